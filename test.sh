@@ -1,0 +1,26 @@
+#!/usr/bin/env bash
+# Runs every test of the solution. Installs what it needs, starts a virtual display for the
+# window tests when there is none, and ends with the line "N passed, N failed".
+set -uo pipefail
+cd "$(dirname "$0")"
+source scripts/deps.sh
+pellam_install_dotnet_check
+pellam_install_debs
+pellam_ensure_display
+trap '[ -n "${PELLAM_XVFB_PID:-}" ] && kill "$PELLAM_XVFB_PID" 2>/dev/null' EXIT
+
+mkdir -p artifacts
+log=artifacts/test-output.txt
+dotnet build PellamAR.sln -c Release -nologo -v q 2>&1 | tee artifacts/build-output.txt | grep -E "error|Warn|Error" | head -40
+if [ "${PIPESTATUS[0]}" -ne 0 ]; then
+  echo "build failed (artifacts/build-output.txt)"
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+dotnet test PellamAR.sln -c Release --no-build -nologo "$@" 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
+echo "$passed passed, $failed failed"
+exit "$status"
