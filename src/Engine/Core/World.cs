@@ -54,6 +54,12 @@ public sealed class World : IDisposable
 
     public InvokeScheduler Invokes { get; }
 
+    public InputState Input { get; } = new();
+
+    public ScreenState Screen { get; } = new();
+
+    public ApplicationInfo Application { get; } = new();
+
     public bool InFrame { get; private set; }
 
     public bool IsPaused { get; private set; }
@@ -300,6 +306,7 @@ public sealed class World : IDisposable
     {
         if (QuitRequested) return;
         QuitRequested = true;
+        Application.IsQuitting = true;
         MakeCurrent();
         ForEachActiveBehaviour(b => b.OnApplicationQuit());
     }
