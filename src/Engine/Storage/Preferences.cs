@@ -234,7 +234,8 @@ public sealed class Preferences
         }
         catch (JsonException e)
         {
-            return "not valid JSON: " + e.Message;
+            // Position only: the parser's message can quote the file, and the file holds tokens.
+            return $"not valid JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}";
         }
 
         using (document)
