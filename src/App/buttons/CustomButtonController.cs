@@ -22,7 +22,7 @@ public class CustomButtonController : Behaviour
         foreach (var b in new[] { CapsuleButton, CircleButton, RectangleButton, SquareButton })
         {
             if (b is null) continue;
-            ShapeVisibility.Apply(b, visible);
+            UiControls.SetGraphicsVisible(b, visible);
         }
     }
 }

@@ -17,7 +17,9 @@ public class MessageBox : Behaviour
             return;
         }
         var message = canvas.Transform.GetChild(0).GameObject;
-        UiControls.SetMessage(message, text, result);
+        UiControls.SetMessageText(message, text);
+        // Activation restarts the fade, which restores the panel's own colour; the result colour goes on after it.
         message.SetActive(true);
+        UiControls.SetMessageColor(message, result);
     }
 }
