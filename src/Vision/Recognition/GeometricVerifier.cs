@@ -57,7 +57,7 @@ internal static class GeometricVerifier
             candidates.Add((best.Distance, new Point2f(bx, by), query.Points[best.QueryIdx]));
         }
 
-        // RHO samples the best-ranked matches first, so hand them over best first.
+        // Best matches first, so that the answer does not depend on the matcher's order.
         candidates.Sort((a, b) => a.Distance.CompareTo(b.Distance));
         var src = candidates.Select(c => c.Src).ToList();
         var dst = candidates.Select(c => c.Dst).ToList();
@@ -67,23 +67,18 @@ internal static class GeometricVerifier
             return null;
         }
 
-        using var srcMat = Mat.FromArray(src.ToArray());
-        using var dstMat = Mat.FromArray(dst.ToArray());
-        using var mask = new Mat();
-        using var hMat = Cv2.FindHomography(srcMat, dstMat, HomographyMethods.Rho, o.RansacThreshold, mask, 2000, 0.995);
-        if (hMat.Empty())
+        var found = RobustHomography.Estimate(src, dst, o.RansacThreshold, 1500, out var inlierMask);
+        if (found is not Homography hWork)
         {
             return null;
         }
 
-        var inlierMask = new byte[src.Count];
-        mask.GetArray(out inlierMask);
         var inTarget = new List<Point2f>();
         var seenQuery = new HashSet<(int, int)>();
         var seenTarget = new HashSet<(int, int)>();
         for (int i = 0; i < src.Count; i++)
         {
-            if (inlierMask[i] == 0)
+            if (!inlierMask[i])
             {
                 continue;
             }
@@ -102,8 +97,6 @@ internal static class GeometricVerifier
             return null;
         }
 
-        hMat.GetArray(out double[] hv);
-        var hWork = Homography.FromArray(hv);
         if (!Plausible(hWork, target, query.Width, query.Height, inTarget))
         {
             return null;
@@ -114,7 +107,7 @@ internal static class GeometricVerifier
         return new Verified(toFrame, inTarget.Count, src.Count);
     }
 
-    private static bool Plausible(Homography h, TargetFeatures target, int frameW, int frameH, List<Point2f> inliers)
+    internal static bool Plausible(Homography h, TargetFeatures target, int frameW, int frameH, List<Point2f> inliers)
     {
         // Every corner must project in front of the camera (positive w).
         foreach (var (x, y) in new[] { (0.0, 0.0), ((double)target.ImageWidth, 0.0), (target.ImageWidth, (double)target.ImageHeight), (0.0, (double)target.ImageHeight) })

@@ -45,7 +45,7 @@ public sealed record RecognitionOptions
     public double MinVotes { get; init; } = 2;
 
     /// <summary>How many of the best-voted triggers get the geometric check.</summary>
-    public int Candidates { get; init; } = 8;
+    public int Candidates { get; init; } = 14;
 
     public double RatioTest { get; init; } = 0.8;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Pellam.Vision.Synthetic;
+
 namespace Pellam.Vision.Recognition;
 
 /// <summary>
@@ -131,7 +133,7 @@ internal sealed class VocabularyTree
 
     private static void Split(ulong[] data, int[] members, int level, int node, int k, int depth, ulong[][] levels, int seed, int iterations, bool parallel)
     {
-        var centroids = KMajority(data, members, k, new Random(HashCode.Combine(seed, level, node)), iterations, out var assignment);
+        var centroids = KMajority(data, members, k, new Random(Seeds.Mix(seed, level, node)), iterations, out var assignment);
         Array.Copy(centroids, 0, levels[level], node * k * 4, k * 4);
         if (level + 1 >= depth)
         {

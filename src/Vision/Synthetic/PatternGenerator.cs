@@ -24,7 +24,7 @@ public static class PatternGenerator
     /// <summary>A printed-poster-like image: shapes, lines and lettering over a mottled ground.</summary>
     public static ImageFrame Trigger(int seed, int width = 480, int height = 360)
     {
-        var rng = new Random(HashCode.Combine(seed, 0x7419));
+        var rng = new Random(Seeds.Mix(seed, 0x7419));
         using var img = MottledGround(rng, width, height, 60);
         int shapes = rng.Next(28, 42);
         for (int i = 0; i < shapes; i++)
@@ -47,7 +47,7 @@ public static class PatternGenerator
     /// </summary>
     public static ImageFrame Scene(int seed, int width = 640, int height = 480)
     {
-        var rng = new Random(HashCode.Combine(seed, 0x5CE7E));
+        var rng = new Random(Seeds.Mix(seed, 0x5CE7E));
         using var img = (seed & 3) switch
         {
             0 or 1 => Clutter(rng, width, height),
@@ -60,7 +60,7 @@ public static class PatternGenerator
     /// <summary>A calm background for the synthetic camera: a desk surface with a little texture.</summary>
     public static ImageFrame Desk(int seed, int width = 640, int height = 480)
     {
-        var rng = new Random(HashCode.Combine(seed, 0xDE5C));
+        var rng = new Random(Seeds.Mix(seed, 0xDE5C));
         using var img = DeskMat(rng, width, height, objects: rng.Next(0, 3));
         return MatConvert.ToFrame(img);
     }

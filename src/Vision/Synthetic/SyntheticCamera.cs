@@ -105,7 +105,7 @@ public sealed class SyntheticCamera
     {
         ArgumentNullException.ThrowIfNull(trigger);
         perturbation ??= Perturbation.None;
-        var rng = new Random(HashCode.Combine(seed, 0xCA11));
+        var rng = new Random(Seeds.Mix(seed, 0xCA11));
         var h = HomographyFor(pose, trigger.Width, trigger.Height, physicalWidth);
         var corners = h.MapCorners(trigger.Width, trigger.Height);
 
