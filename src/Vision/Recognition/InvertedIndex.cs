@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Pellam.Vision.Recognition;
 
@@ -37,7 +39,7 @@ internal sealed class InvertedIndex
         {
             var d = descriptors.Slice(i * 4, 4);
             int w = _vocabulary.Quantize(d);
-            (_buckets[w] ??= new Bucket()).Add(slot, d);
+            (_buckets[w] ??= new Bucket()).Add(slot, i, d);
         }
 
         _entries += count;
@@ -68,84 +70,162 @@ internal sealed class InvertedIndex
     /// <summary>
     /// Votes of every slot. Each frame descriptor has one vote to give, shared among the triggers
     /// holding a near twin of it: a descriptor that many prints share (a letter of a common font)
-    /// says little about which print this is.
+    /// says little about which print this is. Only triggers whose twin is within
+    /// <paramref name="margin"/> bits of the closest twin share it. When <paramref name="hits"/> is
+    /// given, it receives each frame descriptor's closest twin in every trigger it voted for:
+    /// tentative correspondences, found without comparing the frame with any whole trigger.
     /// </summary>
-    public float[] Vote(ReadOnlySpan<ulong> query, int count, int maxDistance)
+    public float[] Vote(ReadOnlySpan<ulong> query, int count, int maxDistance, int margin, List<VoteHit>? hits)
     {
+        var scratch = Scratch.For(_alive.Count);
         var votes = new float[_alive.Count];
-        var stamp = new int[_alive.Count];
-        var hit = new List<int>(32);
+        var stamp = scratch.Stamp;
+        var at = scratch.At;
+        var hit = scratch.Hit;
         Span<int> leaves = stackalloc int[8];
         for (int q = 0; q < count; q++)
         {
             var d = query.Slice(q * 4, 4);
             int n = _vocabulary.QuantizeNear(d, _beam, _softMargin, leaves);
-            int mark = q + 1;
+            int mark = scratch.NextMark();
+            hit.Clear();
             for (int i = 0; i < n; i++)
             {
-                _buckets[leaves[i]]?.Collect(d, maxDistance, mark, stamp, hit);
+                _buckets[leaves[i]]?.Collect(d, q, maxDistance, mark, stamp, at, hit);
             }
 
-            if (hit.Count > 0)
+            // Removed triggers stay in the buckets until the next purge.
+            int best = int.MaxValue;
+            foreach (var h in hit)
             {
-                float share = 1f / hit.Count;
-                foreach (int s in hit)
+                if (h.Distance < best && _alive[h.Slot])
                 {
-                    votes[s] += share;
+                    best = h.Distance;
                 }
-
-                hit.Clear();
             }
-        }
 
-        for (int s = 0; s < votes.Length; s++)
-        {
-            if (!_alive[s])
+            if (best == int.MaxValue)
             {
-                votes[s] = 0;
+                continue;
+            }
+
+            int sharing = 0;
+            foreach (var h in hit)
+            {
+                if (h.Distance <= best + margin && _alive[h.Slot])
+                {
+                    sharing++;
+                }
+            }
+
+            float share = 1f / sharing;
+            foreach (var h in hit)
+            {
+                if (h.Distance <= best + margin && _alive[h.Slot])
+                {
+                    votes[h.Slot] += share;
+                    hits?.Add(h);
+                }
             }
         }
 
         return votes;
     }
 
+    /// <summary>Per-thread work arrays of the vote, kept between queries so that a query allocates little.</summary>
+    private sealed class Scratch
+    {
+        [ThreadStatic]
+        private static Scratch? _current;
+
+        private int _mark;
+
+        private Scratch(int slots)
+        {
+            Stamp = new int[slots];
+            At = new int[slots];
+        }
+
+        public int[] Stamp { get; }
+
+        public int[] At { get; }
+
+        public List<VoteHit> Hit { get; } = new(64);
+
+        public static Scratch For(int slots)
+        {
+            var s = _current;
+            if (s is null || s.Stamp.Length < slots)
+            {
+                s = _current = new Scratch(Math.Max(slots, 16) * 5 / 4);
+            }
+
+            return s;
+        }
+
+        /// <summary>A stamp value no slot carries yet.</summary>
+        public int NextMark()
+        {
+            if (_mark == int.MaxValue)
+            {
+                Array.Clear(Stamp);
+                _mark = 0;
+            }
+
+            return ++_mark;
+        }
+    }
+
     private sealed class Bucket
     {
         private int[] _slots = new int[4];
+        private int[] _items = new int[4];
         private ulong[] _desc = new ulong[16];
         private int _count;
 
-        public void Add(int slot, ReadOnlySpan<ulong> d)
+        public void Add(int slot, int item, ReadOnlySpan<ulong> d)
         {
             if (_count == _slots.Length)
             {
                 Array.Resize(ref _slots, _count * 2);
+                Array.Resize(ref _items, _count * 2);
                 Array.Resize(ref _desc, _count * 8);
             }
 
             _slots[_count] = slot;
+            _items[_count] = item;
             d.CopyTo(_desc.AsSpan(_count * 4));
             _count++;
         }
 
-        public void Collect(ReadOnlySpan<ulong> d, int maxDistance, int mark, int[] stamp, List<int> hit)
+        /// <summary>Adds each slot with a twin of <paramref name="d"/> once, with its closest twin.</summary>
+        public void Collect(ReadOnlySpan<ulong> d, int query, int maxDistance, int mark, int[] stamp, int[] at, List<VoteHit> hit)
         {
             ulong d0 = d[0], d1 = d[1], d2 = d[2], d3 = d[3];
-            var desc = _desc;
-            var slots = _slots;
-            for (int i = 0; i < _count; i++)
+
+            // The hot loop of every query: no bounds checks, the four words of an entry side by side.
+            ref ulong desc = ref MemoryMarshal.GetArrayDataReference(_desc);
+            int count = _count;
+            for (int i = 0; i < count; i++)
             {
-                int o = i * 4;
-                int dist = BitOperations.PopCount(desc[o] ^ d0) + BitOperations.PopCount(desc[o + 1] ^ d1)
-                    + BitOperations.PopCount(desc[o + 2] ^ d2) + BitOperations.PopCount(desc[o + 3] ^ d3);
-                if (dist <= maxDistance)
+                ref ulong e = ref Unsafe.Add(ref desc, i * 4);
+                int dist = BitOperations.PopCount(e ^ d0) + BitOperations.PopCount(Unsafe.Add(ref e, 1) ^ d1)
+                    + BitOperations.PopCount(Unsafe.Add(ref e, 2) ^ d2) + BitOperations.PopCount(Unsafe.Add(ref e, 3) ^ d3);
+                if (dist > maxDistance)
                 {
-                    int s = slots[i];
-                    if (stamp[s] != mark)
-                    {
-                        stamp[s] = mark;
-                        hit.Add(s);
-                    }
+                    continue;
+                }
+
+                int s = _slots[i];
+                if (stamp[s] != mark)
+                {
+                    stamp[s] = mark;
+                    at[s] = hit.Count;
+                    hit.Add(new VoteHit(query, s, _items[i], dist));
+                }
+                else if (dist < hit[at[s]].Distance)
+                {
+                    hit[at[s]] = new VoteHit(query, s, _items[i], dist);
                 }
             }
         }
@@ -161,6 +241,7 @@ internal sealed class InvertedIndex
                 }
 
                 _slots[write] = _slots[i];
+                _items[write] = _items[i];
                 Array.Copy(_desc, i * 4, _desc, write * 4, 4);
                 write++;
             }

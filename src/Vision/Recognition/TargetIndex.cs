@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using OpenCvSharp;
 using Pellam.Vision.Imaging;
 
 namespace Pellam.Vision.Recognition;
@@ -158,47 +159,181 @@ public sealed class TargetIndex : IDisposable
     public RecognitionMatch? Recognize(ImageFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        using var query = FeatureExtractor.ExtractQuery(frame, Options);
-        return Recognize(query);
+        using var gray = MatConvert.ToGray(frame);
+        using var query = FeatureExtractor.ExtractQuery(gray, Options);
+        return Recognize(query, gray);
     }
 
-    internal RecognitionMatch? Recognize(QueryFeatures query)
+    /// <summary>
+    /// The search on extracted features. With the frame itself at hand (<paramref name="gray"/>),
+    /// a frame that gave nothing gets a second look: a print far away and steeply tilted leaves
+    /// too few usable features at the frame's own resolution, so the spot where the vote saw most
+    /// of some trigger is cut out, enlarged and searched again for those few triggers.
+    /// </summary>
+    internal RecognitionMatch? Recognize(QueryFeatures query, Mat? gray = null)
     {
         if (query.Count == 0)
         {
             return null;
         }
 
-        List<(string Id, TargetFeatures Features)> candidates;
+        var candidates = Shortlist(query);
+        var best = BestVerified(query, candidates, Options.AlwaysVerified)?.Match;
+        if (best is null && gray is not null && Options.CloseLookCandidates > 0)
+        {
+            best = CloseLook(query, gray, candidates);
+        }
+
+        return best;
+    }
+
+    /// <summary>The full check for the candidates that passed the cheap one, most promising first.</summary>
+    /// <param name="alwaysVerified">This many of the most promising get the full check even when the cheap one failed.</param>
+    private (RecognitionMatch Match, TargetFeatures Features)? BestVerified(QueryFeatures query, List<Candidate> candidates, int alwaysVerified = 0)
+    {
+        (RecognitionMatch Match, TargetFeatures Features)? best = null;
+        var order = candidates.OrderByDescending(c => c.Precheck).ThenBy(c => c.Rank).ToList();
+        for (int i = 0; i < order.Count && i < Options.MaxVerified; i++)
+        {
+            var c = order[i];
+            if (c.Precheck < Options.PrecheckInliers && i >= alwaysVerified)
+            {
+                break;
+            }
+
+            // A guide resting on fewer correspondences than that is no guide.
+            var v = GeometricVerifier.Verify(query, c.Features, Options, Options.MinInliers, c.Precheck >= Options.PrecheckInliers ? c.Guide : null);
+            if (v is not null && (best is null || v.Inliers > best.Value.Match.Inliers))
+            {
+                best = (new RecognitionMatch(c.Id, v.Homography, v.Homography.MapCorners(c.Features.ImageWidth, c.Features.ImageHeight), v.Inliers, v.Matches), c.Features);
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// The best-voted triggers in vote order, each with the correspondences the vote found and the
+    /// result of the cheap check on them: a homography fitted to those correspondences alone, so
+    /// that the expensive matching of the whole frame against a trigger runs for one or two
+    /// triggers, not dozens.
+    /// </summary>
+    internal List<Candidate> Shortlist(QueryFeatures query)
+    {
+        var hits = new List<VoteHit>(4096);
+        var candidates = new List<Candidate>();
+        var rankOf = new Dictionary<int, int>();
         _lock.EnterReadLock();
         try
         {
             if (_slotById.Count == 0)
             {
-                return null;
+                return candidates;
             }
 
-            var votes = _words.Vote(query.Packed, query.Count, Options.MaxVoteDistance);
-            candidates = TopSlots(votes, Options.Candidates, Options.MinVotes)
-                .Select(s => (_idBySlot[s]!, _featuresBySlot[s]!))
-                .ToList();
+            var votes = _words.Vote(query.Packed, query.Count, Options.MaxVoteDistance, Options.VoteMargin, hits);
+            foreach (int slot in TopSlots(votes, Options.Candidates, Options.MinVotes))
+            {
+                rankOf[slot] = candidates.Count;
+                candidates.Add(new Candidate(_idBySlot[slot]!, _featuresBySlot[slot]!, candidates.Count, votes[slot]));
+            }
         }
         finally
         {
             _lock.ExitReadLock();
         }
 
-        RecognitionMatch? best = null;
-        foreach (var (id, features) in candidates)
+        foreach (var h in hits)
         {
-            var verified = GeometricVerifier.Verify(query, features, Options, Options.MinInliers);
-            if (verified is not null && (best is null || verified.Inliers > best.Inliers))
+            if (rankOf.TryGetValue(h.Slot, out int c))
             {
-                best = new RecognitionMatch(id, verified.Homography, verified.Homography.MapCorners(features.ImageWidth, features.ImageHeight), verified.Inliers, verified.Matches);
+                candidates[c].Hits.Add(h);
             }
         }
 
-        return best;
+        foreach (var c in candidates)
+        {
+            c.Precheck = GeometricVerifier.Precheck(query, c.Features, c.Hits, Options, out var guide);
+            c.Guide = guide;
+        }
+
+        return candidates;
+    }
+
+    /// <summary>
+    /// The second look: the region where the best-voted triggers found their correspondences is
+    /// cut out, enlarged and searched like a frame of its own. Nothing when those correspondences
+    /// are spread over much of the frame: then nothing small was there to be missed.
+    /// </summary>
+    private RecognitionMatch? CloseLook(QueryFeatures query, Mat gray, List<Candidate> candidates)
+    {
+        using var close = CloseLookFeatures(query, gray, candidates, out var region, out double zoom);
+        if (close is null || BestVerified(close, Shortlist(close), Options.CloseLookVerified) is not var (m, features))
+        {
+            return null;
+        }
+
+        var h = Geometry.Homography.Translation(region.X, region.Y).After(Geometry.Homography.Scale(1 / zoom, 1 / zoom)).After(m.Homography);
+        return m with { Homography = h, Corners = h.MapCorners(features.ImageWidth, features.ImageHeight) };
+    }
+
+    /// <summary>Features of the enlarged region for the second look, or null when there is no such region.</summary>
+    internal QueryFeatures? CloseLookFeatures(QueryFeatures query, Mat gray, List<Candidate> candidates, out Rect region, out double zoom)
+    {
+        region = default;
+        zoom = 1;
+        var pooled = candidates.Take(Options.CloseLookCandidates).SelectMany(c => c.Hits).ToList();
+        if (pooled.Count < Options.CloseLookMinHits || FocusBox(query, pooled) is not Rect box)
+        {
+            return null;
+        }
+
+        // Back to the caller's pixels.
+        double toFrame = 1 / query.Scale;
+        region = new Rect((int)Math.Floor(box.X * toFrame), (int)Math.Floor(box.Y * toFrame), (int)Math.Ceiling(box.Width * toFrame), (int)Math.Ceiling(box.Height * toFrame))
+            & new Rect(0, 0, gray.Width, gray.Height);
+        if (region.Width < 16 || region.Height < 16)
+        {
+            return null;
+        }
+
+        // Enlarged, the cut-out holds at most as many pixels as the analysed frame: the second look
+        // then costs no more than the first.
+        double room = Math.Sqrt((double)query.Width * query.Height / (region.Width * query.Scale * region.Height * query.Scale));
+        zoom = Math.Min(Options.CloseLookZoom, room) * query.Scale;
+        if (zoom < 1.2 * query.Scale)
+        {
+            return null;
+        }
+
+        using var crop = new Mat(gray, region);
+        using var enlarged = new Mat();
+        Cv2.Resize(crop, enlarged, new Size((int)Math.Round(region.Width * zoom), (int)Math.Round(region.Height * zoom)), 0, 0, InterpolationFlags.Linear);
+        return FeatureExtractor.ExtractQuery(enlarged, Options with { QueryMaxSide = int.MaxValue, QueryFeatures = Options.CloseLookFeatures });
+    }
+
+    /// <summary>
+    /// The box (analysed-frame pixels) around the middle 80 % of a trigger's correspondences,
+    /// grown so that the print's edges are inside; null for correspondences spread all over.
+    /// </summary>
+    internal Rect? FocusBox(QueryFeatures query, List<VoteHit> hits)
+    {
+        var xs = hits.Select(h => query.Points[h.Query].X).Order().ToArray();
+        var ys = hits.Select(h => query.Points[h.Query].Y).Order().ToArray();
+        int lo = xs.Length / 10, hi = xs.Length - 1 - (xs.Length / 10);
+        float x0 = xs[lo], x1 = xs[hi], y0 = ys[lo], y1 = ys[hi];
+        float grow = 0.35f;
+        float mx = ((x1 - x0) * grow) + 24, my = ((y1 - y0) * grow) + 24;
+        x0 -= mx;
+        x1 += mx;
+        y0 -= my;
+        y1 += my;
+        if ((x1 - x0) * (y1 - y0) > Options.CloseLookMaxArea * query.Width * query.Height)
+        {
+            return null;
+        }
+
+        return new Rect((int)x0, (int)y0, (int)Math.Ceiling(x1 - x0), (int)Math.Ceiling(y1 - y0));
     }
 
     public void Dispose() => _lock.Dispose();
@@ -222,6 +357,24 @@ public sealed class TargetIndex : IDisposable
         _idBySlot[slot] = id;
         _featuresBySlot[slot] = features;
         _slotById[id] = slot;
+    }
+
+    internal sealed class Candidate(string id, TargetFeatures features, int rank, float votes)
+    {
+        public string Id { get; } = id;
+
+        public TargetFeatures Features { get; } = features;
+
+        public int Rank { get; } = rank;
+
+        public float Votes { get; } = votes;
+
+        public List<VoteHit> Hits { get; } = [];
+
+        public int Precheck { get; set; }
+
+        /// <summary>The cheap check's homography, trigger to analysed frame.</summary>
+        public Geometry.Homography? Guide { get; set; }
     }
 
     private static List<int> TopSlots(float[] votes, int k, double minVotes)
