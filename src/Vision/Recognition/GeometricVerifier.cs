@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using OpenCvSharp;
 using Pellam.Vision.Geometry;
@@ -82,11 +83,18 @@ internal static class GeometricVerifier
             ulong d0 = packed[4 * q], d1 = packed[(4 * q) + 1], d2 = packed[(4 * q) + 2], d3 = packed[(4 * q) + 3];
             int b0 = int.MaxValue, b1 = int.MaxValue, b2 = int.MaxValue;
             int i0 = -1, i1 = -1, i2 = -1;
+            ref ulong t0 = ref MemoryMarshal.GetReference(train);
             for (int j = 0; j < m; j++)
             {
-                int o4 = 4 * j;
-                int dist = BitOperations.PopCount(train[o4] ^ d0) + BitOperations.PopCount(train[o4 + 1] ^ d1)
-                    + BitOperations.PopCount(train[o4 + 2] ^ d2) + BitOperations.PopCount(train[o4 + 3] ^ d3);
+                // Half a descriptor already farther than the third best settles most comparisons.
+                ref ulong e = ref Unsafe.Add(ref t0, 4 * j);
+                int dist = BitOperations.PopCount(e ^ d0) + BitOperations.PopCount(Unsafe.Add(ref e, 1) ^ d1);
+                if (dist >= b2)
+                {
+                    continue;
+                }
+
+                dist += BitOperations.PopCount(Unsafe.Add(ref e, 2) ^ d2) + BitOperations.PopCount(Unsafe.Add(ref e, 3) ^ d3);
                 if (dist >= b2)
                 {
                     continue;

@@ -89,19 +89,16 @@ internal sealed class InvertedIndex
             int n = _vocabulary.QuantizeNear(d, _beam, _softMargin, leaves);
             int mark = scratch.NextMark();
             hit.Clear();
+            int limit = maxDistance;
             for (int i = 0; i < n; i++)
             {
-                _buckets[leaves[i]]?.Collect(d, q, maxDistance, mark, stamp, at, hit);
+                _buckets[leaves[i]]?.Collect(d, q, maxDistance, margin, ref limit, mark, stamp, at, hit, _alive);
             }
 
-            // Removed triggers stay in the buckets until the next purge.
             int best = int.MaxValue;
             foreach (var h in hit)
             {
-                if (h.Distance < best && _alive[h.Slot])
-                {
-                    best = h.Distance;
-                }
+                best = Math.Min(best, h.Distance);
             }
 
             if (best == int.MaxValue)
@@ -112,7 +109,7 @@ internal sealed class InvertedIndex
             int sharing = 0;
             foreach (var h in hit)
             {
-                if (h.Distance <= best + margin && _alive[h.Slot])
+                if (h.Distance <= best + margin)
                 {
                     sharing++;
                 }
@@ -121,7 +118,7 @@ internal sealed class InvertedIndex
             float share = 1f / sharing;
             foreach (var h in hit)
             {
-                if (h.Distance <= best + margin && _alive[h.Slot])
+                if (h.Distance <= best + margin)
                 {
                     votes[h.Slot] += share;
                     hits?.Add(h);
@@ -176,11 +173,17 @@ internal sealed class InvertedIndex
         }
     }
 
+    /// <summary>
+    /// One word's entries. The two halves of each descriptor are kept apart: a query reads the
+    /// first halves of the whole bucket, and the second half only where the first is close
+    /// enough. Memory traffic, not arithmetic, is what a large index's queries wait for.
+    /// </summary>
     private sealed class Bucket
     {
         private int[] _slots = new int[4];
         private int[] _items = new int[4];
-        private ulong[] _desc = new ulong[16];
+        private ulong[] _front = new ulong[8];
+        private ulong[] _back = new ulong[8];
         private int _count;
 
         public void Add(int slot, int item, ReadOnlySpan<ulong> d)
@@ -189,34 +192,55 @@ internal sealed class InvertedIndex
             {
                 Array.Resize(ref _slots, _count * 2);
                 Array.Resize(ref _items, _count * 2);
-                Array.Resize(ref _desc, _count * 8);
+                Array.Resize(ref _front, _count * 4);
+                Array.Resize(ref _back, _count * 4);
             }
 
             _slots[_count] = slot;
             _items[_count] = item;
-            d.CopyTo(_desc.AsSpan(_count * 4));
+            _front[2 * _count] = d[0];
+            _front[(2 * _count) + 1] = d[1];
+            _back[2 * _count] = d[2];
+            _back[(2 * _count) + 1] = d[3];
             _count++;
         }
 
-        /// <summary>Adds each slot with a twin of <paramref name="d"/> once, with its closest twin.</summary>
-        public void Collect(ReadOnlySpan<ulong> d, int query, int maxDistance, int mark, int[] stamp, int[] at, List<VoteHit> hit)
+        /// <summary>
+        /// Adds each slot with a twin of <paramref name="d"/> once, with its closest twin. Twins
+        /// farther than the closest so far plus <paramref name="margin"/> would get no share of
+        /// the vote, so <paramref name="limit"/> tightens as closer ones turn up.
+        /// </summary>
+        public void Collect(ReadOnlySpan<ulong> d, int query, int maxDistance, int margin, ref int limit, int mark, int[] stamp, int[] at, List<VoteHit> hit, List<bool> alive)
         {
             ulong d0 = d[0], d1 = d[1], d2 = d[2], d3 = d[3];
 
-            // The hot loop of every query: no bounds checks, the four words of an entry side by side.
-            ref ulong desc = ref MemoryMarshal.GetArrayDataReference(_desc);
+            // The hot loop of every query, without bounds checks.
+            ref ulong front = ref MemoryMarshal.GetArrayDataReference(_front);
+            ref ulong back = ref MemoryMarshal.GetArrayDataReference(_back);
             int count = _count;
+            int max = limit;
             for (int i = 0; i < count; i++)
             {
-                ref ulong e = ref Unsafe.Add(ref desc, i * 4);
-                int dist = BitOperations.PopCount(e ^ d0) + BitOperations.PopCount(Unsafe.Add(ref e, 1) ^ d1)
-                    + BitOperations.PopCount(Unsafe.Add(ref e, 2) ^ d2) + BitOperations.PopCount(Unsafe.Add(ref e, 3) ^ d3);
-                if (dist > maxDistance)
+                int dist = BitOperations.PopCount(Unsafe.Add(ref front, 2 * i) ^ d0) + BitOperations.PopCount(Unsafe.Add(ref front, (2 * i) + 1) ^ d1);
+                if (dist > max)
                 {
                     continue;
                 }
 
+                dist += BitOperations.PopCount(Unsafe.Add(ref back, 2 * i) ^ d2) + BitOperations.PopCount(Unsafe.Add(ref back, (2 * i) + 1) ^ d3);
+                if (dist > max)
+                {
+                    continue;
+                }
+
+                // Removed triggers stay in the buckets until the next purge.
                 int s = _slots[i];
+                if (!alive[s])
+                {
+                    continue;
+                }
+
+                max = Math.Min(max, Math.Min(maxDistance, dist + margin));
                 if (stamp[s] != mark)
                 {
                     stamp[s] = mark;
@@ -228,6 +252,8 @@ internal sealed class InvertedIndex
                     hit[at[s]] = new VoteHit(query, s, _items[i], dist);
                 }
             }
+
+            limit = max;
         }
 
         public void Purge(List<bool> alive)
@@ -242,7 +268,10 @@ internal sealed class InvertedIndex
 
                 _slots[write] = _slots[i];
                 _items[write] = _items[i];
-                Array.Copy(_desc, i * 4, _desc, write * 4, 4);
+                _front[2 * write] = _front[2 * i];
+                _front[(2 * write) + 1] = _front[(2 * i) + 1];
+                _back[2 * write] = _back[2 * i];
+                _back[(2 * write) + 1] = _back[(2 * i) + 1];
                 write++;
             }
 
