@@ -13,6 +13,8 @@ namespace Pellam.Vision.Recognition;
 /// </summary>
 internal static class GeometricVerifier
 {
+    private static readonly float[] GuidedRadii = [24, 12, 6];
+
     /// <param name="Coverage">Area of the inliers' convex hull, as a share of the print's area.</param>
     public sealed record Verified(Homography Homography, int Inliers, int Matches, double Coverage);
 
@@ -164,13 +166,7 @@ internal static class GeometricVerifier
         }
 
         var inTarget = DistinctInliers(src, dst, inlierMask);
-
-        if (inTarget.Count < minInliers)
-        {
-            return null;
-        }
-
-        if (!Plausible(hWork, target, query.Width, query.Height, inTarget))
+        if (inTarget.Count < minInliers || !Plausible(hWork, target, query.Width, query.Height, inTarget))
         {
             return null;
         }
@@ -180,6 +176,35 @@ internal static class GeometricVerifier
         if (coverage < o.MinInlierCoverage)
         {
             return null;
+        }
+
+        // The trigger is accepted; now make its outline exact. Where the homography puts each
+        // trigger feature, the frame feature right there is its match if it looks alike at all:
+        // many right matches that the ratio test, blind to position, had to drop.
+        // The radius shrinks as the outline firms up: far from the first inliers, a steep view's
+        // first homography can be off by tens of pixels.
+        foreach (float radius in GuidedRadii)
+        {
+            if (GuidedMatches(query, target, hWork, o, radius) is not var (gs, gd) || gs.Count < minInliers)
+            {
+                break;
+            }
+
+            var again = RobustHomography.Estimate(gs, gd, o.RansacThreshold, 500, out var againMask,
+                accept: h => PlausibleOutline(h, target, query.Width, query.Height), progressive: true);
+            if (again is not Homography hAgain)
+            {
+                break;
+            }
+
+            var more = DistinctInliers(gs, gd, againMask);
+            if (more.Count < inTarget.Count || !Plausible(hAgain, target, query.Width, query.Height, more))
+            {
+                break;
+            }
+
+            hWork = hAgain;
+            inTarget = more;
         }
 
         // Back to the caller's frame pixels.
@@ -303,6 +328,96 @@ internal static class GeometricVerifier
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// For each trigger feature, the closest-looking frame feature within <paramref name="radius"/>
+    /// analysed-frame pixels of where <paramref name="h"/> maps it (at most 80 bits apart), each
+    /// frame feature used once; best first.
+    /// </summary>
+    private static (List<Point2f> Src, List<Point2f> Dst)? GuidedMatches(QueryFeatures query, TargetFeatures target, Homography h, RecognitionOptions o, float radius)
+    {
+        // Frame features filed in cells of the radius's size.
+        int gw = (int)(query.Width / radius) + 2, gh = (int)(query.Height / radius) + 2;
+        var head = new int[gw * gh];
+        Array.Fill(head, -1);
+        var next = new int[query.Count];
+        for (int q = 0; q < query.Count; q++)
+        {
+            var p = query.Points[q];
+            int cell = (Math.Clamp((int)(p.Y / radius), 0, gh - 1) * gw) + Math.Clamp((int)(p.X / radius), 0, gw - 1);
+            next[q] = head[cell];
+            head[cell] = q;
+        }
+
+        var train = MemoryMarshal.Cast<byte, ulong>(target.Descriptors);
+        var packed = query.Packed;
+        var tp = target.Points;
+        var bestOfQuery = new int[query.Count];
+        var pairOfQuery = new int[query.Count];
+        Array.Fill(bestOfQuery, int.MaxValue);
+        float r2 = radius * radius;
+        for (int j = 0; j < target.Count; j++)
+        {
+            double x = tp[2 * j], y = tp[(2 * j) + 1];
+            double w = (h.M31 * x) + (h.M32 * y) + h.M33;
+            if (w <= 1e-9)
+            {
+                continue;
+            }
+
+            float u = (float)(((h.M11 * x) + (h.M12 * y) + h.M13) / w);
+            float v = (float)(((h.M21 * x) + (h.M22 * y) + h.M23) / w);
+            if (u < 0 || v < 0 || u >= query.Width || v >= query.Height)
+            {
+                continue;
+            }
+
+            int cx = (int)(u / radius), cy = (int)(v / radius);
+            int bestD = o.MaxMatchDistance + 1, bestQ = -1;
+            for (int yy = Math.Max(0, cy - 1); yy <= Math.Min(gh - 1, cy + 1); yy++)
+            {
+                for (int xx = Math.Max(0, cx - 1); xx <= Math.Min(gw - 1, cx + 1); xx++)
+                {
+                    for (int q = head[(yy * gw) + xx]; q >= 0; q = next[q])
+                    {
+                        var p = query.Points[q];
+                        if (((p.X - u) * (p.X - u)) + ((p.Y - v) * (p.Y - v)) > r2)
+                        {
+                            continue;
+                        }
+
+                        int d = BitOperations.PopCount(train[4 * j] ^ packed[4 * q]) + BitOperations.PopCount(train[(4 * j) + 1] ^ packed[(4 * q) + 1])
+                            + BitOperations.PopCount(train[(4 * j) + 2] ^ packed[(4 * q) + 2]) + BitOperations.PopCount(train[(4 * j) + 3] ^ packed[(4 * q) + 3]);
+                        if (d < bestD)
+                        {
+                            bestD = d;
+                            bestQ = q;
+                        }
+                    }
+                }
+            }
+
+            if (bestQ >= 0 && bestD < bestOfQuery[bestQ])
+            {
+                bestOfQuery[bestQ] = bestD;
+                pairOfQuery[bestQ] = j;
+            }
+        }
+
+        var pairs = new List<(int D, int Q, int J)>();
+        for (int q = 0; q < query.Count; q++)
+        {
+            if (bestOfQuery[q] != int.MaxValue)
+            {
+                pairs.Add((bestOfQuery[q], q, pairOfQuery[q]));
+            }
+        }
+
+        pairs.Sort();
+        var src = pairs.Select(m => new Point2f(tp[2 * m.J], tp[(2 * m.J) + 1])).ToList();
+        var dst = pairs.Select(m => query.Points[m.Q]).ToList();
+        return (src, dst);
     }
 
     /// <summary>The inliers' trigger points, one per spot.</summary>

@@ -31,6 +31,9 @@ internal sealed class InvertedIndex
 
     public int SlotCapacity => _alive.Count;
 
+    /// <summary>Mean stored descriptors per looked-up word family up to which the vote widens to sibling words.</summary>
+    public static double WidenBudget = double.Parse(Environment.GetEnvironmentVariable("WIDEN") ?? "24", System.Globalization.CultureInfo.InvariantCulture);
+
     public int AddSlot(ReadOnlySpan<ulong> descriptors, int count)
     {
         int slot = _alive.Count;
@@ -83,6 +86,15 @@ internal sealed class InvertedIndex
         var at = scratch.At;
         var hit = scratch.Hit;
         Span<int> leaves = stackalloc int[8];
+
+        // Compare with whole sibling families of words while that stays within the budget.
+        double meanFill = (double)(_entries - _deadEntries) / _buckets.Length;
+        int group = 1;
+        while (group < _buckets.Length && meanFill * group * _vocabulary.Branching <= WidenBudget)
+        {
+            group *= _vocabulary.Branching;
+        }
+
         for (int q = 0; q < count; q++)
         {
             var d = query.Slice(q * 4, 4);
@@ -90,9 +102,29 @@ internal sealed class InvertedIndex
             int mark = scratch.NextMark();
             hit.Clear();
             int limit = maxDistance;
+            int lastGroup = -1;
             for (int i = 0; i < n; i++)
             {
-                _buckets[leaves[i]]?.Collect(d, q, maxDistance, margin, ref limit, mark, stamp, at, hit, _alive);
+                if (group == 1)
+                {
+                    _buckets[leaves[i]]?.Collect(d, q, maxDistance, margin, ref limit, mark, stamp, at, hit, _alive);
+                    continue;
+                }
+
+                // A small index holds so few descriptors per word that whole families of words
+                // (siblings in the tree) cost little to compare, and twins that fell one word
+                // over are found too.
+                int first = leaves[i] / group * group;
+                if (first == lastGroup)
+                {
+                    continue;
+                }
+
+                lastGroup = first;
+                for (int w = first; w < first + group; w++)
+                {
+                    _buckets[w]?.Collect(d, q, maxDistance, margin, ref limit, mark, stamp, at, hit, _alive);
+                }
             }
 
             int best = int.MaxValue;

@@ -39,7 +39,7 @@ public sealed record RecognitionOptions
     public int SoftAssignMargin { get; init; } = 6;
 
     /// <summary>Largest Hamming distance (of 256 bits) at which a frame descriptor votes for a trigger.</summary>
-    public int MaxVoteDistance { get; init; } = 48;
+    public int MaxVoteDistance { get; init; } = 56;
 
     /// <summary>Triggers with fewer votes are not worth even the cheap check.</summary>
     public double MinVotes { get; init; } = 2;

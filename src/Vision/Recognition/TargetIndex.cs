@@ -187,22 +187,33 @@ public sealed class TargetIndex : IDisposable
         return best;
     }
 
-    /// <summary>The full check for the candidates that passed the cheap one, most promising first.</summary>
-    /// <param name="alwaysVerified">This many of the most promising get the full check even when the cheap one failed.</param>
+    /// <summary>
+    /// The full check for the candidates that passed the cheap one, most promising first, and
+    /// for the <paramref name="alwaysVerified"/> best-voted ones whatever the cheap check said:
+    /// a steeply tilted print leaves the vote few correspondences to check cheaply.
+    /// </summary>
     private (RecognitionMatch Match, TargetFeatures Features)? BestVerified(QueryFeatures query, List<Candidate> candidates, int alwaysVerified = 0)
     {
+        var passed = candidates.Where(c => c.Precheck >= Options.PrecheckInliers)
+            .OrderByDescending(c => c.Precheck).ThenBy(c => c.Rank)
+            .Take(Options.MaxVerified);
+        return BestOf(query, passed, guided: true)
+            ?? BestOf(query, candidates.Where(c => c.Precheck < Options.PrecheckInliers).Take(alwaysVerified), guided: false);
+    }
+
+    private (RecognitionMatch Match, TargetFeatures Features)? BestOf(QueryFeatures query, IEnumerable<Candidate> candidates, bool guided)
+    {
         (RecognitionMatch Match, TargetFeatures Features)? best = null;
-        var order = candidates.OrderByDescending(c => c.Precheck).ThenBy(c => c.Rank).ToList();
-        for (int i = 0; i < order.Count && i < Options.MaxVerified; i++)
+        foreach (var c in candidates)
         {
-            var c = order[i];
-            if (c.Precheck < Options.PrecheckInliers && i >= alwaysVerified)
+            // A guide can be wrong where its few correspondences lie, so a refused guided check
+            // is done once more on the whole frame.
+            var v = GeometricVerifier.Verify(query, c.Features, Options, Options.MinInliers, guided ? c.Guide : null);
+            if (v is null && guided && c.Guide is not null)
             {
-                break;
+                v = GeometricVerifier.Verify(query, c.Features, Options, Options.MinInliers);
             }
 
-            // A guide resting on fewer correspondences than that is no guide.
-            var v = GeometricVerifier.Verify(query, c.Features, Options, Options.MinInliers, c.Precheck >= Options.PrecheckInliers ? c.Guide : null);
             if (v is not null && (best is null || v.Inliers > best.Value.Match.Inliers))
             {
                 best = (new RecognitionMatch(c.Id, v.Homography, v.Homography.MapCorners(c.Features.ImageWidth, c.Features.ImageHeight), v.Inliers, v.Matches), c.Features);
@@ -313,27 +324,26 @@ public sealed class TargetIndex : IDisposable
     }
 
     /// <summary>
-    /// The box (analysed-frame pixels) around the middle 80 % of a trigger's correspondences,
-    /// grown so that the print's edges are inside; null for correspondences spread all over.
+    /// The box (analysed-frame pixels) around where most of the correspondences lie: centred on
+    /// their median, reaching as far as 70 % of them on each axis, then grown so that the
+    /// print's edges are inside. Strays elsewhere in the frame do not widen it. Null when even
+    /// so the correspondences are spread over much of the frame.
     /// </summary>
     internal Rect? FocusBox(QueryFeatures query, List<VoteHit> hits)
     {
         var xs = hits.Select(h => query.Points[h.Query].X).Order().ToArray();
         var ys = hits.Select(h => query.Points[h.Query].Y).Order().ToArray();
-        int lo = xs.Length / 10, hi = xs.Length - 1 - (xs.Length / 10);
-        float x0 = xs[lo], x1 = xs[hi], y0 = ys[lo], y1 = ys[hi];
-        float grow = 0.35f;
-        float mx = ((x1 - x0) * grow) + 24, my = ((y1 - y0) * grow) + 24;
-        x0 -= mx;
-        x1 += mx;
-        y0 -= my;
-        y1 += my;
-        if ((x1 - x0) * (y1 - y0) > Options.CloseLookMaxArea * query.Width * query.Height)
+        float mx = xs[xs.Length / 2], my = ys[ys.Length / 2];
+        var dx = xs.Select(x => Math.Abs(x - mx)).Order().ToArray();
+        var dy = ys.Select(y => Math.Abs(y - my)).Order().ToArray();
+        int at = (int)(dx.Length * 0.7);
+        float hx = (dx[Math.Min(at, dx.Length - 1)] * 1.5f) + 24, hy = (dy[Math.Min(at, dy.Length - 1)] * 1.5f) + 24;
+        if (4 * hx * hy > Options.CloseLookMaxArea * query.Width * query.Height)
         {
             return null;
         }
 
-        return new Rect((int)x0, (int)y0, (int)Math.Ceiling(x1 - x0), (int)Math.Ceiling(y1 - y0));
+        return new Rect((int)(mx - hx), (int)(my - hy), (int)Math.Ceiling(2 * hx), (int)Math.Ceiling(2 * hy));
     }
 
     public void Dispose() => _lock.Dispose();
