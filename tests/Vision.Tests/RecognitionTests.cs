@@ -10,9 +10,11 @@ public sealed class RecognitionTests(TriggerSetFixture set) : IClassFixture<Trig
     // Tilt, then size in the frame.
     private static readonly (double Tilt, double Size)[] Poses =
     [
-        (0, 0.3), (30, 0.3), (45, 0.3), (50, 0.35), (55, 0.35), (20, 0.6), (40, 0.8), (50, 0.6), (35, 1.0), (55, 1.0), (60, 0.45), (60, 0.6), (60, 0.75),
+        (0, 0.3), (30, 0.3), (45, 0.3), (50, 0.35), (55, 0.35), (20, 0.6), (40, 0.8), (50, 0.6), (35, 1.0), (55, 1.0), (60, 0.3), (60, 0.45), (60, 0.6), (60, 0.75),
     ];
 
+    // A scan sends a frame every 0.3 s while the phone is held, never perfectly still; a steep,
+    // distant print that one frame misses is judged on the next ones, as the app would.
     private const int FramesPerScan = 3;
 
     [Fact]
