@@ -158,32 +158,35 @@ internal sealed class DurableQueue : IDisposable
         FlushAndClose(stream);
     }
 
-    /// <summary>Up to <paramref name="max"/> of the oldest pending records of a sealed file, or null.</summary>
+    /// <summary>Up to <paramref name="max"/> of the oldest pending records, from sealed files only; null when there are none.</summary>
     public QueueBatch? TakeBatch(int max)
     {
         lock (_gate)
         {
+            var records = new List<string>(Math.Min(max, _pending));
+            var parts = new List<QueueBatch.Part>();
             foreach (Segment segment in _segments)
             {
-                if (!segment.Sealed)
+                if (!segment.Sealed || records.Count == max)
                 {
-                    return null;
+                    break;
                 }
 
-                if (segment.Done < segment.Records.Count)
+                int count = Math.Min(max - records.Count, segment.Records.Count - segment.Done);
+                if (count <= 0)
                 {
-                    int count = Math.Min(max, segment.Records.Count - segment.Done);
-                    var records = new string[count];
-                    for (int i = 0; i < count; i++)
-                    {
-                        records[i] = segment.Records[segment.Done + i]!;
-                    }
-
-                    return new QueueBatch(segment, segment.Done, records);
+                    continue;
                 }
+
+                for (int i = 0; i < count; i++)
+                {
+                    records.Add(segment.Records[segment.Done + i]!);
+                }
+
+                parts.Add(new QueueBatch.Part(segment, segment.Done, count));
             }
 
-            return null;
+            return records.Count == 0 ? null : new QueueBatch(parts, records);
         }
     }
 
@@ -192,11 +195,14 @@ internal sealed class DurableQueue : IDisposable
     {
         lock (_gate)
         {
-            var segment = (Segment)batch.Owner;
-            int end = batch.Start + batch.Records.Count;
-            if (end > segment.Done)
+            foreach (QueueBatch.Part part in batch.Parts)
             {
-                MarkDone(segment, end);
+                var segment = (Segment)part.Owner;
+                int end = part.Start + part.Count;
+                if (end > segment.Done)
+                {
+                    MarkDone(segment, end);
+                }
             }
         }
     }
@@ -583,5 +589,9 @@ internal sealed class DurableQueue : IDisposable
     }
 }
 
-/// <summary>Records taken from the queue for one request; handed back to <see cref="DurableQueue.Complete"/>.</summary>
-internal sealed record QueueBatch(object Owner, int Start, IReadOnlyList<string> Records);
+/// <summary>Records taken from the queue for one request (from one or more files); handed back to <see cref="DurableQueue.Complete"/>.</summary>
+internal sealed record QueueBatch(IReadOnlyList<QueueBatch.Part> Parts, IReadOnlyList<string> Records)
+{
+    /// <summary>A run of records of one file: its index of the first one and how many.</summary>
+    internal sealed record Part(object Owner, int Start, int Count);
+}
