@@ -67,8 +67,9 @@ public sealed class AnimationCurve
         if (keys.Count == 0) return 0f;
         if (time <= keys[0].Time) return keys[0].Value;
         if (time >= keys[^1].Time) return keys[^1].Value;
+        // The segment [a, b) holding the time, so a key's own time gives that key's value.
         var hi = 1;
-        while (keys[hi].Time < time) hi++;
+        while (hi < keys.Count - 1 && keys[hi].Time <= time) hi++;
         var a = keys[hi - 1];
         var b = keys[hi];
         if (float.IsInfinity(a.OutTangent) || float.IsInfinity(b.InTangent)) return a.Value;
