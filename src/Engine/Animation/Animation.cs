@@ -126,8 +126,10 @@ public sealed class Animation : Behaviour
 
     internal void Advance(float dt)
     {
-        foreach (var s in states.ToArray())
+        // By index: sampling may run callbacks (an object switched on) that add or remove clips.
+        for (var i = 0; i < states.Count; i++)
         {
+            var s = states[i];
             if (!s.Enabled) continue;
             if (s.Fresh) s.Fresh = false;
             else s.RawTime += dt * s.Speed;
