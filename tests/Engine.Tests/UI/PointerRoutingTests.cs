@@ -231,6 +231,9 @@ public class PointerRoutingTests
         Assert.False(rig.Events.PointerDownTakenThisFrame);
         Assert.True(rig.Events.IsPointerOverUi(0));
         rig.Up(empty);
+        Assert.True(rig.Events.IsPointerOverUi(0)); // its last frame still belongs to the UI
+        rig.Frame();
+        Assert.False(rig.Events.IsPointerOverUi(0));
 
         rig.Down(empty);
         Assert.False(rig.Events.PointerDownTakenThisFrame);
