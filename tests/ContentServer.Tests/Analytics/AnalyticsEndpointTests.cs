@@ -7,7 +7,7 @@ namespace Pellam.ContentServer.Tests.Analytics;
 /// <summary>The collector over HTTP: batches in, refusals with their reasons, summary and page out.</summary>
 public sealed class AnalyticsEndpointTests
 {
-    private const string Client = "\"clientId\":\"5b0c1f7e-8d8a-4a43-9f3e-2f4f3b1f0a11\"";
+    internal const string Client = "\"clientId\":\"5b0c1f7e-8d8a-4a43-9f3e-2f4f3b1f0a11\"";
 
     [Fact]
     public async Task Batches_are_stored_once_per_event_id_and_show_in_the_summary()
@@ -46,51 +46,6 @@ public sealed class AnalyticsEndpointTests
             summary.GetProperty("customEvents").GetProperty("byName").EnumerateArray().Select(e => e.GetProperty("name").GetString()).Order());
     }
 
-    public static TheoryData<string, string, string> Malformed => new()
-    {
-        { "hits", "not json", "the body is not valid JSON" },
-        { "hits", "[1,2]", "the body must be a JSON object." },
-        { "hits", "{\"hits\":[]}", "clientId must be a string." },
-        { "hits", "{\"clientId\":\"\",\"hits\":[]}", "clientId must not be empty." },
-        { "hits", "{" + Client + "}", "\"hits\" must be an array." },
-        { "hits", "{" + Client + ",\"sentAt\":\"yesterday\",\"hits\":[]}", "sentAt must be an ISO 8601 timestamp." },
-        { "hits", Batch("hits", "7"), "hits[0] must be an object." },
-        { "hits", Batch("hits", "{\"kind\":\"screen\",\"screen\":\"A\"}"), "hits[0].id must be a GUID string." },
-        { "hits", Batch("hits", "{\"id\":\"1234\",\"kind\":\"screen\",\"screen\":\"A\"}"), "hits[0].id must be a GUID string." },
-        { "hits", Batch("hits", Hit("screen", "\"screen\":\"A\""), Hit("purchase", "")), "hits[1].kind: \"purchase\" is not one of" },
-        { "hits", Batch("hits", Hit("screen", "\"screen\":7")), "hits[0].screen must be a string." },
-        { "hits", Batch("hits", Hit("event", "\"category\":\"UI\",\"action\":\"Press\",\"label\":\"x\",\"value\":1.5")), "hits[0].value must be a 64-bit integer." },
-        { "hits", Batch("hits", Hit("event", "\"category\":\"UI\",\"action\":\"Press\",\"label\":\"x\",\"value\":9223372036854775808")), "hits[0].value must be a 64-bit integer." },
-        { "hits", Batch("hits", Hit("event", "\"category\":\"UI\",\"action\":\"Press\",\"value\":1")), "hits[0].label must be a string." },
-        { "hits", Batch("hits", Hit("screen", "\"screen\":\"" + new string('x', 1025) + "\"")), "hits[0].screen is longer than 1024 characters." },
-        { "hits", Batch("hits", Hit("visit", "\"visit\":\"soon\"")), "hits[0].visit must be a GUID string." },
-        { "events", Batch("events", "{\"id\":\"" + Guid.NewGuid() + "\",\"name\":\"\"}"), "events[0].name must not be empty." },
-        { "events", Batch("events", Custom("E", "\"time\":8")), "events[0].parameters.time must be an object with \"type\" and \"value\"." },
-        { "events", Batch("events", Custom("E", "\"time\":{\"type\":\"int\",\"value\":2147483648}")), "events[0].parameters.time.value must be a 32-bit integer." },
-        { "events", Batch("events", Custom("E", "\"time\":{\"type\":\"int\",\"value\":\"8\"}")), "events[0].parameters.time.value must be a 32-bit integer." },
-        { "events", Batch("events", Custom("E", "\"time\":{\"type\":\"float\",\"value\":1e39}")), "events[0].parameters.time.value must be a 32-bit float." },
-        { "events", Batch("events", Custom("E", "\"time\":{\"type\":\"float\",\"value\":\"fast\"}")), "events[0].parameters.time.value must be a 32-bit float." },
-        { "events", Batch("events", Custom("E", "\"on\":{\"type\":\"bool\",\"value\":true}")), "events[0].parameters.on.type: \"bool\" is not one of" },
-        { "events", Batch("events", Custom("E", "\"a\":{\"type\":\"int\",\"value\":1},\"a\":{\"type\":\"int\",\"value\":2}")), "events[0].parameters.a appears twice." },
-        { "events", Batch("events", Custom("E", "\"a\":{\"type\":\"string\"}")), "events[0].parameters.a.value is missing." },
-        { "events", Batch("events", "{\"id\":\"" + Guid.NewGuid() + "\",\"name\":\"E\",\"parameters\":[]}"), "events[0].parameters must be an object." },
-    };
-
-    [Theory]
-    [MemberData(nameof(Malformed))]
-    public async Task A_malformed_batch_is_refused_whole_with_the_reason(string kind, string body, string reason)
-    {
-        // Some cases hold good records before the bad one: a refused batch stores none of them.
-        await using var host = await CollectorHost.StartAsync();
-        using HttpResponseMessage response = await host.PostJsonAsync($"analytics/{kind}", body);
-
-        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
-        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
-        using var error = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-        Assert.StartsWith(reason, error.RootElement.GetProperty("error").GetString());
-        Assert.Equal(0, host.Store.GetSummary().Hits.Total + host.Store.GetSummary().CustomEvents.Total);
-    }
-
     [Fact]
     public async Task Oversized_and_non_json_bodies_are_refused()
     {
@@ -100,7 +55,9 @@ public sealed class AnalyticsEndpointTests
         using (HttpResponseMessage response = await host.PostJsonAsync("analytics/hits", tooMany))
         {
             Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
-            Assert.Contains("at most 500 records", await response.Content.ReadAsStringAsync());
+            Assert.Equal(
+                "{\"error\":\"batch_too_large\",\"message\":\"a batch holds at most 500 records; this one has 501.\"}",
+                await response.Content.ReadAsStringAsync());
         }
 
         string fiveHundred = Batch("hits", Enumerable.Range(0, 500).Select(_ => Hit("screen", "\"screen\":\"A\"")).ToArray());
@@ -121,6 +78,7 @@ public sealed class AnalyticsEndpointTests
         using (HttpResponseMessage response = await host.PostJsonAsync("analytics/events", Batch("events"), "text/plain"))
         {
             Assert.Equal(HttpStatusCode.UnsupportedMediaType, response.StatusCode);
+            Assert.Contains("\"not_json\"", await response.Content.ReadAsStringAsync());
         }
 
         Assert.Equal(500, host.Store.GetSummary().Hits.Total);
@@ -155,13 +113,13 @@ public sealed class AnalyticsEndpointTests
         Assert.Contains("3 hits in 0 visits, 2 custom events, from 1 installation(s).", html);
     }
 
-    private static string Batch(string kind, params string[] records) =>
+    internal static string Batch(string kind, params string[] records) =>
         "{" + Client + ",\"sentAt\":\"2026-12-22T09:30:00+00:00\",\"" + kind + "\":[" + string.Join(",", records) + "]}";
 
-    private static string Hit(string kind, string fields) =>
+    internal static string Hit(string kind, string fields) =>
         "{\"id\":\"" + Guid.NewGuid() + "\",\"kind\":\"" + kind + "\"" + (fields.Length > 0 ? "," + fields : "") + ",\"queuedAt\":\"2026-12-22T09:29:59+00:00\"}";
 
-    private static string Custom(string name, string parameters) =>
+    internal static string Custom(string name, string parameters) =>
         "{\"id\":\"" + Guid.NewGuid() + "\",\"name\":" + JsonSerializer.Serialize(name) + ",\"parameters\":{" + parameters + "}}";
 
     private static async Task<string> Text(HttpResponseMessage response)

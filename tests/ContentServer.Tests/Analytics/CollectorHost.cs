@@ -1,51 +1,37 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Pellam.ContentServer.Analytics;
+using Pellam.ContentServer.Hosting;
 
 namespace Pellam.ContentServer.Tests.Analytics;
 
-/// <summary>The collector's endpoints on 127.0.0.1 (a free port), over a store in a temp folder.</summary>
+/// <summary>The whole content service on 127.0.0.1 (a free port), its data in a temp folder: the collector as the app meets it.</summary>
 internal sealed class CollectorHost : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly ContentService _service;
 
-    private CollectorHost(WebApplication app, AnalyticsStore store, string folder, Uri address)
+    private CollectorHost(ContentService service, string folder)
     {
-        _app = app;
-        Store = store;
+        _service = service;
         Folder = folder;
-        Address = address;
-        Http = new HttpClient { BaseAddress = address };
+        Http = new HttpClient { BaseAddress = service.BaseAddress };
     }
 
-    public AnalyticsStore Store { get; }
+    public AnalyticsStore Store => _service.Analytics;
 
-    /// <summary>A temp folder of the test's own, removed afterwards.</summary>
+    /// <summary>The service's data folder, removed afterwards.</summary>
     public string Folder { get; }
 
-    public Uri Address { get; }
+    public Uri Address => _service.BaseAddress;
 
     public HttpClient Http { get; }
 
-    public static async Task<CollectorHost> StartAsync(TimeProvider? time = null)
+    public static async Task<CollectorHost> StartAsync()
     {
         string folder = Path.Combine(Path.GetTempPath(), "pellam-tests", Guid.NewGuid().ToString("N"));
-        var store = new AnalyticsStore(Path.Combine(folder, "analytics.db"), time);
-        WebApplicationBuilder builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
-        WebApplication app = builder.Build();
-        app.MapAnalytics(store);
-        await app.StartAsync();
-        string bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new CollectorHost(app, store, folder, new Uri(bound.TrimEnd('/') + "/"));
+        var service = await ContentService.StartAsync(new ContentServiceOptions { DataDirectory = folder, Port = 0 });
+        return new CollectorHost(service, folder);
     }
 
     public Task<HttpResponseMessage> PostJsonAsync(string path, string json, string mediaType = "application/json")
@@ -65,9 +51,7 @@ internal sealed class CollectorHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
-        await _app.StopAsync();
-        await _app.DisposeAsync();
-        Store.Dispose();
+        await _service.DisposeAsync();
         try
         {
             Directory.Delete(Folder, recursive: true);

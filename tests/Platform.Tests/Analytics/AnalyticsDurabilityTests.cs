@@ -204,7 +204,7 @@ public sealed class AnalyticsDurabilityTests : IDisposable
         Assert.Equal(
             Enumerable.Range(0, 12).Where(i => i is not (5 or 9)).Select(i => (long)i),
             collector.Records("hits").Select(r => r.GetProperty("value").GetInt64()).Order());
-        Assert.Equal(2, _rig.Log.Count(l => l.Level == LogLevel.Error && l.Message.Contains("refused a record for good (400: answered 400 by the test)")));
+        Assert.Equal(2, _rig.Log.Count(l => l.Level == LogLevel.Error && l.Message.Contains("refused a record for good (400: test_refusal: answered 400 by the test)")));
     }
 
     [Fact]
