@@ -5,6 +5,7 @@ using Pellam.Desktop.Scripting;
 using Pellam.Desktop.Services;
 using Pellam.Desktop.Windowing;
 using Pellam.Engine;
+using Pellam.Engine.UI;
 
 namespace Pellam.Desktop;
 
@@ -47,6 +48,15 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         UrlOpener = new DesktopUrlOpener(World.Logger, handToDesktop: !options.NoOpen && !options.Headless);
         app.UrlOpener = UrlOpener;
         World.Screen.OrientationRequested += o => pendingOrientation = o;
+
+        // UI first, then physics and taps on colliders, which leave alone what the UI took.
+        Events = EventSystem.Ensure(World);
+        Events.HoverFromMouse = !options.Scripted;
+        World.AddSystem(new PhysicsSystem());
+        Taps = World.AddSystem(new TapSystem { IsOverUi = Events.IsPointerOverUi });
+        touches.WheelPinchAllowed = p => !Events.IsPointerOverUi(p);
+        locators.Add(new UiLocator());
+        locators.Add(new WorldLocator());
     }
 
     public World World { get; }
@@ -59,6 +69,13 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     public CameraBackdrop Backdrop { get; } = new();
 
     public IHostWindow? Window { get; private set; }
+
+    public EventSystem Events { get; }
+
+    public TapSystem Taps { get; }
+
+    /// <summary>The fonts text is measured (and, with a window, drawn) with.</summary>
+    public FontLibrary? Fonts { get; private set; }
 
     public DesktopRenderer? Renderer { get; private set; }
 
@@ -73,6 +90,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     /// <summary>Opens the window (or the headless stand-in); false with a logged reason when it cannot.</summary>
     public bool Open()
     {
+        Fonts = new FontLibrary(IconCodepoints());
+        UiContext.For(World).TextMeasurer = new FontMeasurer(Fonts);
         if (options.Headless)
         {
             Window = new HeadlessWindow(options.Width, options.Height);
@@ -80,15 +99,17 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         else
         {
             var targetFps = options.BenchFrames is not null ? 0 : 60;
-            var window = RaylibWindow.TryOpen(options.Width, options.Height, Title, targetFps, out var error);
+            var window = RaylibWindow.TryOpen(options.Width, options.Height, Title, targetFps, World.Logger, out var error);
             if (window is null)
             {
                 Log.Error($"Window: {error}");
                 return false;
             }
             Window = window;
-            Renderer = new DesktopRenderer(World, new FontLibrary(IconCodepoints()));
+            Renderer = new DesktopRenderer(World, Fonts);
             Renderer.AddPass(new BackdropPass(Backdrop));
+            Renderer.AddPass(new WorldPass());
+            Renderer.AddPass(new UiPass());
             World.AddSystem(Renderer);
             input = new RaylibInputSource();
         }
@@ -225,8 +246,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public void Dispose()
     {
-        Renderer?.Fonts.Dispose();
         Renderer?.Dispose();
+        Fonts?.Dispose();
         Window?.Dispose();
         World.Dispose();
         fileLog?.Dispose();

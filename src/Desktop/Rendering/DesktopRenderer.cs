@@ -81,6 +81,8 @@ public sealed class DesktopRenderer : EngineSystem, IDisposable
 
     public void Dispose()
     {
+        foreach (var pass in passes)
+            if (pass is IDisposable d) d.Dispose();
         Textures.Dispose();
     }
 }

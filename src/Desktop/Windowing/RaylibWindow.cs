@@ -15,7 +15,7 @@ public sealed class RaylibWindow : IHostWindow
     }
 
     /// <summary>Opens the window; null with a reason when there is no display or no GL.</summary>
-    public static RaylibWindow? TryOpen(int width, int height, string title, int targetFps, out string? error)
+    public static RaylibWindow? TryOpen(int width, int height, string title, int targetFps, Pellam.Engine.Logger logger, out string? error)
     {
         error = null;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -25,6 +25,7 @@ public sealed class RaylibWindow : IHostWindow
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLog.Attach(logger);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
