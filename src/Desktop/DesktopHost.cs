@@ -99,7 +99,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         else
         {
             var targetFps = options.BenchFrames is not null ? 0 : 60;
-            var window = RaylibWindow.TryOpen(options.Width, options.Height, Title, targetFps, World.Logger, out var error);
+            var window = RaylibWindow.TryOpen(options.Width, options.Height, Title, targetFps, vsync: options.BenchFrames is null, World.Logger, out var error);
             if (window is null)
             {
                 Log.Error($"Window: {error}");
