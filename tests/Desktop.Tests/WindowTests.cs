@@ -112,11 +112,14 @@ public sealed partial class WindowTests : IDisposable
     }
 
     [Fact]
-    public void TheBackKeySharingA3DTapAndLandscapeWorkInTheWindow()
+    public void TheBackKeySharingA3DTapARenderTargetAndLandscapeWorkInTheWindow()
     {
+        var portrait = Path.Combine(DesktopProcess.ArtifactsDirectory, "window-portrait.png");
         var landscape = Path.Combine(DesktopProcess.ArtifactsDirectory, "window-landscape.png");
         var (_, log) = RunScript("back-share-landscape", $"""
             frames 5
+            screenshot {portrait}
+            tap-object TopView
             tap-object ModelCube
             assert-log Model tapped (1)
             tap-object ShareButton
@@ -128,6 +131,22 @@ public sealed partial class WindowTests : IDisposable
             screenshot {landscape}
             """);
         Assert.Contains("Orientation LandscapeLeft: window 960x540", log);
+
+        // The top camera draws into a render target that a UI panel shows: the model, not just its background.
+        var top = Taps(log)["TopView"];
+        var p = LoadPng(portrait);
+        var background = Color.FromBytes(0x16, 0x18, 0x1C);
+        var differing = 0;
+        var same = 0;
+        for (var y = (int)top.Y - 30; y < (int)top.Y + 30; y++)
+            for (var x = (int)top.X - 30; x < (int)top.X + 30; x++)
+            {
+                var c = p.GetPixel(x, y);
+                var d = MathF.Abs(c.R - background.R) + MathF.Abs(c.G - background.G) + MathF.Abs(c.B - background.B);
+                if (d > 0.2f) differing++;
+                else if (d < 0.03f) same++;
+            }
+        Assert.True(differing > 300 && same > 300, $"top view: {differing} pixels differ from its background, {same} match it");
         var shot = LoadPng(landscape);
         Assert.Equal((960, 540), (shot.Width, shot.Height));
     }

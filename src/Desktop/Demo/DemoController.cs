@@ -14,6 +14,8 @@ public sealed class DemoController : Behaviour
     private double recordingSince;
 
     public Camera? Camera { get; set; }
+    public Camera? TopCamera { get; set; }
+    public RawImage? TopView { get; set; }
     public Transform? Model { get; set; }
     public Canvas? Canvas { get; set; }
     public RawImage? VideoPanel { get; set; }
@@ -152,5 +154,6 @@ public sealed class DemoController : Behaviour
         if (Model is null) return;
         Model.LocalPosition = position;
         Model.LocalScale = new Vector3(scale);
+        if (TopCamera is not null) TopCamera.Transform.Position = position + new Vector3(0, 9f * scale, 0);
     }
 }

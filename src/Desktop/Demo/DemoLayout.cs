@@ -30,6 +30,9 @@ public sealed class DemoLayout : Behaviour
         if (c?.Card is not { } card || c.Canvas is null || c.Camera is null) return;
         var canvasSize = c.Canvas.CanvasSize;
         var landscape = screen.Width > screen.Height;
+        // The left third of a landscape screen holds the video and the model; the top view waits for portrait.
+        c.TopView?.GameObject.SetActive(!landscape);
+        if (c.TopCamera is not null) c.TopCamera.Enabled = !landscape;
         var bottom = Theme.BarHeight + 32 + Theme.Spacing;
         var top = Theme.BarHeight + Theme.Spacing;
         float cardTop;

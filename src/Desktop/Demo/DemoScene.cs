@@ -39,6 +39,17 @@ public static class DemoScene
         camera.Transform.Position = new Vector3(0, 0, -9);
         c.Camera = camera;
 
+        // A second camera looks down on the model into a render target that a UI panel shows.
+        var topObject = new GameObject("TopCamera");
+        var top = topObject.AddComponent<Camera>();
+        top.FieldOfView = 30f;
+        top.NearClipPlane = 0.1f;
+        top.FarClipPlane = 50f;
+        top.TargetTexture = new RenderTexture(256, 256) { Name = "Top view" };
+        top.BackgroundColor = Color.FromBytes(0x16, 0x18, 0x1C);
+        top.Transform.Rotation = Rotation.Euler(90, 0, 0);
+        c.TopCamera = top;
+
         var model = new GameObject("DemoModel");
         c.Model = model.Transform;
 
@@ -136,6 +147,14 @@ public static class DemoScene
         var spinnerIcon = Icon("Spinner", loader.Transform, Theme.Icons.Spinner, 48);
         spinnerIcon.GameObject.AddComponent<Spin>().DegreesPerSecond = new Vector3(0, 0, 180);
         c.LoaderArc = arc;
+
+        var topView = UiFactory.CreateRawImage("TopView", ui, c.TopCamera!.TargetTexture);
+        Place(topView.RectTransform, new Vector2(1, 1), new Vector2(1, 1), new Vector2(-Theme.Spacing, -Theme.BarHeight - Theme.Spacing), new Vector2(216, 216), pivot: new Vector2(1, 1));
+        var topLabel = Label("Caption", topView.Transform, "Vista superior", (int)Theme.SmallSize - 8, TextAnchor.LowerCenter);
+        topLabel.RectTransform.Stretch();
+        topLabel.RectTransform.OffsetMin = new Vector2(0, 8);
+        topLabel.RaycastTarget = false;
+        c.TopView = topView;
 
         BuildTopBar(c, ui);
         BuildBottomBar(c, ui);

@@ -17,6 +17,7 @@ public sealed class UiPass : IDrawPass
     private readonly List<UiVertex> vertices = new(64);
     private Rect? scissor;
     private int height;
+    private bool flipV;
 
     public int Order => 200;
 
@@ -67,7 +68,11 @@ public sealed class UiPass : IDrawPass
 
     private void DrawFan(FrameContext frame, Pellam.Engine.Texture2D? texture, EngineColor color)
     {
-        var id = frame.Textures.TryGet(texture, out var gpu) ? gpu.Id : Rlgl.GetTextureIdDefault();
+        uint id;
+        if (frame.Textures.TryGet(texture, out var gpu, out var bottomUp)) id = gpu.Id;
+        else if (texture is null) id = Rlgl.GetTextureIdDefault();
+        else return; // a picture not ready yet (an empty texture, a target nobody drew) shows nothing
+        flipV = bottomUp;
         var c = WorldPass.ToRaylib(color);
         var triangles = vertices.Count - 2;
         Rlgl.CheckRenderBatchLimit(triangles * 4);
@@ -100,7 +105,7 @@ public sealed class UiPass : IDrawPass
 
     private void Vertex(in UiVertex v)
     {
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.TexCoord2f(v.Uv.X, flipV ? 1f - v.Uv.Y : v.Uv.Y);
         Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
     }
 
