@@ -170,6 +170,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         window.PollEvents();
         ApplyOrientation();
         World.Screen.SetSize(window.Width, window.Height);
+        // Characters first met last frame join the fonts (their atlases and the measurer's widths).
+        Fonts?.Refresh();
         World.Input.BeginFrame();
         input.Read(raw);
         touches.Feed(raw, World.Screen.Height, clock.Now, World.Input);

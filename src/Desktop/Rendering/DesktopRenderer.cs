@@ -50,7 +50,6 @@ public sealed class DesktopRenderer : EngineSystem, IDisposable
     public void DrawFrame()
     {
         if (FrameOpen) return;
-        Fonts.Refresh();
         Raylib.BeginDrawing();
         FrameOpen = true;
         frame.Width = Raylib.GetScreenWidth();
