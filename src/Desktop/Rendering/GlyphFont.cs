@@ -204,6 +204,8 @@ public sealed class GlyphFont : IDisposable
                     {
                         var g = glyphs[i];
                         var adv = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
+                        // Raylib leaves a character the font lacks with neither advance nor picture.
+                        if (adv == 0) continue;
                         advances[g.Value] = adv / (float)MetricsSize;
                     }
                     Raylib.UnloadFontData(glyphs, cps.Length);
