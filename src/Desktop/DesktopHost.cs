@@ -54,7 +54,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         Events.HoverFromMouse = !options.Scripted;
         World.AddSystem(new PhysicsSystem());
         Taps = World.AddSystem(new TapSystem { IsOverUi = Events.IsPointerOverUi });
-        touches.WheelPinchAllowed = p => !Events.IsPointerOverUi(p);
+        touches.WheelPinchAllowed = WheelMayPinch;
         locators.Add(new UiLocator());
         locators.Add(new WorldLocator());
     }
@@ -86,6 +86,13 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     public event Action<DesktopHost>? WindowReady;
 
     public void AddLocator(IObjectLocator locator) => locators.Add(locator);
+
+    // Over the UI the wheel scrolls; it pinches the 3D world, or a scroll view that zooms with two fingers.
+    private bool WheelMayPinch(Vector2 screenPoint)
+    {
+        var hits = Events.RaycastAll(screenPoint);
+        return hits.Count == 0 || hits[0].GameObject.GetComponentInParent<ScrollRect>() is { PinchZoom: true };
+    }
 
     /// <summary>Opens the window (or the headless stand-in); false with a logged reason when it cannot.</summary>
     public bool Open()

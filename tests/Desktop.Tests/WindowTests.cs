@@ -126,11 +126,13 @@ public sealed partial class WindowTests : IDisposable
             assert-log Open URL: https://example.com/pellam/compartir?foto=demo
             key Escape
             assert-inactive Card
+            resize 600 800
             orientation landscape
             frames 2
             screenshot {landscape}
             """);
-        Assert.Contains("Orientation LandscapeLeft: window 960x540", log);
+        // The user made the window 600 × 800; asking for landscape turns that shape on its side.
+        Assert.Contains("Orientation LandscapeLeft: window 800x600", log);
 
         // The top camera draws into a render target that a UI panel shows: the model, not just its background.
         var top = Taps(log)["TopView"];
@@ -148,6 +150,6 @@ public sealed partial class WindowTests : IDisposable
             }
         Assert.True(differing > 300 && same > 300, $"top view: {differing} pixels differ from its background, {same} match it");
         var shot = LoadPng(landscape);
-        Assert.Equal((960, 540), (shot.Width, shot.Height));
+        Assert.Equal((800, 600), (shot.Width, shot.Height));
     }
 }

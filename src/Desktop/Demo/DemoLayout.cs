@@ -69,7 +69,10 @@ public sealed class DemoLayout : Behaviour
         var position = cam.ViewportToWorldPoint(new Vector3(viewport, distance));
         var freeHeight = landscape ? canvasSize.Y - top - bottom - 216 : canvasSize.Y - top - 216 - cardTop;
         var viewHeight = 2f * distance * MathF.Tan(cam.FieldOfView * Rotation.Deg2Rad / 2f);
-        var scaleModel = Math.Clamp(freeHeight / canvasSize.Y * viewHeight / 3.2f, 0.3f, 1.4f);
+        // The model with its ring and orbits is about 3.2 units tall and 3 wide at scale 1.
+        var freeWidth = landscape ? canvasSize.X / 3f : canvasSize.X;
+        var viewWidth = viewHeight * cam.Aspect;
+        var scaleModel = Math.Clamp(MathF.Min(freeHeight / canvasSize.Y * viewHeight / 3.2f, freeWidth / canvasSize.X * viewWidth / 3.2f), 0.3f, 1.4f);
         c.PlaceModel(position, scaleModel);
     }
 }
