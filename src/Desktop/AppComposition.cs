@@ -81,7 +81,9 @@ public sealed class AppComposition : IAsyncDisposable
 
         // AR: the chosen camera, recognition by the service, tracking on the vision library.
         var tracker = new VisionTrackerBackend();
-        var recognition = new HttpRecognitionClient(contentAddress);
+        var ar = ArConfiguration.FromSettings(contentAddress);
+        Log.Info(ar.ToString());
+        var recognition = new HttpRecognitionClient(ar.ServiceAddress, ar.AccessKey);
         app.disposables.Add(tracker);
         app.disposables.Add(recognition);
         ICameraSource camera = await app.OpenCameraAsync(options.Camera, contentAddress);
