@@ -30,7 +30,10 @@ public static class ClipMaker
         return path;
     }
 
-    /// <summary>A sine tone as MP3, Ogg Vorbis, WAV or M4A, chosen by the extension.</summary>
+    /// <summary>
+    /// A sine tone with a little noise (so encoders spend real bits on it) as MP3, Ogg Vorbis, WAV
+    /// or M4A, chosen by the extension.
+    /// </summary>
     public static string Tone(string folder, string name, double hz, double seconds, int sampleRate = 44100, int channels = 2)
     {
         string path = Path.Combine(folder, name);
@@ -44,7 +47,7 @@ public static class ClipMaker
         };
         var args = new List<string>
         {
-            "-f", "lavfi", "-i", $"sine=frequency={hz.ToString(CultureInfo.InvariantCulture)}:sample_rate={sampleRate}:duration={seconds.ToString(CultureInfo.InvariantCulture)}",
+            "-f", "lavfi", "-i", $"aevalsrc=0.5*sin(2*PI*{hz.ToString(CultureInfo.InvariantCulture)}*t)+0.1*(random(0)-0.5):s={sampleRate}:d={seconds.ToString(CultureInfo.InvariantCulture)}",
             "-ac", channels.ToString(CultureInfo.InvariantCulture), "-c:a", codec,
         };
         if (codec == "aac")

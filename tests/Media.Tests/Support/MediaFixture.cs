@@ -9,6 +9,7 @@ public sealed class MediaFixture : IAsyncLifetime
     public const double ClipSeconds = 3;
     public const double ClipRate = 30;
     public const double ClipToneHz = 1000;
+    public const double ToneSeconds = 3;
 
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), $"pellam-media-tests-{Guid.NewGuid():N}");
 
@@ -30,7 +31,7 @@ public sealed class MediaFixture : IAsyncLifetime
         };
         foreach (var ext in new[] { ".mp3", ".ogg", ".wav", ".m4a" })
         {
-            jobs.Add(Task.Run(() => ClipMaker.Tone(Folder, "tone" + ext, 440, 1.0)));
+            jobs.Add(Task.Run(() => ClipMaker.Tone(Folder, "tone" + ext, 440, ToneSeconds)));
         }
 
         File.WriteAllText(Path.Combine(Folder, "notes.mp4"), "this is text, not a video\n");

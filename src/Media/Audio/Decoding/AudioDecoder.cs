@@ -97,8 +97,10 @@ public static class AudioDecoder
 
     private static AudioDecodeResult DecodeOgg(ReadOnlyMemory<byte> data, string name)
     {
-        var result = VorbisDecoder.Decode(data, name);
-        // Ogg also carries Opus and FLAC; ffmpeg reads those.
-        return result.Succeeded || data.Length < 4096 ? result : FfmpegAudioDecoder.Decode(data, name, AudioContainer.OggVorbis);
+        // Ogg also carries Opus and FLAC; ffmpeg reads those. The first packet of a Vorbis stream
+        // starts with 0x01 "vorbis" right after the first page header and its one-byte lacing.
+        var head = data.Span;
+        bool vorbis = head.Length >= 35 && head[28] == 1 && head.Slice(29, 6).SequenceEqual("vorbis"u8);
+        return vorbis || head.Length < 64 ? VorbisDecoder.Decode(data, name) : FfmpegAudioDecoder.Decode(data, name, AudioContainer.OggVorbis);
     }
 }

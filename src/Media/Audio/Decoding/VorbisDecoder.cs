@@ -7,6 +7,16 @@ internal static class VorbisDecoder
 {
     public static AudioDecodeResult Decode(ReadOnlyMemory<byte> data, string name)
     {
+        // NVorbis gives up on a stream whose last page is cut, so it only sees whole pages; a
+        // damaged page in the middle ends the walk there too.
+        int whole = OggPages.CompleteLength(data.Span);
+        bool cut = whole < data.Length;
+        if (whole == 0)
+        {
+            return AudioDecodeResult.Fail(AudioContainer.OggVorbis, $"no whole Ogg page in {data.Length} bytes");
+        }
+
+        data = data[..whole];
         using var stream = new ReadOnlyMemoryStream(data);
         VorbisReader reader;
         try
@@ -28,7 +38,7 @@ internal static class VorbisDecoder
             }
 
             var collector = new SampleCollector((int)Math.Min(data.Length * 12L, 64L << 20));
-            bool truncated = false;
+            bool truncated = cut;
             while (true)
             {
                 int read;
