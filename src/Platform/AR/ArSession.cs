@@ -1,0 +1,58 @@
+using Pellam.Engine;
+
+namespace Pellam.Platform.AR;
+
+/// <summary>
+/// The AR back end of a world: the camera source, the recognition service and the tracker the
+/// host plugs in. Each frame, before the updates, it hands the newest camera picture to the
+/// tracked triggers and to <see cref="CameraTexture"/>, which the window draws behind the 3D world.
+/// </summary>
+public sealed class ArSession : EngineSystem
+{
+    private long lastSequence = -1;
+
+    public ArSession()
+    {
+        Device = new CameraDevice();
+        Finder = new TargetFinder(this);
+    }
+
+    public override int Order => -200;
+
+    public ICameraSource? Camera
+    {
+        get => Device.Source;
+        set => Device.Source = value;
+    }
+
+    public IRecognitionClient? Recognition { get; set; }
+
+    public ITrackerBackend? Tracker { get; set; }
+
+    public CameraDevice Device { get; }
+
+    public TargetFinder Finder { get; }
+
+    /// <summary>The transform of the scene's AR camera; tracked poses are relative to it.</summary>
+    public Transform? ArCamera { get; set; }
+
+    /// <summary>The camera picture, refreshed when a new frame arrives.</summary>
+    public Texture2D CameraTexture { get; } = new(0, 0) { Name = "camera" };
+
+    public CameraFrame? LatestFrame => Camera?.LatestFrame;
+
+    /// <summary>The session of the current world, if the host set one up.</summary>
+    public static ArSession? Current => World.CurrentOrNull?.GetSystem<ArSession>();
+
+    public override void BeforeUpdate()
+    {
+        Device.Poll();
+        var frame = Camera?.LatestFrame;
+        if (frame is null || frame.Sequence == lastSequence) return;
+        lastSequence = frame.Sequence;
+        CameraTexture.Reinitialize(frame.Width, frame.Height);
+        Buffer.BlockCopy(frame.Rgba, 0, CameraTexture.Pixels, 0, Math.Min(frame.Rgba.Length, CameraTexture.Pixels.Length));
+        CameraTexture.MarkChanged();
+        Finder.UpdateTracking(frame);
+    }
+}

@@ -1,0 +1,252 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+
+namespace Pellam.Engine.Tests;
+
+public class CacheDownloadTests : IAsyncLifetime, IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    private readonly StorageTestFolder _folder = new();
+    private readonly List<string> _log = [];
+    private readonly ConcurrentDictionary<string, int> _hits = new();
+    private NetTestServer _server = null!;
+
+    // What the server publishes as the bundle right now.
+    private volatile byte[] _bundle = RandomBytes(200_000, seed: 1);
+
+    public Task InitializeAsync()
+    {
+        _server = new NetTestServer((request, response) =>
+        {
+            _hits.AddOrUpdate(request.Path, 1, (_, n) => n + 1);
+            return request.Path switch
+            {
+                "/bundle" => response.RespondAsync(200, "OK", _bundle, "application/octet-stream"),
+                "/other" => response.RespondAsync(200, "OK", RandomBytes(5000, seed: 9), "application/octet-stream"),
+                _ => response.RespondAsync(503, "Service Unavailable", "down for maintenance"),
+            };
+        });
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    public void Dispose() => _folder.Dispose();
+
+    private string BundleUrl => _server.Url("/bundle");
+
+    private string CacheFolder => _folder.Combine("cache/downloads");
+
+    private int Hits(string path) => _hits.GetValueOrDefault(path);
+
+    private DownloadCache NewCache() => new(CacheFolder, _log.Add);
+
+    private static byte[] RandomBytes(int count, int seed)
+    {
+        var bytes = new byte[count];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    private static async Task<CachedDownload> Finished(CachedDownload fetch)
+    {
+        await fetch.WhenDone.WaitAsync(Patience);
+        Assert.True(fetch.IsDone);
+        Assert.False(fetch.KeepWaiting);
+        return fetch;
+    }
+
+    [Fact]
+    public async Task A_download_is_stored_then_served_from_the_cache_also_after_a_restart()
+    {
+        var cache = NewCache();
+        Assert.False(cache.IsVersionCached(BundleUrl, 4));
+
+        using var first = cache.Fetch(BundleUrl, 4);
+        Assert.True(first.KeepWaiting);
+        await Finished(first);
+        Assert.Equal(WebRequestResult.Success, first.Result);
+        Assert.False(first.FromCache);
+        Assert.Equal(200, first.ResponseCode);
+        Assert.Equal(_bundle, first.Data);
+        Assert.Equal(_bundle.Length, first.DownloadedBytes);
+        Assert.Equal(1f, first.Progress);
+        Assert.Equal(_bundle, File.ReadAllBytes(first.CachedFilePath!));
+        Assert.True(cache.IsVersionCached(BundleUrl, 4));
+
+        using var second = await Finished(cache.Fetch(BundleUrl, 4));
+        Assert.True(second.FromCache);
+        Assert.Equal(_bundle, second.Data);
+
+        // A new instance on the same folder: what the next run of the app sees.
+        var restarted = NewCache();
+        Assert.True(restarted.IsVersionCached(BundleUrl, 4));
+        Assert.Equal([4], restarted.CachedVersions(BundleUrl));
+        using var third = await Finished(restarted.Fetch(BundleUrl, 4));
+        Assert.True(third.FromCache);
+        Assert.Equal(_bundle, third.Data);
+
+        Assert.Equal(1, Hits("/bundle"));
+        Assert.Empty(_log);
+    }
+
+    public static TheoryData<string, string> Damages() => new()
+    {
+        { "truncated", "truncated" },
+        { "overlong", "truncated or overlong" },
+        { "byte flipped, time kept", "corrupt" },
+        { "data file deleted", "missing its data file" },
+        { "manifest deleted", "incomplete" },
+        { "manifest garbage", "manifest cannot be read" },
+        { "manifest of another version", "another address or version" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public async Task A_damaged_entry_is_detected_and_fetched_again(string damage, string logged)
+    {
+        var cache = NewCache();
+        using (var stored = await Finished(cache.Fetch(BundleUrl, 7)))
+        {
+            Assert.True(cache.IsVersionCached(BundleUrl, 7)); // and remembered as verified
+        }
+
+        Damage(cache, damage);
+
+        Assert.False(NewCache().IsVersionCached(BundleUrl, 7));
+        using var again = await Finished(cache.Fetch(BundleUrl, 7));
+
+        Assert.Equal(WebRequestResult.Success, again.Result);
+        Assert.False(again.FromCache);
+        Assert.Equal(_bundle, again.Data);
+        Assert.Equal(2, Hits("/bundle"));
+        Assert.Contains(_log, line => line.Contains(logged) && line.Contains("fetching it again"));
+        Assert.True(NewCache().IsVersionCached(BundleUrl, 7));
+        using var served = await Finished(NewCache().Fetch(BundleUrl, 7));
+        Assert.True(served.FromCache);
+    }
+
+    private void Damage(DownloadCache cache, string damage)
+    {
+        string data = cache.DataPath(BundleUrl, 7);
+        string manifest = cache.ManifestPath(BundleUrl, 7);
+        switch (damage)
+        {
+            case "truncated":
+                using (var file = File.OpenWrite(data))
+                {
+                    file.SetLength(file.Length / 3);
+                }
+
+                break;
+            case "overlong":
+                File.AppendAllText(data, "tail");
+                break;
+            case "byte flipped, time kept":
+                // Bit rot that even the file's time does not show.
+                DateTime written = File.GetLastWriteTimeUtc(data);
+                using (var file = new FileStream(data, FileMode.Open, FileAccess.ReadWrite))
+                {
+                    file.Position = 12345;
+                    int b = file.ReadByte();
+                    file.Position = 12345;
+                    file.WriteByte((byte)(b ^ 0x10));
+                }
+
+                File.SetLastWriteTimeUtc(data, written);
+                break;
+            case "data file deleted":
+                File.Delete(data);
+                break;
+            case "manifest deleted":
+                File.Delete(manifest);
+                break;
+            case "manifest garbage":
+                File.WriteAllText(manifest, "{\"url\": 12, ");
+                break;
+            case "manifest of another version":
+                File.WriteAllText(manifest, File.ReadAllText(manifest).Replace("\"version\": 7", "\"version\": 8"));
+                break;
+        }
+    }
+
+    [Fact]
+    public async Task A_newer_version_replaces_the_older_and_a_failed_one_keeps_what_is_there()
+    {
+        var cache = NewCache();
+        byte[] v1 = _bundle;
+        using (var fetch = await Finished(cache.Fetch(BundleUrl, 1)))
+        {
+            Assert.Equal(v1, fetch.Data);
+        }
+
+        using (var other = await Finished(cache.Fetch(_server.Url("/other"), 1)))
+        {
+            Assert.False(other.FromCache);
+        }
+
+        _bundle = RandomBytes(150_000, seed: 2);
+        using (var fetch = await Finished(cache.Fetch(BundleUrl, 2)))
+        {
+            Assert.False(fetch.FromCache);
+            Assert.Equal(_bundle, fetch.Data);
+        }
+
+        Assert.False(cache.IsVersionCached(BundleUrl, 1));
+        Assert.True(cache.IsVersionCached(BundleUrl, 2));
+        Assert.Equal([2], cache.CachedVersions(BundleUrl));
+        Assert.Equal(["v2.data", "v2.json"], Directory.GetFiles(cache.EntryFolder(BundleUrl)).Select(Path.GetFileName).Order());
+        Assert.True(cache.IsVersionCached(_server.Url("/other"), 1)); // other addresses are left alone
+
+        // The published file is unreachable: the failure is reported and the stored version stays.
+        using var failed = await Finished(cache.Fetch(_server.Url("/down"), 1));
+        Assert.Equal(WebRequestResult.ProtocolError, failed.Result);
+        Assert.Equal("HTTP/1.1 503 Service Unavailable", failed.Error);
+        Assert.Equal(503, failed.ResponseCode);
+        Assert.Null(failed.Data);
+        Assert.False(cache.IsVersionCached(_server.Url("/down"), 1));
+
+        using var refused = await Finished(cache.Fetch($"http://127.0.0.1:{NetTestServer.ClosedPort()}/bundle", 3));
+        Assert.Equal(WebRequestResult.ConnectionError, refused.Result);
+        Assert.StartsWith("Cannot connect", refused.Error);
+        Assert.True(cache.IsVersionCached(BundleUrl, 2));
+    }
+
+    [Fact]
+    public async Task Removing_and_clearing_forget_entries_and_a_restart_sweeps_crashed_writes()
+    {
+        var cache = NewCache();
+        using (await Finished(cache.Fetch(BundleUrl, 1)))
+        using (await Finished(cache.Fetch(_server.Url("/other"), 5)))
+        {
+        }
+
+        string leftover = cache.DataPath(BundleUrl, 2) + ".0123456789abcdef" + AtomicFile.TempSuffix;
+        File.WriteAllBytes(leftover, [1, 2, 3]);
+        NewCache();
+        Assert.False(File.Exists(leftover));
+        Assert.True(cache.IsVersionCached(BundleUrl, 1));
+
+        Assert.True(cache.Remove(BundleUrl));
+        Assert.False(cache.Remove(BundleUrl));
+        Assert.False(cache.IsVersionCached(BundleUrl, 1));
+        Assert.True(cache.IsVersionCached(_server.Url("/other"), 5));
+
+        cache.Clear();
+        Assert.False(cache.IsVersionCached(_server.Url("/other"), 5));
+        Assert.Empty(Directory.GetFileSystemEntries(CacheFolder));
+    }
+
+    [Fact]
+    public async Task The_manifest_holds_length_and_checksum_of_the_data()
+    {
+        var cache = NewCache();
+        using var fetch = await Finished(cache.Fetch(BundleUrl, 3));
+
+        string manifest = File.ReadAllText(cache.ManifestPath(BundleUrl, 3));
+        Assert.Contains($"\"length\": {_bundle.Length}", manifest);
+        Assert.Contains(Convert.ToHexStringLower(SHA256.HashData(_bundle)), manifest);
+        Assert.Contains(BundleUrl, manifest);
+    }
+}
