@@ -1,3 +1,4 @@
+using Pellam.Engine;
 using Pellam.Media.Audio.Decoding;
 using Pellam.Media.Diagnostics;
 
@@ -57,6 +58,32 @@ public sealed class StreamingAudioClip
         if (bytesSoFar.Length > BytesReceived)
         {
             Append(bytesSoFar[(int)BytesReceived..]);
+        }
+    }
+
+    /// <summary>
+    /// Takes the bytes a running download has received beyond what this clip already holds, and
+    /// notes when the download has finished. Cheap to call every frame.
+    /// </summary>
+    public void UpdateFrom(DownloadHandler download)
+    {
+        ArgumentNullException.ThrowIfNull(download);
+        if (IsComplete)
+        {
+            return;
+        }
+
+        bool complete = download.IsComplete;
+        Span<byte> chunk = stackalloc byte[16 * 1024];
+        int n;
+        while ((n = download.CopyDataSoFar(BytesReceived, chunk)) > 0)
+        {
+            Append(chunk[..n]);
+        }
+
+        if (complete)
+        {
+            MarkComplete();
         }
     }
 
