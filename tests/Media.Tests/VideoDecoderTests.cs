@@ -201,6 +201,35 @@ public sealed class VideoDecoderTests(MediaFixture media)
         Assert.False(output.IsPlaying);
     }
 
+    [Theory]
+    [InlineData("0xE01010", 0xE0, 0x10, 0x10)]
+    [InlineData("0x1010E0", 0x10, 0x10, 0xE0)]
+    [InlineData("0x10E010", 0x10, 0xE0, 0x10)]
+    public void PicturesAreOpaqueRgba(string colour, int r, int g, int b)
+    {
+        string path = ClipMaker.SolidColour(media.Folder, $"solid-{colour}.mp4", colour);
+        using var video = new VideoDecoder { Url = path };
+        video.Prepare();
+        Assert.True(VideoWait.Until(video, () => video.Frame.HasPicture), video.Error);
+        uint p = video.Frame.PixelAt(video.Width / 2, video.Height / 2);
+        // YUV 4:2:0 round trips shift each channel a little.
+        Assert.InRange((int)(p & 0xFF), r - 12, r + 12);
+        Assert.InRange((int)((p >> 8) & 0xFF), g - 12, g + 12);
+        Assert.InRange((int)((p >> 16) & 0xFF), b - 12, b + 12);
+        Assert.Equal(0xFFu, p >> 24);
+    }
+
+    [Fact]
+    public void SwizzleHandlesBuffersThatAreNotAMultipleOfTheVectorSize()
+    {
+        byte[] bgrx = [.. Enumerable.Range(0, 7).SelectMany(i => new byte[] { (byte)i, 100, 200, 0 })];
+        PixelSwizzle.BgrxToRgbaInPlace(bgrx);
+        for (int i = 0; i < 7; i++)
+        {
+            Assert.Equal(new byte[] { 200, 100, (byte)i, 255 }, bgrx[(i * 4)..((i * 4) + 4)]);
+        }
+    }
+
     private static int Code(VideoDecoder v) => ClipMaker.ReadFrameCode(v.Frame.Pixels, v.Width, v.Height);
 
     private static double Rms(AudioOutput output, float[] samples)

@@ -136,9 +136,10 @@ public sealed class VideoDecoder : IDisposable
     /// <summary>Length in seconds; 0 until prepared or for live streams.</summary>
     public double Length { get; private set; }
 
-    public int Width => frame.Width;
+    /// <summary>Picture width; known from LibVLC's format call, just before the first picture.</summary>
+    public int Width => Volatile.Read(ref bufferWidth);
 
-    public int Height => frame.Height;
+    public int Height => Volatile.Read(ref bufferHeight);
 
     /// <summary>The current picture.</summary>
     public VideoFrameBuffer Frame => frame;
@@ -194,6 +195,9 @@ public sealed class VideoDecoder : IDisposable
             }
         }
     }
+
+    /// <summary>LibVLC's counters for the open source (decoded, displayed and lost pictures); null when closed.</summary>
+    internal MediaStats? Statistics => media?.Statistics;
 
     /// <summary>Signalled whenever LibVLC posts something for <see cref="Pump"/>; lets tests and tools wait for real progress.</summary>
     internal WaitHandle Activity => activity;
@@ -643,7 +647,7 @@ public sealed class VideoDecoder : IDisposable
 
         w = Math.Clamp(w & ~1, 2, MaxDimension);
         h = Math.Clamp(h & ~1, 2, MaxDimension);
-        Marshal.Copy("RGBA"u8.ToArray(), 0, chroma, 4);
+        Marshal.Copy("RV32"u8.ToArray(), 0, chroma, 4);
         width = (uint)w;
         height = (uint)h;
         pitches = (uint)(w * 4);
@@ -700,7 +704,8 @@ public sealed class VideoDecoder : IDisposable
     private void OnDisplay(IntPtr opaque, IntPtr picture)
     {
         int index = (int)picture;
-        ulong fingerprint;
+        byte[] pixels;
+        int w, h;
         lock (frameGate)
         {
             if (index < 0 || index >= buffers.Length)
@@ -708,9 +713,21 @@ public sealed class VideoDecoder : IDisposable
                 return;
             }
 
-            fingerprint = Fingerprint(buffers[index], bufferWidth, bufferHeight);
-            ready = index;
-            writing = -1;
+            pixels = buffers[index];
+            w = bufferWidth;
+            h = bufferHeight;
+        }
+
+        // The buffer being written is neither the ready nor the front one: no lock needed here.
+        PixelSwizzle.BgrxToRgbaInPlace(pixels.AsSpan(0, w * h * 4));
+        ulong fingerprint = Fingerprint(pixels, w, h);
+        lock (frameGate)
+        {
+            if (index < buffers.Length && ReferenceEquals(buffers[index], pixels))
+            {
+                ready = index;
+                writing = -1;
+            }
         }
 
         long now = Stopwatch.GetTimestamp();

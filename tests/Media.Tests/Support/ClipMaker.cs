@@ -30,6 +30,14 @@ public static class ClipMaker
         return path;
     }
 
+    /// <summary>A short clip of one flat colour (ffmpeg colour name or 0xRRGGBB), without sound.</summary>
+    public static string SolidColour(string folder, string name, string colour)
+    {
+        string path = Path.Combine(folder, name);
+        Run("-f", "lavfi", "-i", $"color=c={colour}:size=160x120:rate=30:duration=0.5", "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", path);
+        return path;
+    }
+
     /// <summary>
     /// A sine tone with a little noise (so encoders spend real bits on it) as MP3, Ogg Vorbis, WAV
     /// or M4A, chosen by the extension.
