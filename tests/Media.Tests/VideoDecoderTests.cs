@@ -30,7 +30,7 @@ public sealed class VideoDecoderTests(MediaFixture media)
         Assert.Equal(indices.OrderBy(i => i), indices);
         Assert.InRange(ClipMaker.ReadFrameCode(video.Frame.Pixels, video.Width, video.Height), ExpectedFrames - 2, ExpectedFrames - 1);
         Assert.Equal((320, 240), (video.Width, video.Height));
-        Assert.True(media.Server.RangeRequests >= 0);
+        Assert.True(media.Server.RangeRequests > 0, "LibVLC did not ask for a byte range");
 
         // Playing again restarts from the top; the first pass's end must not be raised again.
         indices.Clear();
@@ -83,6 +83,24 @@ public sealed class VideoDecoderTests(MediaFixture media)
         // Playing on from there, the reported index keeps naming the picture that is shown.
         Assert.True(VideoWait.Until(video, () => lastReady >= target + 10));
         Assert.InRange(video.Frame.FrameIndex - Code(video), -1, 1);
+    }
+
+    [Fact]
+    public void SeekInARemoteClipFetchesThatPartByRange()
+    {
+        string path = ClipMaker.Large(media.Folder, "large.mp4");
+        long size = new FileInfo(path).Length;
+        using var video = new VideoDecoder { Url = media.Server.UrlOf("large.mp4"), SendFrameReadyEvents = true };
+        long last = -1;
+        video.FrameReady += (_, i) => last = i;
+        video.Play();
+        Assert.True(VideoWait.Until(video, () => last >= 3), video.Error);
+        video.Time = 18;
+        Assert.True(VideoWait.Until(video, () => last >= 18 * 30), $"at frame {last}");
+        var starts = media.Server.Ranges
+            .Select(r => long.TryParse(r.Replace("bytes=", string.Empty, StringComparison.Ordinal).Split('-')[0], out long s) ? s : 0)
+            .ToList();
+        Assert.Contains(starts, s => s > size / 2);
     }
 
     [Fact]

@@ -30,6 +30,14 @@ public static class ClipMaker
         return path;
     }
 
+    /// <summary>A long, high-bitrate clip (about 10 MB), so that a player cannot have all of it buffered.</summary>
+    public static string Large(string folder, string name, double seconds = 20)
+    {
+        string path = Path.Combine(folder, name);
+        Run("-f", "lavfi", "-i", $"testsrc2=size=640x360:rate=30:duration={seconds.ToString(CultureInfo.InvariantCulture)}", "-c:v", "libx264", "-preset", "ultrafast", "-b:v", "4M", "-g", "30", "-pix_fmt", "yuv420p", "-movflags", "+faststart", path);
+        return path;
+    }
+
     /// <summary>A short clip of one flat colour (ffmpeg colour name or 0xRRGGBB), without sound.</summary>
     public static string SolidColour(string folder, string name, string colour)
     {

@@ -23,6 +23,20 @@ public sealed class LoopbackMediaServer : IAsyncDisposable
 
     public int RangeRequests { get; private set; }
 
+    /// <summary>The Range headers received, in order (for example "bytes=5000000-").</summary>
+    public IReadOnlyList<string> Ranges
+    {
+        get
+        {
+            lock (ranges)
+            {
+                return [.. ranges];
+            }
+        }
+    }
+
+    private readonly List<string> ranges = [];
+
     public static async Task<LoopbackMediaServer> StartAsync(string folder)
     {
         var root = Path.GetFullPath(folder);
@@ -41,7 +55,11 @@ public sealed class LoopbackMediaServer : IAsyncDisposable
 
             if (request.Headers.Range.Count > 0 && self != null)
             {
-                self.RangeRequests++;
+                lock (self.ranges)
+                {
+                    self.RangeRequests++;
+                    self.ranges.Add(request.Headers.Range.ToString());
+                }
             }
 
             string type = Path.GetExtension(path) switch
