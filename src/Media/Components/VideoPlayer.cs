@@ -226,7 +226,11 @@ public sealed class VideoPlayer : Behaviour
         }
 
         decoder.Pump();
-        var frame = decoder.Frame;
+    }
+
+    private void CopyPicture()
+    {
+        var frame = decoder!.Frame;
         if (frame.HasPicture && frame.Version != seenVersion)
         {
             seenVersion = frame.Version;
@@ -295,6 +299,7 @@ public sealed class VideoPlayer : Behaviour
         }
 
         decoder = new VideoDecoder { IsLooping = looping, SendFrameReadyEvents = sendFrameReady };
+        decoder.PicturePublished = CopyPicture;
         decoder.FrameReady += (_, index) => FrameReady?.Invoke(this, index);
         decoder.PrepareCompleted += _ => PrepareCompleted?.Invoke(this);
         decoder.EndReached += _ => LoopPointReached?.Invoke(this);

@@ -28,6 +28,7 @@ public sealed class VideoDecoder : IDisposable
 
     private readonly ConcurrentQueue<Notice> notices = new();
     private readonly AutoResetEvent activity = new(false);
+    private readonly List<(NoticeKind Kind, long Value)> pendingEvents = [];
     private readonly object frameGate = new();
     private readonly VideoFrameBuffer frame = new();
 
@@ -71,6 +72,7 @@ public sealed class VideoDecoder : IDisposable
     private bool playRequested;
     private bool rewindAfterPrepare;
     private bool endRaised;
+    private bool pumping;
 
     public VideoDecoder()
     {
@@ -196,6 +198,9 @@ public sealed class VideoDecoder : IDisposable
         }
     }
 
+    /// <summary>Called inside <see cref="Pump"/> when a new picture is in <see cref="Frame"/>, before the events.</summary>
+    internal Action? PicturePublished { get; set; }
+
     /// <summary>LibVLC's counters for the open source (decoded, displayed and lost pictures); null when closed.</summary>
     internal MediaStats? Statistics => media?.Statistics;
 
@@ -260,6 +265,25 @@ public sealed class VideoDecoder : IDisposable
     /// <summary>Delivers what LibVLC reported since the last call. Call once per frame on the main thread.</summary>
     public void Pump()
     {
+        if (pumping)
+        {
+            return; // called again from one of its own handlers
+        }
+
+        pumping = true;
+        try
+        {
+            PumpNotices();
+        }
+        finally
+        {
+            pumping = false;
+        }
+    }
+
+    private void PumpNotices()
+    {
+        pendingEvents.Clear();
         long gen = Interlocked.Read(ref generation);
         int handled = 0;
         while (handled++ < QueueLimit * 2 && notices.TryDequeue(out var n))
@@ -286,6 +310,7 @@ public sealed class VideoDecoder : IDisposable
             gen = Interlocked.Read(ref generation);
         }
 
+        bool published = false;
         lock (frameGate)
         {
             if (ready >= 0)
@@ -293,8 +318,34 @@ public sealed class VideoDecoder : IDisposable
                 front = ready;
                 ready = -1;
                 frame.Publish(buffers[front], bufferWidth, bufferHeight, FrameIndex);
+                published = true;
             }
         }
+
+        if (published)
+        {
+            PicturePublished?.Invoke();
+        }
+
+        // Raised after the picture is in place, so handlers see the frame they are told about.
+        for (int i = 0; i < pendingEvents.Count; i++)
+        {
+            var (kind, value) = pendingEvents[i];
+            switch (kind)
+            {
+                case NoticeKind.Frame:
+                    FrameReady?.Invoke(this, value);
+                    break;
+                case NoticeKind.End:
+                    EndReached?.Invoke(this);
+                    break;
+                default:
+                    PrepareCompleted?.Invoke(this);
+                    break;
+            }
+        }
+
+        pendingEvents.Clear();
     }
 
     public void Dispose()
@@ -470,12 +521,12 @@ public sealed class VideoDecoder : IDisposable
                 State = VideoState.Prepared;
             }
 
-            PrepareCompleted?.Invoke(this);
+            pendingEvents.Add((NoticeKind.Prepared, 0));
         }
 
         if (State == VideoState.Playing && SendFrameReadyEvents)
         {
-            FrameReady?.Invoke(this, anchorFrame + count - 1);
+            pendingEvents.Add((NoticeKind.Frame, anchorFrame + count - 1));
         }
     }
 
@@ -521,7 +572,7 @@ public sealed class VideoDecoder : IDisposable
         endRaised = true;
         if (IsLooping && playRequested)
         {
-            EndReached?.Invoke(this);
+            pendingEvents.Add((NoticeKind.End, 0));
             Restart();
             return;
         }
@@ -529,7 +580,7 @@ public sealed class VideoDecoder : IDisposable
         State = VideoState.Ended;
         playRequested = false;
         audioOutput?.Stop();
-        EndReached?.Invoke(this);
+        pendingEvents.Add((NoticeKind.End, 0));
     }
 
     private void Fail(string message)
@@ -787,6 +838,7 @@ public sealed class VideoDecoder : IDisposable
         Frame,
         End,
         Error,
+        Prepared,
     }
 
     private readonly record struct Notice(NoticeKind Kind, long Generation, long Value);

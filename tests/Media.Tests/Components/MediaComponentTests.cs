@@ -53,11 +53,13 @@ public sealed class MediaComponentTests(MediaFixture media)
         player.SendFrameReadyEvents = true;
         int mainThread = Environment.CurrentManagedThreadId;
         var frames = new List<long>();
-        int ends = 0, prepared = 0, wrongThread = 0;
+        int ends = 0, prepared = 0, wrongThread = 0, textureBehind = 0;
         player.FrameReady += (_, i) =>
         {
             frames.Add(i);
             wrongThread += Environment.CurrentManagedThreadId == mainThread ? 0 : 1;
+            // The texture already holds the told frame (or a later one, when several came at once).
+            textureBehind += ClipMaker.ReadFrameCode(player.Texture!.Pixels, player.Width, player.Height) >= i - 1 ? 0 : 1;
         };
         player.PrepareCompleted += _ => prepared++;
         player.LoopPointReached += _ => ends++;
@@ -68,6 +70,7 @@ public sealed class MediaComponentTests(MediaFixture media)
         Assert.True(StepUntil(world, player, () => ends > 0), $"{player.PlaybackState} {player.Error}");
         Assert.Equal(1, prepared);
         Assert.Equal(0, wrongThread);
+        Assert.Equal(0, textureBehind);
         Assert.InRange(frames.Count, 87, 91);
         Assert.NotNull(player.Texture);
         Assert.Equal((320, 240), (player.Texture!.Width, player.Texture.Height));
