@@ -8,6 +8,7 @@ PELLAM_DEBS=(
   libgtk-3-0                        # OpenCV's official runtime links against it
   libvlc-dev libvlc5 vlc-plugin-base # video and audio decoding
   ffmpeg espeak-ng sox              # sample media generation and checks
+  python3-vobject                   # a standard vCard reader for the contact-card tests
   fonts-dejavu-core fonts-roboto fonts-font-awesome
 )
 

@@ -1,10 +1,43 @@
+using Pellam.Desktop.Demo;
+using Pellam.Desktop.Scripting;
+
 namespace Pellam.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("PellamAR desktop host");
-        return 0;
+        var (options, error) = HostOptions.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Pellam.Desktop: {error}");
+            Console.Error.WriteLine(HostOptions.Usage);
+            return ExitCodes.BadArguments;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return ExitCodes.Ok;
+        }
+
+        IReadOnlyList<ScriptStep>? steps = null;
+        if (options.ScriptPath is { } scriptPath)
+        {
+            try
+            {
+                steps = ScriptParser.Parse(File.ReadAllText(scriptPath));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ScriptParser.ParseError)
+            {
+                Console.Error.WriteLine($"Pellam.Desktop: script {scriptPath}: {ex.Message}");
+                return ExitCodes.BadArguments;
+            }
+        }
+
+        using var host = new DesktopHost(options);
+        DemoScene.Register(host.World);
+        if (options.BenchFrames is { } frames) return FrameBenchmark.Run(host, options, frames);
+        if (!host.Open()) return ExitCodes.NoWindow;
+        return host.Run(steps is null ? null : new ScriptRunner(steps, host));
     }
 }

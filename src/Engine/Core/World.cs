@@ -24,6 +24,7 @@ public sealed class World : IDisposable
     private double lastClock;
     private bool listHoles;
     private bool iterating;
+    private Preferences? preferences;
 
     public World(IClock? clock = null)
     {
@@ -59,6 +60,16 @@ public sealed class World : IDisposable
     public ScreenState Screen { get; } = new();
 
     public ApplicationInfo Application { get; } = new();
+
+    /// <summary>
+    /// The key-value store of the app. Hosts set one in the app's data folder; until then a
+    /// store in a fresh temporary file keeps tests apart.
+    /// </summary>
+    public Preferences Preferences
+    {
+        get => preferences ??= new Preferences(Path.Combine(Path.GetTempPath(), "pellam-prefs-" + Guid.NewGuid().ToString("N") + ".json"), Log.Warning);
+        set => preferences = value;
+    }
 
     public bool InFrame { get; private set; }
 

@@ -36,7 +36,7 @@ public sealed class DownloadCache
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         Folder = Path.GetFullPath(folder);
-        _log = log ?? (message => Console.Error.WriteLine(message));
+        _log = log ?? (message => Log.Warning(message));
         _client = client;
         DeleteLeftovers();
     }

@@ -19,6 +19,11 @@ public class Texture2D
 
     public string Name { get; set; } = "";
 
+    /// <summary>What sampling outside 0..1 does; hosts apply it when they upload.</summary>
+    public TextureWrapMode WrapMode { get; set; } = TextureWrapMode.Clamp;
+
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
     public int Width { get; private set; }
 
     public int Height { get; private set; }

@@ -16,7 +16,7 @@ public sealed class AppDirectory
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         FullPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
         _rootWithSeparator = FullPath + Path.DirectorySeparatorChar;
-        _log = log ?? (message => Console.Error.WriteLine(message));
+        _log = log ?? (message => Log.Warning(message));
     }
 
     /// <summary>The folder's full path (it may not exist yet; see <see cref="EnsureExists"/>).</summary>

@@ -39,12 +39,15 @@ public sealed class Preferences
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
         FilePath = Path.GetFullPath(filePath);
-        _log = log ?? (message => Console.Error.WriteLine(message));
+        _log = log ?? (message => Log.Warning(message));
         Load();
     }
 
     /// <summary>The JSON file the store is saved to.</summary>
     public string FilePath { get; }
+
+    /// <summary>The preferences of the world current on this thread.</summary>
+    public static Preferences Current => World.Current.Preferences;
 
     /// <summary>True when a change has not been saved yet.</summary>
     public bool HasUnsavedChanges

@@ -42,7 +42,8 @@ public sealed class CloudRecoBehaviour : Behaviour
             if (recoEnabled == value) return;
             recoEnabled = value;
             if (!value) CancelInFlight();
-            if (initialized) Enqueue(h => h.OnStateChanged(value));
+            // Told at once, so a handler that switches off and then starts tracking sees the clear first.
+            if (initialized) Notify(h => h.OnStateChanged(value));
         }
     }
 

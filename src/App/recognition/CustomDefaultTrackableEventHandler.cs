@@ -1,0 +1,49 @@
+using Pellam.Engine;
+using Pellam.Platform.AR;
+
+namespace Pellam.App;
+
+/// <summary>Reduces a tracked trigger's status changes to found and lost and hands them to the dispatcher.</summary>
+public partial class CustomDefaultTrackableEventHandler : Behaviour, ITrackableEventHandler
+{
+    public TrackablesController? trackablesController;
+    public static bool isNewResult;
+    public static bool isNewResultAnalytics;
+    public TrackableBehaviour? mTrackableBehaviour;
+    public TrackingStatus m_PreviousStatus;
+    public TrackingStatus m_NewStatus;
+    public int time;
+
+    protected override void Start()
+    {
+        mTrackableBehaviour = GetComponent<TrackableBehaviour>();
+        mTrackableBehaviour?.RegisterTrackableEventHandler(this);
+    }
+
+    protected override void OnDestroy() => mTrackableBehaviour?.UnregisterTrackableEventHandler(this);
+
+    public void OnTrackableStateChanged(TrackingStatus previousStatus, TrackingStatus newStatus)
+    {
+        m_PreviousStatus = previousStatus;
+        m_NewStatus = newStatus;
+        var name = mTrackableBehaviour?.TrackableName ?? "";
+        if (newStatus is TrackingStatus.Detected or TrackingStatus.Tracked or TrackingStatus.ExtendedTracked)
+        {
+            time = (int)Time.Elapsed;
+            if (isNewResult) isNewResult = false;
+            Log.Info("Trackable ID " + SimpleCloudHandler.Trackerid);
+            Log.Info("Trackable " + name + " found");
+            if (isNewResultAnalytics) isNewResultAnalytics = false;
+            OnTrackingFound();
+        }
+        else
+        {
+            if (previousStatus == TrackingStatus.Tracked && newStatus == TrackingStatus.NoPose) Log.Info("Trackable " + name + " lost");
+            OnTrackingLost();
+        }
+    }
+
+    public virtual void OnTrackingFound() => trackablesController?.OnTrackingFound(SimpleCloudHandler.jsonResponse);
+
+    public virtual void OnTrackingLost() => trackablesController?.OnTrackingLost(SimpleCloudHandler.jsonResponse);
+}

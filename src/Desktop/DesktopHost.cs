@@ -1,0 +1,239 @@
+using System.Numerics;
+using Pellam.Desktop.Input;
+using Pellam.Desktop.Rendering;
+using Pellam.Desktop.Scripting;
+using Pellam.Desktop.Services;
+using Pellam.Desktop.Windowing;
+using Pellam.Engine;
+
+namespace Pellam.Desktop;
+
+/// <summary>
+/// Runs the engine in the desktop window: owns the world, the window (or its headless
+/// stand-in), input mapping, drawing and the scripted mode. One frame: the window's events,
+/// the script's next step, input, the world's step (which draws), capture, present.
+/// </summary>
+public sealed class DesktopHost : IScriptHost, IDisposable
+{
+    public const string Title = "PellamAR";
+
+    private readonly HostOptions options;
+    private readonly IClock clock;
+    private readonly ManualClock? manualClock;
+    private readonly RawInputFrame raw = new();
+    private readonly TouchMapper touches = new();
+    private readonly List<IObjectLocator> locators = new();
+    private readonly FileLogSink? fileLog;
+    private IInputSource input = new NullInputSource();
+    private ScreenOrientation? pendingOrientation;
+    private string? capturePath;
+
+    public DesktopHost(HostOptions options)
+    {
+        this.options = options;
+        if (options.FixedStep is not null) clock = manualClock = new ManualClock();
+        else clock = new RealClock();
+        World = new World(clock);
+        var app = World.Application;
+        var folders = options.DataRoot is { } root
+            ? AppFolders.UnderRoot(app.Identifier, root)
+            : AppFolders.ForCurrentUser(app.Identifier);
+        app.PersistentDataPath = folders.PersistentDataPath;
+        app.TemporaryCachePath = folders.TemporaryCachePath;
+        LogPath = Path.GetFullPath(options.LogPath ?? Path.Combine(app.PersistentDataPath, "logs", "pellam.log"));
+        fileLog = new FileLogSink(LogPath);
+        World.Logger.AddSink(fileLog.Write);
+        World.Logger.AddSink(ConsoleLogSink.Write);
+        UrlOpener = new DesktopUrlOpener(World.Logger, handToDesktop: !options.NoOpen && !options.Headless);
+        app.UrlOpener = UrlOpener;
+        World.Screen.OrientationRequested += o => pendingOrientation = o;
+    }
+
+    public World World { get; }
+
+    public string LogPath { get; }
+
+    public DesktopUrlOpener UrlOpener { get; }
+
+    /// <summary>The camera picture slot; the AR layer puts its frames here.</summary>
+    public CameraBackdrop Backdrop { get; } = new();
+
+    public IHostWindow? Window { get; private set; }
+
+    public DesktopRenderer? Renderer { get; private set; }
+
+    /// <summary>Frames run so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Called after the window opens, before the first scene loads: the place to add draw passes and systems.</summary>
+    public event Action<DesktopHost>? WindowReady;
+
+    public void AddLocator(IObjectLocator locator) => locators.Add(locator);
+
+    /// <summary>Opens the window (or the headless stand-in); false with a logged reason when it cannot.</summary>
+    public bool Open()
+    {
+        if (options.Headless)
+        {
+            Window = new HeadlessWindow(options.Width, options.Height);
+        }
+        else
+        {
+            var targetFps = options.BenchFrames is not null ? 0 : 60;
+            var window = RaylibWindow.TryOpen(options.Width, options.Height, Title, targetFps, out var error);
+            if (window is null)
+            {
+                Log.Error($"Window: {error}");
+                return false;
+            }
+            Window = window;
+            Renderer = new DesktopRenderer(World, new FontLibrary(IconCodepoints()));
+            Renderer.AddPass(new BackdropPass(Backdrop));
+            World.AddSystem(Renderer);
+            input = new RaylibInputSource();
+        }
+        World.Screen.SetSize(Window.Width, Window.Height);
+        Log.Info($"Window {Window.Width}x{Window.Height}{(Window.Draws ? "" : " (headless)")}, data in {World.Application.PersistentDataPath}, log {LogPath}");
+        WindowReady?.Invoke(this);
+        return true;
+    }
+
+    /// <summary>Icons preloaded into the icon font's first atlases (others are added when first drawn).</summary>
+    public static IEnumerable<int> IconCodepoints() => Pellam.App.Theme.Icons.All;
+
+    public bool LoadFirstScene()
+    {
+        var name = options.Scene ?? World.Scenes.RegisteredNames.FirstOrDefault();
+        if (name is null)
+        {
+            Log.Warning("No scene is registered; the window shows the backdrop only");
+            return true;
+        }
+        if (!World.Scenes.IsRegistered(name))
+        {
+            Log.Error($"No scene named '{name}' (registered: {string.Join(", ", World.Scenes.RegisteredNames)})");
+            return false;
+        }
+        World.Scenes.LoadScene(name);
+        return true;
+    }
+
+    /// <summary>Runs until the window closes, the app quits, the frame budget or the script ends. The process exit code.</summary>
+    public int Run(ScriptRunner? script = null)
+    {
+        if (Window is null && !Open()) return ExitCodes.NoWindow;
+        if (!LoadFirstScene()) return ExitCodes.BadArguments;
+        if (script is not null) input = script;
+        while (true)
+        {
+            if (Window!.CloseRequested)
+            {
+                script?.Interrupt("the window was closed");
+                break;
+            }
+            if (World.QuitRequested) break;
+            if (script is not null && !script.Advance()) break;
+            RunFrame();
+            if (options.Frames is { } max && FrameCount >= max) break;
+        }
+        if (!World.QuitRequested) World.Quit();
+        if (script is null) return ExitCodes.Ok;
+        if (!script.Finished) script.Interrupt("the app quit before the script ended");
+        return script.Failed ? ExitCodes.StepFailed : ExitCodes.Ok;
+    }
+
+    /// <summary>One frame: window events, input, the world's step with drawing, capture, present.</summary>
+    public void RunFrame()
+    {
+        var window = Window ?? throw new InvalidOperationException("the window is not open");
+        window.PollEvents();
+        ApplyOrientation();
+        World.Screen.SetSize(window.Width, window.Height);
+        World.Input.BeginFrame();
+        input.Read(raw);
+        touches.Feed(raw, World.Screen.Height, clock.Now, World.Input);
+        manualClock?.Advance(options.FixedStep!.Value);
+        World.Step();
+        if (Renderer is not null)
+        {
+            if (capturePath is not null)
+            {
+                if (!Renderer.FrameOpen) Renderer.DrawFrame();
+                LastCaptureError = ScreenCapture.SavePng(capturePath);
+                if (LastCaptureError is null) Log.Info($"Screenshot saved: {Path.GetFullPath(capturePath)}");
+                else Log.Error(LastCaptureError);
+                capturePath = null;
+            }
+            Renderer.Present();
+        }
+        FrameCount++;
+    }
+
+    private void ApplyOrientation()
+    {
+        if (pendingOrientation is not { } o || Window is null) return;
+        pendingOrientation = null;
+        if (OrientationPolicy.TargetSize(o, Window.Width, Window.Height) is { } size)
+        {
+            Log.Info($"Orientation {o}: window {size.Width}x{size.Height}");
+            Window.Resize(size.Width, size.Height);
+        }
+    }
+
+    // --- script host ---------------------------------------------------------------------
+
+    public double ClockNow => clock.Now;
+
+    public int WindowWidth => Window?.Width ?? options.Width;
+
+    public int WindowHeight => Window?.Height ?? options.Height;
+
+    public bool CanCapture => Renderer is not null;
+
+    public string? LastCaptureError { get; private set; }
+
+    public void ResizeWindow(int width, int height) => Window?.Resize(width, height);
+
+    public void RequestCapture(string path)
+    {
+        capturePath = path;
+        LastCaptureError = null;
+    }
+
+    public Vector2? Locate(string name, out string reason)
+    {
+        var go = ObjectLookup.FindPreferActive(World, name);
+        if (go is null)
+        {
+            reason = $"no object named '{name}'";
+            return null;
+        }
+        if (!go.ActiveInHierarchy)
+        {
+            reason = $"'{name}' is inactive";
+            return null;
+        }
+        foreach (var locator in locators)
+        {
+            if (locator.Locate(go) is not { } p) continue;
+            reason = "";
+            return new Vector2(p.X, World.Screen.Height - p.Y);
+        }
+        reason = $"'{name}' has nothing on screen to tap (no UI rect, collider or renderer in view)";
+        return null;
+    }
+
+    public void Dispose()
+    {
+        Renderer?.Fonts.Dispose();
+        Renderer?.Dispose();
+        Window?.Dispose();
+        World.Dispose();
+        fileLog?.Dispose();
+    }
+
+    private sealed class NullInputSource : IInputSource
+    {
+        public void Read(RawInputFrame frame) => frame.Clear();
+    }
+}

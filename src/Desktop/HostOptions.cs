@@ -1,0 +1,126 @@
+using System.Globalization;
+
+namespace Pellam.Desktop;
+
+/// <summary>The desktop host's command line, parsed once at start-up.</summary>
+public sealed class HostOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    public string? ScriptPath { get; set; }
+
+    public bool Headless { get; set; }
+
+    /// <summary>Scene loaded at start; the registry's first scene when not given.</summary>
+    public string? Scene { get; set; }
+
+    public int Width { get; set; } = DefaultWidth;
+
+    public int Height { get; set; } = DefaultHeight;
+
+    /// <summary>Seconds of clock time per frame; null runs on the wall clock.</summary>
+    public double? FixedStep { get; set; }
+
+    /// <summary>Frames to run before exiting; null runs until the window closes or the script ends.</summary>
+    public int? Frames { get; set; }
+
+    public string? LogPath { get; set; }
+
+    /// <summary>Root of the app's data and cache folders (both created under it).</summary>
+    public string? DataRoot { get; set; }
+
+    /// <summary>Never hand addresses to the desktop (tests, kiosks): they are only logged.</summary>
+    public bool NoOpen { get; set; }
+
+    /// <summary>Frame-time benchmark: frames measured per configuration.</summary>
+    public int? BenchFrames { get; set; }
+
+    public int BenchUiElements { get; set; } = 300;
+
+    public string? BenchOutput { get; set; }
+
+    public bool ShowHelp { get; set; }
+
+    /// <summary>True when the frames follow a fixed clock step (scripts, headless runs, benchmarks use their own timing).</summary>
+    public bool Scripted => ScriptPath is not null || Headless;
+
+    public const string Usage = """
+        Usage: Pellam.Desktop [options]
+          --scene NAME          scene to open first
+          --script FILE         run the steps in FILE, then exit (non-zero when a step fails)
+          --headless            no window; nothing is drawn, screenshots are skipped
+          --size WxH            window size in pixels (default 540x960, portrait)
+          --fixed-step SECONDS  clock time per frame (default 1/60 with --script or --headless)
+          --frames N            exit after N frames
+          --log PATH            app log file (default: <data folder>/logs/pellam.log)
+          --data DIR            root of the app's data and cache folders
+          --no-open             log opened addresses instead of handing them to the desktop
+          --bench-frames N      frame-time benchmark of the demo scene, N frames per configuration
+          --bench-ui N          UI elements in the benchmark scene (default 300)
+          --bench-out FILE      also write the benchmark's figures to FILE
+          --help
+        """;
+
+    /// <summary>Parses the arguments; an error message (and no options) for bad input.</summary>
+    public static (HostOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            try
+            {
+                switch (a)
+                {
+                    case "--script": o.ScriptPath = Next(); break;
+                    case "--headless": o.Headless = true; break;
+                    case "--scene": o.Scene = Next(); break;
+                    case "--size": (o.Width, o.Height) = ParseSize(Next()); break;
+                    case "--fixed-step": o.FixedStep = ParsePositive(Next(), a); break;
+                    case "--frames": o.Frames = (int)ParsePositive(Next(), a); break;
+                    case "--log": o.LogPath = Next(); break;
+                    case "--data": o.DataRoot = Next(); break;
+                    case "--no-open": o.NoOpen = true; break;
+                    case "--bench-frames": o.BenchFrames = (int)ParsePositive(Next(), a); break;
+                    case "--bench-ui": o.BenchUiElements = (int)ParsePositive(Next(), a); break;
+                    case "--bench-out": o.BenchOutput = Next(); break;
+                    case "--help" or "-h": o.ShowHelp = true; break;
+                    default: return (null, $"unknown option '{a}'");
+                }
+            }
+            catch (FormatException ex)
+            {
+                return (null, ex.Message);
+            }
+        }
+        if (o.Headless && o.ScriptPath is null && o.Frames is null && o.BenchFrames is null)
+            return (null, "--headless needs --script FILE or --frames N (nothing would end the run)");
+        if (o.Headless && o.BenchFrames is not null)
+            return (null, "--bench-frames measures drawing and needs the window (drop --headless)");
+        if (o.Scripted && o.FixedStep is null) o.FixedStep = 1.0 / 60.0;
+        return (o, null);
+    }
+
+    private static (int, int) ParseSize(string s)
+    {
+        var parts = s.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 64 and <= 8192 && h is >= 64 and <= 8192)
+            return (w, h);
+        throw new FormatException($"--size expects WIDTHxHEIGHT between 64 and 8192, got '{s}'");
+    }
+
+    private static double ParsePositive(string s, string option)
+    {
+        if (double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v > 0 && double.IsFinite(v)) return v;
+        throw new FormatException($"{option} expects a positive number, got '{s}'");
+    }
+}

@@ -1,0 +1,88 @@
+using Raylib_cs;
+
+namespace Pellam.Desktop.Rendering;
+
+/// <summary>
+/// The shader meshes are drawn with: the material colour × main texture × vertex colour, lit by
+/// one soft key light and ambient light (unless the material is unlit), plus emission; cut-out
+/// alpha is discarded below the threshold. The texture v flip of <see cref="RaylibAxes"/> lives here.
+/// </summary>
+public sealed class MeshShader : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform vec4 uvTransform;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        void main()
+        {
+            vec2 uv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
+            fragTexCoord = vec2(uv.x, 1.0 - uv.y);
+            fragColor = vertexColor;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec3 fragNormal;
+        uniform sampler2D texture0;
+        uniform sampler2D emissionMap;
+        uniform vec4 colDiffuse;
+        uniform vec4 emissionColor;
+        uniform vec4 options;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            if (options.y > 0.0 && base.a < options.z) discard;
+            vec3 rgb = base.rgb;
+            float len = length(fragNormal);
+            if (options.x > 0.0 && len > 0.0001)
+            {
+                vec3 n = fragNormal / len;
+                // The key light comes from above, a little from the left and from the viewer's side.
+                float key = max(dot(n, normalize(vec3(-0.35, 0.8, -0.5))), 0.0);
+                float fill = max(dot(n, normalize(vec3(0.5, 0.1, -0.8))), 0.0);
+                rgb *= 0.42 + 0.5 * key + 0.18 * fill;
+            }
+            rgb += emissionColor.rgb * texture(emissionMap, fragTexCoord).rgb;
+            finalColor = vec4(rgb, options.w > 0.0 ? base.a : 1.0);
+        }
+        """;
+
+    public MeshShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        UvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
+        EmissionColor = Raylib.GetShaderLocation(Shader, "emissionColor");
+        Options = Raylib.GetShaderLocation(Shader, "options");
+        unsafe
+        {
+            Shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(Shader, "emissionMap");
+        }
+    }
+
+    public Shader Shader { get; }
+
+    public int UvTransform { get; }
+
+    public int EmissionColor { get; }
+
+    /// <summary>x: lit, y: cut-out, z: cut-off, w: blended.</summary>
+    public int Options { get; }
+
+    public bool IsValid => Raylib.IsShaderValid(Shader);
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}

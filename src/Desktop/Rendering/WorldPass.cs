@@ -1,0 +1,168 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Pellam.Engine;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using EngineColor = Pellam.Engine.Color;
+using GpuTexture = Raylib_cs.Texture2D;
+using Material = Pellam.Engine.Material;
+
+namespace Pellam.Desktop.Rendering;
+
+/// <summary>
+/// The 3D world: every enabled camera that draws to the screen, lowest depth first, with what
+/// it collects (opaque first, then cut-out, then transparent far to near), drawn over the camera
+/// picture. A camera's solid background is painted with its own alpha, so the AR camera's
+/// transparent background leaves the camera picture visible.
+/// </summary>
+public sealed class WorldPass : IDrawPass, IDisposable
+{
+    private const int GlDepthBufferBit = 0x100;
+
+    private readonly MeshCache meshes = new();
+    private readonly MeshShader shader;
+    private readonly List<DrawItem> items = new(256);
+    private readonly List<Camera> cameras = new(4);
+    private Raylib_cs.Material material;
+    private GpuTexture white;
+    private bool depthClearAvailable = true;
+
+    public WorldPass()
+    {
+        shader = new MeshShader();
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader.Shader;
+        white = new GpuTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
+    public int Order => 100;
+
+    /// <summary>Draw calls issued in the last frame (diagnostics and benchmarks).</summary>
+    public int DrawCalls { get; private set; }
+
+    public void Draw(FrameContext frame)
+    {
+        DrawCalls = 0;
+        cameras.Clear();
+        foreach (var c in WorldIndex.For(frame.World).Cameras.Snapshot())
+            if (c.IsActiveAndEnabled && c.TargetTexture is null) cameras.Add(c);
+        cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        var first = true;
+        foreach (var camera in cameras)
+        {
+            DrawCamera(frame, camera, clearDepth: !first);
+            first = false;
+        }
+        meshes.EndFrame();
+    }
+
+    private void DrawCamera(FrameContext frame, Camera camera, bool clearDepth)
+    {
+        var r = camera.PixelRect;
+        var (x, y, w, h) = ((int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height));
+        if (w <= 0 || h <= 0) return;
+        if (camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox && camera.BackgroundColor.A > 0)
+            Raylib.DrawRectangle(x, frame.Height - y - h, w, h, ToRaylib(camera.BackgroundColor));
+        Rlgl.DrawRenderBatchActive();
+        if (clearDepth) ClearDepth();
+        camera.CollectDrawItems(items);
+        if (items.Count == 0) return;
+
+        Rlgl.Viewport(x, y, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(RaylibAxes.Matrix(camera.ProjectionMatrix));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(RaylibAxes.Matrix(camera.WorldToCameraMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.SetCullFace(RaylibAxes.CullFace);
+        try
+        {
+            foreach (var item in items) DrawItem(frame, item);
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(RaylibAxes.DefaultCullFace);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+            Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+        }
+    }
+
+    private unsafe void DrawItem(FrameContext frame, in DrawItem item)
+    {
+        var pieces = meshes.Get(item.Mesh, item.SubMesh);
+        if (pieces.Length == 0) return;
+        var m = item.Material;
+        var blended = m.RenderMode == RenderMode.Transparent;
+        var cutout = m.RenderMode == RenderMode.Cutout;
+
+        var maps = material.Maps;
+        maps[(int)MaterialMapIndex.Albedo].Texture = frame.Textures.TryGet(m.MainTexture, out var main) ? main : white;
+        maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        maps[(int)MaterialMapIndex.Emission].Texture = frame.Textures.TryGet(m.EmissionMap, out var emission) ? emission : white;
+
+        var scale = m.MainTextureScale;
+        var offset = m.MainTextureOffset;
+        var uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+        Raylib.SetShaderValue(shader.Shader, shader.UvTransform, uv, ShaderUniformDataType.Vec4);
+        var e = m.EmissionColor;
+        Raylib.SetShaderValue(shader.Shader, shader.EmissionColor, new Vector4(e.R, e.G, e.B, 1f), ShaderUniformDataType.Vec4);
+        var options = new Vector4(m.IsUnlit ? 0f : 1f, cutout ? 1f : 0f, m.GetFloat(Material.CutoffProperty), blended ? 1f : 0f);
+        Raylib.SetShaderValue(shader.Shader, shader.Options, options, ShaderUniformDataType.Vec4);
+
+        if (blended) Rlgl.DisableDepthMask();
+        else Rlgl.EnableDepthMask();
+        if (m.DoubleSided) Rlgl.DisableBackfaceCulling();
+        else Rlgl.EnableBackfaceCulling();
+
+        var transform = RaylibAxes.Matrix(item.LocalToWorld);
+        foreach (var piece in pieces)
+        {
+            Raylib.DrawMesh(piece, material, transform);
+            DrawCalls++;
+        }
+    }
+
+    private void ClearDepth()
+    {
+        if (!depthClearAvailable) return;
+        try
+        {
+            GlClear(GlDepthBufferBit);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Without it later cameras still draw, only depth-tested against earlier ones.
+            depthClearAvailable = false;
+            Log.Warning($"Depth clear between cameras unavailable: {ex.Message}");
+        }
+    }
+
+    [DllImport("libGL.so.1", EntryPoint = "glClear")]
+    private static extern void GlClear(uint mask);
+
+    public static Color ToRaylib(EngineColor c)
+    {
+        var (r, g, b, a) = c.ToBytes();
+        return new Color(r, g, b, a);
+    }
+
+    public unsafe void Dispose()
+    {
+        meshes.Dispose();
+        // UnloadMaterial would also unload the textures last bound, which belong to the texture cache.
+        Raylib.MemFree(material.Maps);
+        material.Maps = null;
+        shader.Dispose();
+    }
+}

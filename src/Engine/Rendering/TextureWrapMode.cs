@@ -1,0 +1,8 @@
+namespace Pellam.Engine;
+
+public enum TextureWrapMode
+{
+    Repeat,
+    Clamp,
+    Mirror,
+}

@@ -1,0 +1,7 @@
+namespace Pellam.Engine.UI;
+
+public enum RectAxis
+{
+    Horizontal,
+    Vertical,
+}
