@@ -35,7 +35,7 @@ public sealed class DisplayFixture : IDisposable
         }
         xvfb.ErrorDataReceived += (_, _) => { };
         xvfb.BeginErrorReadLine();
-        var line = xvfb.StandardOutput.ReadLineAsync().AsTask();
+        var line = xvfb.StandardOutput.ReadLineAsync();
         if (!line.Wait(TimeSpan.FromSeconds(30)) || string.IsNullOrWhiteSpace(line.Result))
         {
             Dispose();

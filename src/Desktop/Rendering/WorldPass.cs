@@ -61,7 +61,7 @@ public sealed class WorldPass : IDrawPass, IDisposable
         var r = camera.PixelRect;
         var (x, y, w, h) = ((int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height));
         if (w <= 0 || h <= 0) return;
-        if (camera.ClearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox && camera.BackgroundColor.A > 0)
+        if (camera.ClearFlags == CameraClearFlags.SolidColor && camera.BackgroundColor.A > 0)
             Raylib.DrawRectangle(x, frame.Height - y - h, w, h, ToRaylib(camera.BackgroundColor));
         Rlgl.DrawRenderBatchActive();
         if (clearDepth) ClearDepth();
