@@ -111,6 +111,8 @@ public static class MediaCommands
 
         var process = Process.GetCurrentProcess();
         TimeSpan cpu0 = TimeSpan.Zero;
+        long allocated0 = 0;
+        int framesAtStart = 0;
         var wall = new Stopwatch();
         player.Url = server.UrlOf("1080p.mp4");
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(seconds + 30);
@@ -123,6 +125,8 @@ public static class MediaCommands
             {
                 process.Refresh();
                 cpu0 = process.TotalProcessorTime;
+                allocated0 = GC.GetTotalAllocatedBytes(precise: true);
+                framesAtStart = frames;
                 wall.Start();
             }
 
@@ -136,9 +140,10 @@ public static class MediaCommands
         wall.Stop();
         process.Refresh();
         double cpuShare = (process.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+        double bytesPerFrame = (GC.GetTotalAllocatedBytes(precise: true) - allocated0) / (double)Math.Max(1, frames - framesAtStart);
         long expected = player.FrameCount;
         var stats = player.Decoder?.Statistics;
-        Console.WriteLine($"1080p30 for {seconds} s over loopback HTTP: {frames} of {expected} frames delivered, texture updated {textureUpdates} times, LibVLC lost pictures {stats?.LostPictures}, displayed {stats?.DisplayedPictures}, wall {wall.Elapsed.TotalSeconds:0.00} s, CPU {cpuShare * 100:0} % of one core");
+        Console.WriteLine($"1080p30 for {seconds} s over loopback HTTP: {frames} of {expected} frames delivered, texture updated {textureUpdates} times, LibVLC lost pictures {stats?.LostPictures}, displayed {stats?.DisplayedPictures}, wall {wall.Elapsed.TotalSeconds:0.00} s, CPU {cpuShare * 100:0} % of one core, {bytesPerFrame:0} B allocated per frame (whole process)");
         return Task.CompletedTask;
     }
 }
