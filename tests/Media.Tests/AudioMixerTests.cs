@@ -91,6 +91,18 @@ public sealed class AudioMixerTests
         output.Time = 1.5;
         mixer.Update(0.1);
         Assert.Equal(1.6, output.Time, 3);
+
+        // Play while playing starts over, as a tapped character replays its line.
+        output.Play();
+        mixer.Update(0.1);
+        Assert.Equal(0.1, output.Time, 3);
+
+        // A stopped output starts where Time was put (a rebuilt stream resuming).
+        output.Stop();
+        output.Time = 0.75;
+        output.Play();
+        mixer.Update(0.05);
+        Assert.Equal(0.8, output.Time, 3);
         output.Stop();
         Assert.Equal(0, output.Time);
         Assert.False(output.IsPlaying);

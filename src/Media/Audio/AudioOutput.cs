@@ -183,7 +183,10 @@ public sealed class AudioOutput
         }
     }
 
-    /// <summary>Starts, or resumes after a pause, from the current position.</summary>
+    /// <summary>
+    /// Resumes after a pause; restarts from the top when already playing; otherwise starts from
+    /// the current position (0 after a stop or an end, or wherever <see cref="Time"/> was set).
+    /// </summary>
     public void Play() => PlayDelayed(0);
 
     /// <summary>Starts after <paramref name="seconds"/> of mixer time.</summary>
@@ -200,6 +203,11 @@ public sealed class AudioOutput
             {
                 paused = false;
                 return;
+            }
+
+            if (playing && !paused && stream == null)
+            {
+                position = 0;
             }
 
             paused = false;
