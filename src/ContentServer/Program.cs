@@ -1,10 +1,27 @@
+using Pellam.ContentServer.Hosting;
+
 namespace Pellam.ContentServer;
 
+/// <summary>Runs the content service: <c>--urls URL</c>, <c>--data DIR</c>, <c>--api-key KEY</c> (or the setting Pellam:ApiKey / environment Pellam__ApiKey).</summary>
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
-        Console.WriteLine("PellamAR content service");
+        var config = new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(args, new Dictionary<string, string>
+        {
+            ["--urls"] = "urls",
+            ["--data"] = "Pellam:DataDirectory",
+            ["--api-key"] = "Pellam:ApiKey",
+        }).Build();
+        var options = new ContentServiceOptions
+        {
+            DataDirectory = config["Pellam:DataDirectory"] ?? Path.Combine(Environment.CurrentDirectory, ".pellam", "content"),
+            ApiKey = config["Pellam:ApiKey"],
+            Urls = config["urls"] ?? "http://127.0.0.1:5080",
+        };
+        await using var service = await ContentService.StartAsync(options);
+        Console.WriteLine($"PellamAR content service on {service.BaseAddress}");
+        await service.WaitForShutdownAsync();
         return 0;
     }
 }

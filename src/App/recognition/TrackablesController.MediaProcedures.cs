@@ -1,7 +1,6 @@
 namespace Pellam.App;
 
-// The per-type procedures. Each layer fills its own with its issue; until then they do nothing,
-// so that the dispatch above is complete.
+// The media layers' procedures: audio, translation, image, video, YouTube, movie listing, website.
 public partial class TrackablesController
 {
     public virtual void EnableAudio(JsonResponse response) { }
@@ -29,14 +28,4 @@ public partial class TrackablesController
     public virtual void DisableImageFullScreen() { }
     public virtual void InitializeLocalFullScreenVideo(string url) { }
     public virtual void DisableContest() { }
-    public virtual void Enable3D(JsonResponse response) { }
-    public virtual void Disable3D() { }
-    public virtual void EnableCustomButtons(JsonResponse response) { }
-    public virtual void EnableActionButtons(JsonResponse response) { }
-    public virtual void EnableBusinessListing(JsonResponse response) { }
-    public virtual void DisableBusinessListing(JsonResponse response) { }
-    public virtual void EnableLocalModels(JsonResponse response) { }
-    public virtual void DisableLocalModels() { }
-    public virtual void EnableGallery(JsonResponse response) { }
-    public virtual void DisableImageGallery() { }
 }

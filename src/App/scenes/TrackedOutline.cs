@@ -1,0 +1,16 @@
+using Pellam.Engine;
+using Pellam.Platform.AR;
+
+namespace Pellam.App;
+
+/// <summary>Scene glue: a frame drawn on the tracked trigger while it is found, so the user sees the lock.</summary>
+public class TrackedOutline : Behaviour
+{
+    public TrackableBehaviour? trackable;
+
+    protected override void LateUpdate()
+    {
+        var shown = trackable is not null && trackable.CurrentStatus is TrackingStatus.Detected or TrackingStatus.Tracked or TrackingStatus.ExtendedTracked;
+        foreach (var r in GetComponentsInChildren<MeshRenderer>(true)) r.Enabled = shown;
+    }
+}

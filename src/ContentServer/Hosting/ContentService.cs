@@ -1,0 +1,67 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Pellam.ContentServer.Analytics;
+using Pellam.ContentServer.Triggers;
+
+namespace Pellam.ContentServer.Hosting;
+
+/// <summary>
+/// The content service as an object: started in-process by the desktop app and by tests, or from
+/// the command line by <see cref="Program"/>. Binds to 127.0.0.1 unless told otherwise.
+/// </summary>
+public sealed class ContentService : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+
+    private ContentService(WebApplication app, Uri baseAddress, RecognitionService recognition, AnalyticsStore analytics)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+        Recognition = recognition;
+        Analytics = analytics;
+    }
+
+    public Uri BaseAddress { get; }
+
+    public RecognitionService Recognition { get; }
+
+    /// <summary>The analytics collector's store ("analytics.db" in the data folder).</summary>
+    public AnalyticsStore Analytics { get; }
+
+    public static async Task<ContentService> StartAsync(ContentServiceOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.WebHost.UseUrls(options.Urls ?? $"http://127.0.0.1:{options.Port}");
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxImageBytes + options.MaxMetadataBytes + 65536);
+        builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(f => f.MultipartBodyLengthLimit = options.MaxImageBytes + options.MaxMetadataBytes + 65536);
+        var app = builder.Build();
+
+        var store = new TriggerStore(options.DataDirectory);
+        var recognition = new RecognitionService();
+        recognition.Load(store, app.Logger);
+        var key = new ApiKeyCheck(options.ApiKey);
+        if (string.IsNullOrEmpty(options.ApiKey))
+        {
+            app.Logger.LogWarning("No API key configured (Pellam:ApiKey): trigger changes are refused");
+        }
+
+        TriggerEndpoints.Map(app, options, store, recognition, key);
+        RegisterPage.Map(app);
+        var analytics = new AnalyticsStore(Path.Combine(options.DataDirectory, "analytics.db"));
+        app.MapAnalytics(analytics);
+        await app.StartAsync(cancellationToken);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new ContentService(app, new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal) + "/"), recognition, analytics);
+    }
+
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+        Recognition.Dispose();
+        Analytics.Dispose();
+    }
+}

@@ -1,0 +1,24 @@
+namespace Pellam.ContentServer.Hosting;
+
+/// <summary>Settings of one content service instance.</summary>
+public sealed record ContentServiceOptions
+{
+    /// <summary>Folder of the trigger database; created when missing.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>Key that write requests must present; without one, writes are refused.</summary>
+    public string? ApiKey { get; init; }
+
+    /// <summary>Loopback port to listen on; 0 picks a free one.</summary>
+    public int Port { get; init; }
+
+    /// <summary>Listen addresses instead of the loopback port, e.g. "http://0.0.0.0:5080".</summary>
+    public string? Urls { get; init; }
+
+    public long MaxImageBytes { get; init; } = 8 * 1024 * 1024;
+
+    /// <summary>Largest metadata text, in UTF-8 bytes.</summary>
+    public int MaxMetadataBytes { get; init; } = 1024 * 1024;
+
+    public int MaxNameLength { get; init; } = 200;
+}

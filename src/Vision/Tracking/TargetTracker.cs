@@ -1,0 +1,342 @@
+using System.Numerics;
+using OpenCvSharp;
+using Pellam.Vision.Geometry;
+using Pellam.Vision.Imaging;
+using Pellam.Vision.Recognition;
+
+namespace Pellam.Vision.Tracking;
+
+/// <summary>
+/// Follows one recognised trigger from frame to frame. It acquires the trigger by feature
+/// detection (state 2), then follows corners by pyramidal optical flow from a fixed key frame
+/// (state 3). The key frame is the trigger's own image warped to where the trigger was last
+/// measured, so every followed point has exact trigger coordinates: the error of the detection
+/// step is corrected by the first flow, and a still trigger stays still, without drift. When the trigger leaves the view the last pose is held for
+/// <see cref="TrackerOptions.ExtendedTrackingTime"/> (state 4), then reported as limited
+/// (state 1) for <see cref="TrackerOptions.LimitedTime"/>, then dropped (state 0). Time is only
+/// what the caller passes with each frame. One instance per trigger; not thread-safe.
+/// </summary>
+public sealed class TargetTracker : IDisposable
+{
+    private readonly TargetFeatures _target;
+    private readonly Mat _image;
+    private readonly CameraIntrinsics _intrinsics;
+    private readonly TrackerOptions _options;
+
+    private Mat? _keyFrame;
+    private Point2f[] _keyPoints = [];
+    private Point2f[] _targetPoints = [];
+    private Vector2[] _keyCorners = [];
+    private Homography? _homography;
+    private TargetPose? _pose;
+    private TimeSpan _lastSeen;
+    private bool _inView;
+
+    /// <param name="trigger">The trigger image, as registered.</param>
+    /// <param name="intrinsics">The camera that takes the frames.</param>
+    /// <param name="options">Tuning; defaults when absent.</param>
+    /// <param name="features">The trigger's features when already extracted (from the index); extracted here otherwise.</param>
+    public TargetTracker(ImageFrame trigger, CameraIntrinsics intrinsics, TrackerOptions? options = null, TargetFeatures? features = null)
+    {
+        ArgumentNullException.ThrowIfNull(trigger);
+        _intrinsics = intrinsics ?? throw new ArgumentNullException(nameof(intrinsics));
+        _options = options ?? TrackerOptions.Default;
+        _target = features ?? FeatureExtractor.ExtractTarget(trigger, _options.Detection);
+        if (_target.ImageWidth != trigger.Width || _target.ImageHeight != trigger.Height)
+        {
+            throw new ArgumentException("the features were extracted from an image of another size", nameof(features));
+        }
+
+        _image = MatConvert.ToGray(trigger);
+    }
+
+    public TrackingState State { get; private set; } = TrackingState.NotTracked;
+
+    public TrackingResult Process(ImageFrame frame, TimeSpan timestamp)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        var gray = MatConvert.ToGray(frame);
+        try
+        {
+            if (_inView && Follow(gray, out int points))
+            {
+                _lastSeen = timestamp;
+                State = TrackingState.Tracked;
+                return Result(timestamp, points);
+            }
+
+            // Found again straight after the flow lost it (a fast move, half out of view), the
+            // track goes on; only a fresh sighting is "detected".
+            bool wasFollowing = _inView;
+            _inView = false;
+            if (Detect(gray, out points))
+            {
+                _inView = true;
+                _lastSeen = timestamp;
+                State = wasFollowing ? TrackingState.Tracked : TrackingState.Detected;
+                return Result(timestamp, points);
+            }
+
+            State = StateWhenMissing(timestamp);
+            if (State == TrackingState.NotTracked)
+            {
+                _homography = null;
+                _pose = null;
+            }
+
+            return Result(timestamp, 0);
+        }
+        finally
+        {
+            gray?.Dispose();
+        }
+    }
+
+    /// <summary>Forgets the trigger's position; the next frame starts from detection.</summary>
+    public void Reset()
+    {
+        _keyFrame?.Dispose();
+        _keyFrame = null;
+        _inView = false;
+        _homography = null;
+        _pose = null;
+        State = TrackingState.NotTracked;
+    }
+
+    public void Dispose()
+    {
+        _keyFrame?.Dispose();
+        _image.Dispose();
+    }
+
+    private TrackingState StateWhenMissing(TimeSpan now)
+    {
+        if (_homography is null)
+        {
+            return TrackingState.NotTracked;
+        }
+
+        var gone = now - _lastSeen;
+        if (gone <= _options.ExtendedTrackingTime)
+        {
+            return TrackingState.ExtendedTracked;
+        }
+
+        return gone <= _options.ExtendedTrackingTime + _options.LimitedTime ? TrackingState.Limited : TrackingState.NotTracked;
+    }
+
+    private bool Detect(Mat gray, out int points)
+    {
+        points = 0;
+        using var query = FeatureExtractor.ExtractQuery(gray, _options.Detection);
+        var found = GeometricVerifier.Verify(query, _target, _options.Detection, _options.Detection.MinInliers);
+        if (found is null)
+        {
+            return false;
+        }
+
+        if (!SetKeyFrame(gray, found.Homography))
+        {
+            return false;
+        }
+
+        // Detection is only as exact as ORB's keypoints; one flow step against the warped
+        // trigger image sharpens it before the first pose is reported. (The camera never sees
+        // the print as sharp as the file, hence the softened print in the key frame.)
+        Accept(found.Homography);
+        if (Follow(gray, out int refined))
+        {
+            points = refined;
+            return true;
+        }
+
+        points = found.Inliers;
+        return true;
+    }
+
+    /// <summary>Flow from the key frame to this frame, then a robust homography from the trigger's points.</summary>
+    private bool Follow(Mat gray, out int points)
+    {
+        points = 0;
+        if (_keyFrame is null || _homography is not Homography previous || _keyPoints.Length < _options.MinTrackPoints)
+        {
+            return false;
+        }
+
+        // Start each point where the previous frame's homography puts it.
+        var next = new Point2f[_targetPoints.Length];
+        for (int i = 0; i < next.Length; i++)
+        {
+            var p = previous.Transform(new Vector2(_targetPoints[i].X, _targetPoints[i].Y));
+            next[i] = new Point2f(p.X, p.Y);
+        }
+
+        int win = _options.FlowWindow;
+        Cv2.CalcOpticalFlowPyrLK(_keyFrame, gray, _keyPoints, ref next, out byte[] status, out float[] _,
+            new Size(win, win), 3, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01), OpticalFlowFlags.UseInitialFlow, 1e-5);
+
+        var src = new List<Point2f>(next.Length);
+        var dst = new List<Point2f>(next.Length);
+        int w = gray.Width, h = gray.Height;
+        for (int i = 0; i < next.Length; i++)
+        {
+            var p = next[i];
+            if (status[i] != 0 && p.X >= 0 && p.Y >= 0 && p.X < w && p.Y < h)
+            {
+                src.Add(_targetPoints[i]);
+                dst.Add(p);
+            }
+        }
+
+        if (src.Count < _options.MinTrackPoints)
+        {
+            return false;
+        }
+
+        if (RobustHomography.Estimate(src, dst, 2.5, 300, out var inlierMask) is not Homography current)
+        {
+            return false;
+        }
+
+        var inliers = new List<Point2f>();
+        for (int i = 0; i < inlierMask.Length; i++)
+        {
+            if (inlierMask[i])
+            {
+                inliers.Add(src[i]);
+            }
+        }
+
+        if (inliers.Count < _options.MinTrackPoints
+            || inliers.Count < _keyPoints.Length * 0.3
+            || !GeometricVerifier.Plausible(current, _target, w, h, inliers))
+        {
+            return false;
+        }
+
+        Accept(current);
+        points = inliers.Count;
+
+        // A fresh key frame once the view has changed shape noticeably or many points were lost:
+        // flow handles shifts well, large rotation or scale change less so.
+        if (inliers.Count < _keyPoints.Length * 0.6 || ShapeChange(current) > 12)
+        {
+            SetKeyFrame(gray, current);
+        }
+
+        return true;
+    }
+
+    private double ShapeChange(Homography current)
+    {
+        var now = current.MapCorners(_target.ImageWidth, _target.ImageHeight);
+        var c0 = (_keyCorners[0] + _keyCorners[1] + _keyCorners[2] + _keyCorners[3]) / 4;
+        var c1 = (now[0] + now[1] + now[2] + now[3]) / 4;
+        double worst = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            worst = Math.Max(worst, Vector2.Distance(now[i] - c1, _keyCorners[i] - c0));
+        }
+
+        return worst;
+    }
+
+    /// <summary>
+    /// Warps the trigger image to <paramref name="h"/> over the current frame and picks corners to
+    /// follow on it. The frame around the print stays, so that the coarse flow levels, whose
+    /// windows reach past the print's edge, see the same surroundings in both images.
+    /// </summary>
+    private bool SetKeyFrame(Mat frame, Homography h)
+    {
+        var frameSize = frame.Size();
+        var corners = h.MapCorners(_target.ImageWidth, _target.ImageHeight);
+        var key = frame.Clone();
+        using (var m = new Mat(3, 3, MatType.CV_64FC1))
+        {
+            var a = h.ToArray();
+            for (int i = 0; i < 9; i++)
+            {
+                m.Set(i / 3, i % 3, a[i]);
+            }
+
+            using var print = new Mat();
+            Cv2.GaussianBlur(_image, print, new Size(0, 0), 1.0);
+            Cv2.WarpPerspective(print, key, m, frameSize, InterpolationFlags.Linear, BorderTypes.Transparent);
+        }
+
+        using var mask = new Mat(frameSize, MatType.CV_8UC1, Scalar.All(0));
+
+        // Shrink the outline a little so that points sit on the print, not on its edge.
+        var centre = (corners[0] + corners[1] + corners[2] + corners[3]) / 4;
+        var outline = corners.Select(c => centre + ((c - centre) * 0.92f)).Select(c => new Point((int)c.X, (int)c.Y)).ToArray();
+        Cv2.FillConvexPoly(mask, outline, Scalar.All(255));
+        var found = Cv2.GoodFeaturesToTrack(key, _options.MaxTrackPoints, 0.01, 7, mask, 5, false, 0.04);
+        if (found.Length < _options.MinTrackPoints)
+        {
+            key.Dispose();
+            return false;
+        }
+
+        var inverse = h.Inverse();
+        _targetPoints = found.Select(p => inverse.Transform(new Vector2(p.X, p.Y))).Select(v => new Point2f(v.X, v.Y)).ToArray();
+        _keyPoints = found;
+        _keyCorners = corners;
+        _keyFrame?.Dispose();
+        _keyFrame = key;
+        return true;
+    }
+
+    private void Accept(Homography h)
+    {
+        _homography = h;
+        _pose = SolvePose(h);
+    }
+
+    private TargetPose? SolvePose(Homography h)
+    {
+        double w = _options.PhysicalWidth;
+        double ph = w * _target.ImageHeight / _target.ImageWidth;
+        var corners = h.MapCorners(_target.ImageWidth, _target.ImageHeight);
+        var objectPoints = new[]
+        {
+            new Point3f((float)(-w / 2), (float)(-ph / 2), 0), new Point3f((float)(w / 2), (float)(-ph / 2), 0),
+            new Point3f((float)(w / 2), (float)(ph / 2), 0), new Point3f((float)(-w / 2), (float)(ph / 2), 0),
+        };
+        var imagePoints = corners.Select(c => new Point2f(c.X, c.Y)).ToArray();
+        using var obj = Mat.FromArray(objectPoints);
+        using var img = Mat.FromArray(imagePoints);
+        using var k = new Mat(3, 3, MatType.CV_64FC1, Scalar.All(0));
+        k.Set(0, 0, _intrinsics.Fx);
+        k.Set(1, 1, _intrinsics.Fy);
+        k.Set(0, 2, _intrinsics.Cx);
+        k.Set(1, 2, _intrinsics.Cy);
+        k.Set(2, 2, 1.0);
+        using var dist = new Mat(1, 4, MatType.CV_64FC1, Scalar.All(0));
+        using var rvec = new Mat();
+        using var tvec = new Mat();
+        Cv2.SolvePnP(obj, img, k, dist, rvec, tvec, false, SolvePnPMethod.IPPE);
+        if (rvec.Empty() || tvec.Empty())
+        {
+            return null;
+        }
+
+        using var rot = new Mat();
+        Cv2.Rodrigues(rvec, rot);
+        var r = new double[3, 3];
+        for (int i = 0; i < 3; i++)
+        {
+            for (int j = 0; j < 3; j++)
+            {
+                r[i, j] = rot.At<double>(i, j);
+            }
+        }
+
+        double[] t = [tvec.At<double>(0), tvec.At<double>(1), tvec.At<double>(2)];
+        return TargetPose.FromRotationTranslation(r, t);
+    }
+
+    private TrackingResult Result(TimeSpan timestamp, int points) =>
+        State == TrackingState.NotTracked
+            ? new TrackingResult(State, timestamp, null, null, null, 0)
+            : new TrackingResult(State, timestamp, _homography, _homography?.MapCorners(_target.ImageWidth, _target.ImageHeight), _pose, points);
+}

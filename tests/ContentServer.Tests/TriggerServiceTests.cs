@@ -1,0 +1,139 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Pellam.ContentServer.Hosting;
+using Pellam.Vision.Imaging;
+using Pellam.Vision.Synthetic;
+
+namespace Pellam.ContentServer.Tests;
+
+public sealed class TriggerServiceTests : IAsyncLifetime
+{
+    private const string Key = "test-key-not-a-secret";
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "pellam-cs-" + Guid.NewGuid().ToString("N"));
+    private ContentService _service = null!;
+    private HttpClient _http = null!;
+
+    public async Task InitializeAsync()
+    {
+        _service = await ContentService.StartAsync(new ContentServiceOptions { DataDirectory = _data, ApiKey = Key, Port = 0, MaxImageBytes = 2 * 1024 * 1024, MaxMetadataBytes = 4096 });
+        _http = new HttpClient { BaseAddress = _service.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
+    }
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        await _service.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        Directory.Delete(_data, recursive: true);
+    }
+
+    [Fact]
+    public async Task AddRecogniseDeactivateThenNoResult()
+    {
+        var trigger = PatternGenerator.Trigger(42);
+        var added = await Add(ImageCodec.EncodePng(trigger), "Poster", "{\"type\":\"video\"}", Key);
+        Assert.Equal(HttpStatusCode.Created, added.StatusCode);
+        var body = await Json(added);
+        string id = body.GetProperty("targetId").GetString()!;
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.InRange(body.GetProperty("quality").GetProperty("rating").GetInt32(), 3, 5);
+
+        var frame = new SyntheticCamera().Render(trigger, new SyntheticPose(25, 30, 10, 0.6), new Perturbation(0.8, 4, JpegQuality: 85), seed: 1).Frame;
+        var result = await Json(await Recognise(ImageCodec.EncodeJpeg(frame)));
+        Assert.True(result.GetProperty("found").GetBoolean());
+        var hit = result.GetProperty("result");
+        Assert.Equal(id, hit.GetProperty("targetId").GetString());
+        Assert.Equal("Poster", hit.GetProperty("name").GetString());
+        Assert.Equal("{\"type\":\"video\"}", hit.GetProperty("metadata").GetString());
+
+        var image = await _http.GetAsync(new Uri(hit.GetProperty("imageUrl").GetString()!));
+        Assert.Equal("image/png", image.Content.Headers.ContentType?.MediaType);
+        Assert.Equal(ImageCodec.EncodePng(trigger), await image.Content.ReadAsByteArrayAsync());
+
+        var off = await Send(HttpMethod.Post, $"api/triggers/{id}/deactivate", Key);
+        Assert.Equal(HttpStatusCode.OK, off.StatusCode);
+        Assert.False((await Json(await Recognise(ImageCodec.EncodeJpeg(frame)))).GetProperty("found").GetBoolean());
+
+        Assert.Equal(HttpStatusCode.OK, (await Send(HttpMethod.Post, $"api/triggers/{id}/activate", Key)).StatusCode);
+        Assert.True((await Json(await Recognise(ImageCodec.EncodeJpeg(frame)))).GetProperty("found").GetBoolean());
+
+        Assert.Equal(HttpStatusCode.NoContent, (await Send(HttpMethod.Delete, $"api/triggers/{id}", Key)).StatusCode);
+        Assert.False((await Json(await Recognise(ImageCodec.EncodeJpeg(frame)))).GetProperty("found").GetBoolean());
+        Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync($"api/triggers/{id}")).StatusCode);
+    }
+
+    public static TheoryData<string, byte[], string, HttpStatusCode> BadUploads() => new()
+    {
+        { "not an image", "hello, not a picture"u8.ToArray(), "{}", HttpStatusCode.BadRequest },
+        { "empty", [], "{}", HttpStatusCode.BadRequest },
+        { "truncated png", ImageCodec.EncodePng(PatternGenerator.Trigger(1))[..200], "{}", HttpStatusCode.BadRequest },
+        { "too large", new byte[3 * 1024 * 1024], "{}", HttpStatusCode.RequestEntityTooLarge },
+        { "metadata too large", ImageCodec.EncodePng(PatternGenerator.Trigger(2)), new string('x', 5000), HttpStatusCode.RequestEntityTooLarge },
+        { "plain image", ImageCodec.EncodePng(new ImageFrame(300, 200, PixelFormat.Gray8, new byte[300 * 200])), "{}", HttpStatusCode.UnprocessableEntity },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadUploads))]
+    public async Task MalformedUploadsAreRejectedAndChangeNothing(string why, byte[] image, string metadata, HttpStatusCode expected)
+    {
+        var response = await Add(image, why, metadata, Key);
+        Assert.Equal(expected, response.StatusCode);
+        var error = await Json(response);
+        Assert.False(string.IsNullOrEmpty(error.GetProperty("message").GetString()));
+        Assert.Equal(0, (await Json(await _http.GetAsync("api/triggers"))).GetArrayLength());
+    }
+
+    [Theory]
+    [InlineData(null, HttpStatusCode.Unauthorized)]
+    [InlineData("wrong-key", HttpStatusCode.Forbidden)]
+    public async Task WritesWithoutTheKeyAreRefused(string? key, HttpStatusCode expected)
+    {
+        var png = ImageCodec.EncodePng(PatternGenerator.Trigger(7));
+        Assert.Equal(expected, (await Add(png, "x", "{}", key)).StatusCode);
+        Assert.Equal(0, (await Json(await _http.GetAsync("api/triggers"))).GetArrayLength());
+
+        string id = (await Json(await Add(png, "x", "{}", Key))).GetProperty("targetId").GetString()!;
+        Assert.Equal(expected, (await Send(HttpMethod.Post, $"api/triggers/{id}/deactivate", key)).StatusCode);
+        Assert.Equal(expected, (await Send(HttpMethod.Delete, $"api/triggers/{id}", key)).StatusCode);
+        Assert.True((await Json(await _http.GetAsync($"api/triggers/{id}"))).GetProperty("active").GetBoolean());
+    }
+
+    private async Task<HttpResponseMessage> Add(byte[] image, string name, string metadata, string? key)
+    {
+        var form = new MultipartFormDataContent();
+        var file = new ByteArrayContent(image);
+        file.Headers.ContentType = new MediaTypeHeaderValue("image/png");
+        form.Add(file, "image", "trigger.png");
+        form.Add(new StringContent(name), "name");
+        form.Add(new StringContent(metadata), "metadata");
+        var request = new HttpRequestMessage(HttpMethod.Post, "api/triggers") { Content = form };
+        if (key is not null)
+        {
+            request.Headers.Add("X-Api-Key", key);
+        }
+
+        return await _http.SendAsync(request);
+    }
+
+    private Task<HttpResponseMessage> Send(HttpMethod method, string path, string? key)
+    {
+        var request = new HttpRequestMessage(method, path);
+        if (key is not null)
+        {
+            request.Headers.Add("X-Api-Key", key);
+        }
+
+        return _http.SendAsync(request);
+    }
+
+    private Task<HttpResponseMessage> Recognise(byte[] jpeg)
+    {
+        var content = new ByteArrayContent(jpeg);
+        content.Headers.ContentType = new MediaTypeHeaderValue("image/jpeg");
+        return _http.PostAsync("api/recognize", content);
+    }
+
+    private static async Task<JsonElement> Json(HttpResponseMessage response) =>
+        JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.Clone();
+}

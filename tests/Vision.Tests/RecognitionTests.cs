@@ -1,0 +1,129 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Pellam.Vision.Recognition;
+using Pellam.Vision.Synthetic;
+
+namespace Pellam.Vision.Tests;
+
+public sealed class RecognitionTests(TriggerSetFixture set) : IClassFixture<TriggerSetFixture>
+{
+    // Tilt, then size in the frame. Steep tilt and small size each reach their limit here, but
+    // not together: a 60° tilt at a third of the frame leaves the print a sliver of ~190 × 70
+    // pixels, below what ORB on a 640 × 480 frame recognises reliably (see docs/vision.md).
+    private static readonly (double Tilt, double Size)[] Poses =
+    [
+        (0, 0.3), (20, 0.3), (40, 0.4), (15, 0.6), (45, 0.7), (55, 0.65), (60, 0.75), (35, 1.0),
+    ];
+
+    [Fact]
+    public void EveryTriggerIsRecognisedAtEveryPoseWithBlurAndNoise()
+    {
+        var camera = new SyntheticCamera();
+        var failures = new ConcurrentBag<string>();
+        var cornerErrors = new ConcurrentBag<double>();
+        Parallel.For(0, TriggerSetFixture.Count * Poses.Length, job =>
+        {
+            int t = job / Poses.Length;
+            int p = job % Poses.Length;
+            var (tilt, size) = Poses[p];
+            var pose = new SyntheticPose(tilt, TiltDirectionDegrees: (t * 47 + p * 29) % 360, RollDegrees: (t * 31 + p * 53) % 360 - 180, SizeFraction: size,
+                CentreX: 0.5 + (((t + p) % 5) - 2) * 0.03, CentreY: 0.5 + (((t * p) % 5) - 2) * 0.03);
+            var blur = new Perturbation(BlurSigma: 0.6 + (0.1 * (p % 3)), NoiseSigma: 3 + (p % 3), Gain: 0.85 + (0.05 * (t % 6)), LightGradient: 0.1);
+            var view = camera.Render(set.Triggers[t], pose, blur, seed: job);
+            var match = set.Index.Recognize(view.Frame);
+            if (match?.TargetId != TriggerSetFixture.Id(t))
+            {
+                failures.Add($"{TriggerSetFixture.Id(t)} at tilt {tilt}° size {size}: got {match?.TargetId ?? "nothing"}");
+                return;
+            }
+
+            cornerErrors.Add(MeanCornerError(match.Corners, view.Corners) / Diagonal(view.Corners));
+        });
+
+        Assert.True(failures.IsEmpty, string.Join("\n", failures.OrderBy(f => f)));
+
+        // The homography must put the trigger where it really is, not merely name it.
+        // Corners are extrapolated from the inliers, so steep views allow more error.
+        Assert.True(cornerErrors.Average() < 0.02, $"mean corner error {cornerErrors.Average():P1} of the outline's diagonal");
+        Assert.True(cornerErrors.Max() < 0.12, $"worst corner error {cornerErrors.Max():P1} of the outline's diagonal");
+    }
+
+    [Fact]
+    public void PartlyHiddenTriggersAreStillRecognised()
+    {
+        var camera = new SyntheticCamera();
+        var misses = new ConcurrentBag<int>();
+        Parallel.For(0, TriggerSetFixture.Count, t =>
+        {
+            var view = camera.Render(set.Triggers[t], new SyntheticPose(25, t * 13, t * 7, 0.7), new Perturbation(BlurSigma: 0.8, NoiseSigma: 4, Occlusion: 0.3), seed: 900 + t);
+            if (set.Index.Recognize(view.Frame)?.TargetId != TriggerSetFixture.Id(t))
+            {
+                misses.Add(t);
+            }
+        });
+
+        Assert.Empty(misses);
+    }
+
+    [Fact]
+    public void TwoHundredOtherScenesGiveNoResult()
+    {
+        var camera = new SyntheticCamera();
+        var falseHits = new ConcurrentBag<string>();
+        Parallel.For(0, 200, i =>
+        {
+            // Half bare scenes, half seen through the camera like a trigger would be; some scenes
+            // are posters of the same style as the triggers, the hardest kind to tell apart.
+            var scene = PatternGenerator.Scene(5000 + i);
+            var frame = i % 2 == 0
+                ? scene
+                : camera.Render(PatternGenerator.Trigger(10_000 + i), new SyntheticPose(20, i, i * 3, 0.7), new Perturbation(1, 5), seed: i, background: scene).Frame;
+            var match = set.Index.Recognize(frame);
+            if (match is not null)
+            {
+                falseHits.Add($"scene {i} taken for {match.TargetId} ({match.Inliers} inliers)");
+            }
+        });
+
+        Assert.True(falseHits.IsEmpty, string.Join("\n", falseHits));
+    }
+
+    [Fact]
+    public void RemovedAndReplacedTriggersFollowTheIndexAtOnce()
+    {
+        using var index = new TargetIndex();
+        index.AddRange(Enumerable.Range(0, 5).Select(i => KeyValuePair.Create(TriggerSetFixture.Id(i), set.Features[i])));
+        var camera = new SyntheticCamera();
+        var first = camera.Render(set.Triggers[0], new SyntheticPose(20, 10, 5, 0.7), new Perturbation(1, 4), 1).Frame;
+        var other = camera.Render(set.Triggers[7], new SyntheticPose(20, 10, 5, 0.7), new Perturbation(1, 4), 2).Frame;
+
+        Assert.Equal(TriggerSetFixture.Id(0), index.Recognize(first)?.TargetId);
+        Assert.Null(index.Recognize(other));
+
+        Assert.True(index.Remove(TriggerSetFixture.Id(0)));
+        Assert.Null(index.Recognize(first));
+        Assert.False(index.Remove(TriggerSetFixture.Id(0)));
+
+        // Same id, new picture: the old picture is forgotten, the new one found under that id.
+        Assert.True(index.AddOrReplace(TriggerSetFixture.Id(1), set.Features[7]).Success);
+        Assert.Equal(TriggerSetFixture.Id(1), index.Recognize(other)?.TargetId);
+        var oldPicture = camera.Render(set.Triggers[1], new SyntheticPose(20, 10, 5, 0.7), new Perturbation(1, 4), 3).Frame;
+        Assert.Null(index.Recognize(oldPicture));
+        Assert.Equal(4, index.Count);
+    }
+
+    [Fact]
+    public void APlainImageIsRefusedWithAReason()
+    {
+        using var index = new TargetIndex();
+        var plain = new Imaging.ImageFrame(400, 300, Imaging.PixelFormat.Gray8, Enumerable.Repeat((byte)128, 400 * 300).ToArray());
+        var result = index.AddOrReplace("plain", plain);
+        Assert.False(result.Success);
+        Assert.Contains("features", result.Error);
+        Assert.Equal(0, index.Count);
+    }
+
+    private static double MeanCornerError(Vector2[] a, Vector2[] b) => a.Zip(b, Vector2.Distance).Average();
+
+    private static double Diagonal(Vector2[] q) => Math.Max(Vector2.Distance(q[0], q[2]), Vector2.Distance(q[1], q[3]));
+}
