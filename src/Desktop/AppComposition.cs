@@ -68,7 +68,9 @@ public sealed class AppComposition : IAsyncDisposable
             {
                 DataDirectory = Path.Combine(folders.PersistentDataPath, "service"),
                 ApiKey = key,
+                SampleContentDirectory = Directory.Exists(content) ? Path.GetFullPath(content) : null,
             });
+            if (app.service.SampleContent is { } report) Log.Info($"Sample content: {report}");
             app.Profile = app.Profile.WithEmbeddedService(app.service.BaseAddress);
             Log.Info($"Content service listening on {app.service.BaseAddress}");
             Console.WriteLine($"PellamAR content service: {app.service.BaseAddress}");
