@@ -82,6 +82,10 @@ public sealed class ContentGenerator
         var errors = new ConcurrentQueue<string>();
         GenerationReport Fail(string e) => new(false, false, new[] { e }, clock.Elapsed, 0, 0, 0, version);
 
+        // Regeneration deletes folders by name; never do that in a folder this generator did not make.
+        if (Directory.Exists(outFolder) && Directory.EnumerateFileSystemEntries(outFolder).Any() &&
+            !File.Exists(Path.Combine(outFolder, SampleManifest.FileName)) && !File.Exists(Path.Combine(outFolder, LockFile)))
+            return Fail($"{outFolder} is not empty and holds no generated content; choose an empty or new folder");
         try
         {
             Directory.CreateDirectory(outFolder);
