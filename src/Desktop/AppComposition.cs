@@ -87,7 +87,11 @@ public sealed class AppComposition : IAsyncDisposable
         ICameraSource camera = await app.OpenCameraAsync(options.Camera, contentAddress);
         app.Session = world.AddSystem(new ArSession { Camera = camera, Recognition = recognition, Tracker = tracker });
         world.AddSystem(new CameraSourceSystem());
-        if (app.Simulator is not null) world.AddSystem(new SimulatorControls(app.Simulator));
+        if (app.Simulator is not null)
+        {
+            world.AddSystem(new SimulatorControls(app.Simulator));
+            SimulatorTray.Create(world, app.Simulator);
+        }
         host.Backdrop.Texture = app.Session.CameraTexture;
 
         // Native plug-ins.

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Pellam.ContentServer.Analytics;
 using Pellam.ContentServer.Triggers;
 
 namespace Pellam.ContentServer.Hosting;
@@ -12,16 +13,20 @@ public sealed class ContentService : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private ContentService(WebApplication app, Uri baseAddress, RecognitionService recognition)
+    private ContentService(WebApplication app, Uri baseAddress, RecognitionService recognition, AnalyticsStore analytics)
     {
         _app = app;
         BaseAddress = baseAddress;
         Recognition = recognition;
+        Analytics = analytics;
     }
 
     public Uri BaseAddress { get; }
 
     public RecognitionService Recognition { get; }
+
+    /// <summary>The analytics collector's store ("analytics.db" in the data folder).</summary>
+    public AnalyticsStore Analytics { get; }
 
     public static async Task<ContentService> StartAsync(ContentServiceOptions options, CancellationToken cancellationToken = default)
     {
@@ -43,9 +48,11 @@ public sealed class ContentService : IAsyncDisposable
 
         TriggerEndpoints.Map(app, options, store, recognition, key);
         RegisterPage.Map(app);
+        var analytics = new AnalyticsStore(Path.Combine(options.DataDirectory, "analytics.db"));
+        app.MapAnalytics(analytics);
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ContentService(app, new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal) + "/"), recognition);
+        return new ContentService(app, new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal) + "/"), recognition, analytics);
     }
 
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
@@ -55,5 +62,6 @@ public sealed class ContentService : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         Recognition.Dispose();
+        Analytics.Dispose();
     }
 }
