@@ -139,7 +139,7 @@ public sealed class AppComposition : IAsyncDisposable
             foreach (var t in items.EnumerateArray())
             {
                 if (t.TryGetProperty("active", out var active) && active.ValueKind == JsonValueKind.False) continue;
-                var id = t.GetProperty("id").GetString();
+                var id = (t.TryGetProperty("targetId", out var targetId) ? targetId : t.GetProperty("id")).GetString();
                 var name = t.TryGetProperty("name", out var n) ? n.GetString() ?? id : id;
                 var bytes = await http.GetByteArrayAsync($"api/triggers/{id}/image");
                 if (ImageCodec.Decode(bytes).Frame is { } image) simulator.AddTrigger(name!, image);

@@ -405,6 +405,19 @@ public class LayerProcedureTests
     }
 
     [Fact]
+    public void ALossAfterTheResetPutTheCardAwayBringsNoCardBack()
+    {
+        using var rig = new Rig();
+        var p = Card(rig);
+        rig.T.EnableBusinessListing(CardRecord("null"));
+        p.Buttons.SetActive(false); // the reset
+        p.Card.GameObject.SetActive(false);
+        rig.T.DisableBusinessListing(CardRecord("null"));
+        Assert.False(p.Card.GameObject.ActiveSelf);
+        Assert.False(p.Buttons.ActiveSelf);
+    }
+
+    [Fact]
     public void TheObserverInteractiveCardUsesItsOwnTwins()
     {
         using var rig = new Rig();

@@ -173,8 +173,12 @@ public partial class TrackablesController
                     return;
                 }
             }
+            // Only a card standing on the trigger moves to the screen. The content reset hides the
+            // buttons and then stops recognition, which loses the trigger once more: no card then.
+            var buttons = CardButtons();
+            if (buttons is not null && !buttons.ActiveSelf) return;
             card?.GameObject.SetActive(true);
-            CardButtons()?.SetActive(false);
+            buttons?.SetActive(false);
             return;
         }
 
