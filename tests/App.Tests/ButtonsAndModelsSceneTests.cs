@@ -91,4 +91,50 @@ public class ButtonsAndModelsSceneTests
         Assert.Null(GameObject.Find("BusinessListing"));
         Assert.Null(GameObject.Find("BusinessListing3DButtons"));
     }
+
+    [Fact]
+    public void EveryKnownKeyHasAModelOnTheTriggerAndTheBundleSlotWaitsEmpty()
+    {
+        using var rig = new Rig();
+        var dispatcher = ApplicationManager.Instance!.TrackablesEventController!;
+        var models = dispatcher.threeDModelsController!;
+        foreach (var (key, slot) in ThreeDModelsController.DispatcherKeys)
+        {
+            var model = models.GetSlot(slot);
+            Assert.True(model is not null, key);
+            Assert.False(model!.ActiveSelf, key);
+            Assert.NotEmpty(model.GetComponentsInChildren<MeshRenderer>(true));
+        }
+        Assert.Null(models.nomadic);
+        var local = dispatcher.localModelsController!;
+        foreach (var key in new[] { "Ferry2", "dalvino", "kettle", "figure", "comet" }) Assert.NotNull(local.ModelFor(key));
+        Assert.NotNull(local.Kettle!.GetComponent<NativeVideoController>());
+        Assert.False(ModelBundleSample.Instance!.isEnabled);
+        Assert.NotNull(dispatcher.galleryPrefab!.GetComponent<GalleryManager>());
+    }
+
+    [Fact]
+    public void ACustomButtonTriggerShowsItsShapeUnderThePrintAndATapOpensItsAddress()
+    {
+        using var rig = new Rig();
+        rig.Find("{\"type\":\"button\",\"action\":\"custom\",\"url\":\"club.pellam.example/join\",\"custom_button_meta\":{\"text\":\"Join\",\"bg_color\":\"#ffca3a\",\"text_color\":\"navy\",\"shape\":\"square\"}}");
+        var square = GameObject.Find("SquareButton")!;
+        Assert.Equal("Join", square.GetComponentInChildren<Text>()!.Content);
+        Assert.Equal(((byte)0, (byte)0, (byte)128, (byte)255), square.GetComponentInChildren<Text>()!.Color.ToBytes());
+
+        // The button sits below the trigger's picture on the screen.
+        var camera = Camera.Main!;
+        var trigger = camera.WorldToScreenPoint(GameObject.Find("ImageTarget")!.Transform.Position);
+        var button = square.GetComponent<RectTransform>()!.ScreenRect.Center;
+        Assert.True(button.Y < trigger.Y, $"button {button} trigger {trigger}");
+        Assert.True(MathF.Abs(button.X - trigger.X) < 2, $"button {button} trigger {trigger}");
+
+        foreach (var phase in new[] { TouchPhase.Began, TouchPhase.Ended })
+        {
+            rig.World.Input.BeginFrame();
+            rig.World.Input.FeedTouch(new Pellam.Engine.Touch(0, button, Vector2.Zero, phase));
+            rig.Step();
+        }
+        Assert.Equal(new[] { "http://club.pellam.example/join" }, ((RecordingUrlOpener)rig.World.Application.UrlOpener).Opened);
+    }
 }

@@ -52,13 +52,13 @@ internal static partial class MainScene
 
     private static void Marble(ModelKit k, Transform b)
     {
-        // A cat's-eye marble resting in a small wooden dish.
-        k.Rod(b, V(0, 0.02f, 0), 0.36f, 0.04f, M.Wood);
+        // A glass marble with a coloured core and a swirl band, resting in a small wooden dish.
+        k.Rod(b, V(0, 0.015f, 0), 0.28f, 0.03f, M.Wood);
+        k.Ball(b, V(0, 0.25f, 0), 0.28f, M.Sea);
+        k.Ball(b, V(0, 0.25f, 0), V(0.36f, 0.07f, 0.36f), M.Pumpkin, V(25, 0, 20));
+        k.Ball(b, V(0, 0.25f, 0), V(0.36f, 0.06f, 0.36f), M.Snow, V(-30, 0, -35));
         k.Ball(b, V(0, 0.25f, 0), 0.42f, M.Glass);
-        k.Ball(b, V(0, 0.25f, 0), V(0.34f, 0.07f, 0.07f), M.Sea, V(0, 0, 30));
-        k.Ball(b, V(0, 0.25f, 0), V(0.34f, 0.07f, 0.07f), M.Pumpkin, V(0, 0, -30));
-        k.Ball(b, V(0, 0.25f, 0), V(0.07f, 0.34f, 0.07f), M.Petal);
-        k.Ball(b, V(-0.08f, 0.34f, -0.14f), 0.06f, M.Snow, M.Snow * new Color(0.5f, 0.5f, 0.5f));
+        k.Ball(b, V(-0.08f, 0.34f, -0.15f), 0.06f, M.Snow, M.Snow * new Color(0.5f, 0.5f, 0.5f));
     }
 
     private static void Compass(ModelKit k, Transform b)
@@ -202,7 +202,7 @@ internal static partial class MainScene
         for (var i = -4; i <= 4; i++)
         {
             var rib = k.Group(shell, "Rib", Vector3.Zero, V(0, 0, i * 15f));
-            k.Ball(rib, V(0, 0.25f, 0), V(0.1f, 0.5f, 0.06f), i % 2 == 0 ? M.Paper : M.Pumpkin);
+            k.Ball(rib, V(0, 0.24f, 0), V(0.17f, 0.48f, 0.06f), i % 2 == 0 ? M.Paper : M.Sand);
         }
         k.Box(shell, V(0, 0.02f, 0), V(0.16f, 0.06f, 0.06f), M.Sand);
     }
@@ -248,9 +248,15 @@ internal static partial class MainScene
 
     private static void Handset(ModelKit k, Transform b)
     {
-        k.Box(b, V(0, 0.36f, 0), V(0.34f, 0.7f, 0.04f), M.Ink, V(-8, 0, 0));
-        k.Box(b, V(0, 0.36f, -0.022f), V(0.3f, 0.64f, 0.005f), M.Sea, V(-8, 0, 0), M.Sky);
-        k.Box(b, V(0, 0.68f, -0.03f), V(0.1f, 0.03f, 0.006f), M.Ink, V(-8, 0, 0));
+        var phone = k.Group(b, "Phone", V(0, 0.02f, 0), V(-8, 0, 0));
+        k.Box(phone, V(0, 0.34f, 0), V(0.34f, 0.68f, 0.04f), M.Ink);
+        k.Box(phone, V(0, 0.34f, -0.021f), V(0.3f, 0.62f, 0.004f), M.Sea, glow: M.Sea * new Color(0.35f, 0.35f, 0.35f));
+        k.Box(phone, V(0, 0.64f, -0.024f), V(0.1f, 0.025f, 0.004f), M.Ink);
+        // A few app tiles on the screen.
+        Color[] tiles = [M.Pumpkin, M.Leaf, M.Snow, M.Petal, M.Glow, M.Sky];
+        for (var i = 0; i < tiles.Length; i++)
+            k.Box(phone, V(-0.08f + i % 3 * 0.08f, 0.52f - i / 3 * 0.09f, -0.025f), V(0.055f, 0.055f, 0.004f), tiles[i],
+                glow: tiles[i] * new Color(0.3f, 0.3f, 0.3f));
     }
 
     private static void JackOLantern(ModelKit k, Transform b)
