@@ -80,7 +80,8 @@ internal static partial class MainScene
         local.Kettle = Make("Kettle", Kettle);
         local.Figure = Make("Figure", Figure);
         local.Comets = Make("Comets", Comet);
-        // The kettle plays the café's film full screen; its address is the build's, set with the content.
+        // The kettle plays the café's film full screen. Its address belongs to the build's content
+        // service, which the scene does not know yet; until it is set the video layer reports it empty.
         local.Kettle.AddComponent<NativeVideoController>();
     }
 

@@ -23,11 +23,7 @@ public class NativeVideoController : Behaviour
             Log.Error(Constants.Exceptions.ReferenceException + "TrackablesEventController");
             return;
         }
-        if (string.IsNullOrEmpty(url))
-        {
-            Log.Error("Video URL Is Empty");
-            return;
-        }
-        dispatcher.InitializeLocalFullScreenVideo(url);
+        // A model without its film's address still hands over: the video layer reports the empty address.
+        dispatcher.InitializeLocalFullScreenVideo(url ?? "");
     }
 }
