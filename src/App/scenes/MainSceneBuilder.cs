@@ -126,6 +126,7 @@ public static class MainSceneBuilder
         manager.FullscreenPlaceholder = fullscreen.Transform;
         manager.BackButton = back.GameObject;
         manager.localizationScript = localization;
+        MainScene.BuildButtonsAndModels(dispatcher, target, canvas.Transform);
     }
 
     private static void Anchor(RectTransform rt, Vector2 anchor, Vector2 size, Vector2 position)

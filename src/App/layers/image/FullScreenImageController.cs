@@ -5,7 +5,15 @@ namespace Pellam.App;
 /// <summary>The full-screen image panel.</summary>
 public class FullScreenImageController : Behaviour
 {
+    /// <summary>The picture has been downloaded and is shown.</summary>
+    public bool ImageLoaded;
+
     public GameObject? SettingsButton;
 
     public GameObject? ScanButton;
+
+    /// <summary>Top bar of the panel; its second child's first child is the website button.</summary>
+    public GameObject? TopPannel;
+
+    public bool isWebsite;
 }

@@ -16,6 +16,14 @@ public class VideoController : Behaviour
 
     public bool isBusinessListing;
 
+    /// <summary>The business card panel that goes with a card's clip, and its observer-interactive twin.</summary>
+    public GameObject? BusinessListing;
+
+    public GameObject? BusinessListingObserver;
+
+    /// <summary>A clip is prepared and showing.</summary>
+    public bool VideoLoaded;
+
     public GameObject? WebsiteButton;
 
     public GameObject? PlayPause;
@@ -23,4 +31,20 @@ public class VideoController : Behaviour
     public GameObject? MuteUnmute;
 
     public GameObject? Expand;
+
+    public void EnableBusinessListing()
+    {
+        BusinessListing?.SetActive(true);
+        if (Pellam.App.ApplicationManager.Instance?.TrackablesEventController?.IsObserverInteractive == true)
+        {
+            BusinessListing?.SetActive(false);
+            BusinessListingObserver?.SetActive(true);
+        }
+    }
+
+    public void DisableBusinessListing()
+    {
+        BusinessListing?.SetActive(false);
+        BusinessListingObserver?.SetActive(false);
+    }
 }
