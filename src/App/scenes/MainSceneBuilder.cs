@@ -125,6 +125,7 @@ public static class MainSceneBuilder
         manager.FullscreenPlaceholder = fullscreen.Transform;
         manager.BackButton = back.GameObject;
         manager.localizationScript = localization;
+        MainSceneAudioImage.Build(dispatcher, manager, canvas);
     }
 
     private static void Anchor(RectTransform rt, Vector2 anchor, Vector2 size, Vector2 position)

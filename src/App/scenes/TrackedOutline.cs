@@ -8,9 +8,14 @@ public class TrackedOutline : Behaviour
 {
     public TrackableBehaviour? trackable;
 
+    /// <summary>The frame itself; layers placed on the trigger keep their own surfaces.</summary>
+    public GameObject? outline;
+
     protected override void LateUpdate()
     {
         var shown = trackable is not null && trackable.CurrentStatus is TrackingStatus.Detected or TrackingStatus.Tracked or TrackingStatus.ExtendedTracked;
-        foreach (var r in GetComponentsInChildren<MeshRenderer>(true)) r.Enabled = shown;
+        outline ??= Transform.Find("TriggerOutline")?.GameObject;
+        var frame = outline?.GetComponent<MeshRenderer>();
+        if (frame is not null) frame.Enabled = shown;
     }
 }
