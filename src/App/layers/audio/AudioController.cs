@@ -51,11 +51,8 @@ public class AudioController : Behaviour
     [NonCloned] private long rebuiltAt;
     [NonCloned] private bool errorReported;
 
-    /// <summary>Bytes of the current track received so far.</summary>
-    public long DownloadedBytes => download?.DownloadedBytes ?? 0;
-
-    /// <summary>True once the current track has arrived whole.</summary>
-    public bool DownloadComplete => download is { IsDone: true, Result: WebRequestResult.Success };
+    /// <summary>The download of the current track, while the layer has one (read-only, for diagnostics).</summary>
+    public WebRequest? Download => download;
 
     private static bool IsTranslation => SimpleCloudHandler.jsonResponse?.type == "translation";
 

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Pellam.App;
+using Pellam.Engine;
+using Pellam.Engine.UI;
+using Pellam.Media;
+using Pellam.Platform.AR;
+
+namespace Pellam.App.Tests.Support;
+
+/// <summary>
+/// The AR scene as the app builds it, with a loopback server for the layers' media, taps on 3D
+/// controls and the trigger held 2 m in front of the camera. The layers are shown and taken
+/// down as the dispatcher does it.
+/// </summary>
+internal sealed class LayerRig : IDisposable
+{
+    public const double Frame = 1.0 / 60;
+
+    public readonly World World = new();
+    public readonly LoopbackServer Server = LoopbackServer.Start();
+    public readonly TrackablesController Dispatcher;
+    public readonly ApplicationManager Manager;
+    public readonly GameObject Trigger;
+
+    public LayerRig()
+    {
+        World.Screen.SetSize(540, 960);
+        World.AddSystem(new ArSession { Camera = new FakeCamera(), Recognition = new FakeRecognition(), Tracker = new FakeTracker(new FakeCamera()) });
+        World.AddSystem(new TapSystem());
+        SimpleCloudHandler.jsonResponse = null;
+        CustomDefaultTrackableEventHandler.isNewResult = false;
+        MainSceneBuilder.Register(World);
+        World.Scenes.LoadScene(SceneNames.Main);
+        World.Step(Frame);
+        Manager = ApplicationManager.Instance!;
+        Dispatcher = Manager.TrackablesEventController!;
+        Trigger = Manager.DefaultEventTrackableHandler!.GameObject;
+        Trigger.Transform.Position = ScanRig.Ahead.Position;
+        Trigger.Transform.Rotation = ScanRig.Ahead.Rotation;
+    }
+
+    public AudioController Audio => Dispatcher.audioController!;
+
+    public AudioController Translation => Dispatcher.translationController!;
+
+    public ImageController Image => Dispatcher.imageController!;
+
+    public FullScreenImageController FullScreenImage => Dispatcher.fullScreenImageController!;
+
+    public GameObject Back => Manager.BackButton!;
+
+    public double Now => World.Time.TimeSinceStart;
+
+    public void Record(string type, float angle = 0)
+    {
+        var r = new JsonResponse { type = type };
+        r.location.angle = angle;
+        SimpleCloudHandler.jsonResponse = r;
+    }
+
+    /// <summary>What the dispatcher does on found for a sound layer: the address, then active on the trigger.</summary>
+    public void Found(AudioController layer, string? url)
+    {
+        layer.ClipURL = url;
+        layer.GameObject.SetActive(true);
+        layer.AttachToTrigger();
+    }
+
+    /// <summary>What the dispatcher does on lost: a playing layer goes off the trigger, any other closes.</summary>
+    public void Lost(AudioController layer)
+    {
+        if (layer.AudioLoaded) layer.GoToFullScreen();
+        else layer.GameObject.SetActive(false);
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) World.Step(Frame);
+    }
+
+    public void RunFor(double seconds) => World.RunFor(seconds, Frame);
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds (at most <paramref name="seconds"/> of game time).</summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 5)
+    {
+        var end = Now + seconds;
+        while (!condition())
+        {
+            if (Now >= end) return false;
+            Step();
+        }
+        return true;
+    }
+
+    /// <summary>Waits (real time, no frames) for something the network thread does.</summary>
+    public static void WaitFor(Func<bool> condition, string what)
+    {
+        if (!SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(20))) throw new TimeoutException("timed out waiting for " + what);
+    }
+
+    /// <summary>A tap (press and release) on a 3D object, through the camera and the tap system.</summary>
+    public void Tap(GameObject target)
+    {
+        var camera = Camera.Main!;
+        var p = camera.WorldToScreenPoint(target.Transform.Position);
+        var point = new Vector2(p.X, p.Y);
+        World.Input.BeginFrame();
+        World.Input.FeedTouch(new Touch(0, point, Vector2.Zero, TouchPhase.Began));
+        World.Step(Frame);
+        World.Input.BeginFrame();
+        World.Input.FeedTouch(new Touch(0, point, Vector2.Zero, TouchPhase.Ended));
+        World.Step(Frame);
+        World.Input.BeginFrame();
+    }
+
+    public AudioSource Source(AudioController layer) => layer.source!;
+
+    /// <summary>The loudest of the output's latest 1024 samples: what the listener hears.</summary>
+    public static float Loudness(AudioSource source)
+    {
+        var samples = new float[1024];
+        source.GetOutputData(samples, 0);
+        return samples.Max(Math.Abs);
+    }
+
+    public int Count(string line) => World.Logger.Entries.Count(e => e.Message == line);
+
+    public void Dispose()
+    {
+        SimpleCloudHandler.jsonResponse = null;
+        EngineObject.DestroyImmediate(Manager.GameObject);
+        World.Dispose();
+        Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}
