@@ -4,5 +4,14 @@ namespace Pellam.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // Commands that need their own measurement (real-time playback) run outside BenchmarkDotNet.
+        if (args.Length > 0 && Media.MediaCommands.TryRun(args))
+        {
+            return;
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

@@ -62,6 +62,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public DesktopRenderer? Renderer { get; private set; }
 
+    /// <summary>Video and audio: the mixer on the sound device (or a silent sink that keeps time).</summary>
+    public Pellam.Media.MediaSystem? Media { get; private set; }
+
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
 
@@ -92,6 +95,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             World.AddSystem(Renderer);
             input = new RaylibInputSource();
         }
+        Media = World.AddSystem(new Pellam.Media.MediaSystem(options.Headless
+            ? new Pellam.Media.Audio.NullAudioSink()
+            : Audio.RaylibAudioSink.Create(log: line => Log.Info(line))));
         World.Screen.SetSize(Window.Width, Window.Height);
         Log.Info($"Window {Window.Width}x{Window.Height}{(Window.Draws ? "" : " (headless)")}, data in {World.Application.PersistentDataPath}, log {LogPath}");
         WindowReady?.Invoke(this);
@@ -225,6 +231,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public void Dispose()
     {
+        Media?.Dispose();
         Renderer?.Fonts.Dispose();
         Renderer?.Dispose();
         Window?.Dispose();
