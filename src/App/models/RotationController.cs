@@ -1,19 +1,15 @@
-using System.Numerics;
 using Pellam.Engine;
 
 namespace Pellam.App;
 
-/// <summary>Turns a layer about the vertical axis to the angle the trigger's metadata gives.</summary>
+/// <summary>Turns a layer to the angle its trigger's metadata gives.</summary>
 public class RotationController : Behaviour
 {
-    /// <summary>
-    /// The layer faces the viewer at 180 degrees, so the metadata's angle is measured from there:
-    /// the local rotation becomes a turn of <paramref name="angle"/> − 180 degrees about y.
-    /// </summary>
+    /// <summary>A turn of <paramref name="angle"/> − 180 degrees about the up axis; the layer's rest pose is a half turn.</summary>
     public void setRotation(Transform transform, float angle)
     {
-        Log.Info("angle: " + angle);
-        Log.Info("angle_1: " + (angle - 180));
-        transform.LocalEulerAngles = new Vector3(0, angle - 180, 0);
+        Log.Info("angle: " + angle.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Info("angle_1: " + (angle - 180).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        transform.LocalRotation = Rotation.Euler(0, angle - 180, 0);
     }
 }

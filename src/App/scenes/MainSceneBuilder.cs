@@ -11,7 +11,7 @@ namespace Pellam.App;
 /// template trigger object, the dispatcher, the application manager, and the scan, back and
 /// message UI, with every reference between them wired.
 /// </summary>
-public static class MainSceneBuilder
+public static partial class MainSceneBuilder
 {
     public static void Register(World world)
     {
@@ -125,6 +125,7 @@ public static class MainSceneBuilder
         manager.FullscreenPlaceholder = fullscreen.Transform;
         manager.BackButton = back.GameObject;
         manager.localizationScript = localization;
+        BuildVideo(dispatcher, target.Transform, canvas);
         MainSceneAudioImage.Build(dispatcher, manager, canvas);
     }
 
