@@ -36,7 +36,7 @@ public sealed partial class WindowTests : IDisposable
         File.WriteAllText(path, script);
         var log = Path.Combine(work, name + ".log");
         var result = DesktopProcess.Run(display.Display, Timeout,
-            "--script", path, "--data", Path.Combine(work, "data"), "--log", log, "--no-open");
+            "--script", path, "--scene", "Demo", "--data", Path.Combine(work, "data"), "--log", log, "--no-open");
         var logText = File.Exists(log) ? File.ReadAllText(log) : "";
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{logText}\n{result.Errors}");
         return (result, logText);

@@ -42,20 +42,6 @@ public static class AudioImageArt
 
     public static List<Sprite> SpinnerSprites() => Spinner.Select(t => new Sprite(t) { Name = t.Name }).ToList();
 
-    private static readonly Dictionary<(int, int), Sprite> Pills = new();
-
-    /// <summary>A white rounded bar of the given size in pixels, for buttons that images tint.</summary>
-    public static Sprite Pill(int width, int height)
-    {
-        if (Pills.TryGetValue((width, height), out var s)) return s;
-        var r = Math.Min(width, height) / 2f;
-        var t = Draw(width, height, $"pill-{width}x{height}", (x, y) =>
-            InRoundedRect(x * width, y * height, 0, 0, width, height, r) ? Color.White : default);
-        s = new Sprite(t) { Name = t.Name };
-        Pills[(width, height)] = s;
-        return s;
-    }
-
     private static Texture2D VisualisationFrame(int frame)
     {
         const int bars = 7;

@@ -137,7 +137,7 @@ internal static class MainSceneAudioImage
         const float width = 300f, height = 100f;
         var button = UiFactory.CreateButton(name, row, label, (int)Theme.BodySize);
         var image = button.GetComponent<Image>()!;
-        image.Sprite = AudioImageArt.Pill((int)width, (int)height);
+        image.Sprite = ThemeSprites.RoundedRect((int)width, (int)height, (int)height / 2);
         // The language playing cannot be pressed; it shows in the accent colour.
         button.Colors = new ColorBlock(Theme.RoundButton, Theme.RoundButton, Theme.RoundButtonPressed, Theme.RoundButton, Theme.Accent);
         var text = button.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
@@ -409,7 +409,7 @@ internal static class MainSceneAudioImage
     {
         var button = UiFactory.CreateButton(name, parent, icon, (int)(BarButton * 0.42f));
         var image = button.GetComponent<Image>()!;
-        image.Sprite = ThemeShapes.Disc;
+        image.Sprite = ThemeSprites.Disc();
         button.Colors = new ColorBlock(Theme.RoundButton, Theme.RoundButton, Theme.RoundButtonPressed, Theme.RoundButton, Theme.Disabled);
         var label = button.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
         label.Font = Theme.Fonts.Icons;
@@ -424,7 +424,7 @@ internal static class MainSceneAudioImage
         slider.Transform.Find("Background")!.GameObject.GetComponent<Image>()!.Color = Theme.Field;
         slider.Transform.Find("Fill Area/Fill")!.GameObject.GetComponent<Image>()!.Color = Theme.Accent;
         var handle = slider.Transform.Find("Handle Slide Area/Handle")!.GameObject.GetComponent<Image>()!;
-        handle.Sprite = ThemeShapes.Disc;
+        handle.Sprite = ThemeSprites.Disc();
         handle.RectTransform.SizeDelta = new Vector2(56, 0);
         slider.Colors = new ColorBlock(Color.White, Color.White, new Color(0.8f, 0.8f, 0.8f), Color.White, Theme.Disabled);
         slider.MinValue = 0f;
@@ -437,7 +437,7 @@ internal static class MainSceneAudioImage
     private static GameObject WebsiteButton(Transform parent)
     {
         var button = UiFactory.CreateButton("WebsiteButton", parent, "", (int)Theme.SmallSize);
-        button.GetComponent<Image>()!.Sprite = AudioImageArt.Pill(300, 104);
+        button.GetComponent<Image>()!.Sprite = ThemeSprites.RoundedRect(300, 104, 104 / 2);
         button.Colors = new ColorBlock(Theme.Accent, Theme.Accent, Theme.AccentPressed, Theme.Accent, Theme.Disabled);
         var label = button.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
         label.Content = "Website";
@@ -456,7 +456,7 @@ internal static class MainSceneAudioImage
     /// <summary>A small dark pill with a spinner and a caption, shown while a layer loads.</summary>
     private static GameObject LoadingPill(Transform parent, string caption)
     {
-        var pill = UiFactory.CreateImage("Loader2D", parent, Theme.Bar, AudioImageArt.Pill(420, 100));
+        var pill = UiFactory.CreateImage("Loader2D", parent, Theme.Bar, ThemeSprites.RoundedRect(420, 100, 100 / 2));
         pill.RaycastTarget = false;
         Place(pill.RectTransform, new Vector2(0.5f, 0), new Vector2(420, 100), new Vector2(0, Theme.BarHeight + Theme.Spacing));
         var spin = UiFactory.CreateImage("Spinner", pill.Transform, Color.White, AudioImageArt.SpinnerSprites()[0]);

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Pellam.ContentServer.Analytics;
 using Pellam.ContentServer.Samples;
 using Pellam.ContentServer.Triggers;
 
@@ -13,17 +14,21 @@ public sealed class ContentService : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private ContentService(WebApplication app, Uri baseAddress, RecognitionService recognition, SampleLoadReport? samples)
+    private ContentService(WebApplication app, Uri baseAddress, RecognitionService recognition, AnalyticsStore analytics, SampleLoadReport? samples)
     {
         _app = app;
         BaseAddress = baseAddress;
         Recognition = recognition;
+        Analytics = analytics;
         SampleContent = samples;
     }
 
     public Uri BaseAddress { get; }
 
     public RecognitionService Recognition { get; }
+
+    /// <summary>The analytics collector's store ("analytics.db" in the data folder).</summary>
+    public AnalyticsStore Analytics { get; }
 
     /// <summary>What loading the sample content folder did; null when none was given.</summary>
     public SampleLoadReport? SampleContent { get; }
@@ -48,6 +53,8 @@ public sealed class ContentService : IAsyncDisposable
 
         TriggerEndpoints.Map(app, options, store, recognition, key);
         RegisterPage.Map(app);
+        var analytics = new AnalyticsStore(Path.Combine(options.DataDirectory, "analytics.db"));
+        app.MapAnalytics(analytics);
         SampleManifest? manifest = null;
         if (options.SampleContentDirectory is { } content)
         {
@@ -70,7 +77,7 @@ public sealed class ContentService : IAsyncDisposable
         var samples = manifest is null
             ? (options.SampleContentDirectory is null ? null : new SampleLoadReport(0, 0, 0, ["the content folder has no usable manifest.json"]))
             : SampleContentLoader.Load(options.SampleContentDirectory!, manifest, baseAddress, store, recognition, app.Logger);
-        return new ContentService(app, baseAddress, recognition, samples);
+        return new ContentService(app, baseAddress, recognition, analytics, samples);
     }
 
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
@@ -80,5 +87,6 @@ public sealed class ContentService : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         Recognition.Dispose();
+        Analytics.Dispose();
     }
 }
