@@ -17,10 +17,8 @@ public class AudioLayerTests
     public void TranslationOffersEnglishAndTheFirstLanguageWithATrack(string es, string fr, string ja, string pt, string? offered)
     {
         using var rig = new LayerRig();
-        rig.Record("translation");
         var t = rig.Translation;
-        (t.SpanishClip, t.FrenchClip, t.JapaneseClip, t.PortugueseClip) = (es, fr, ja, pt);
-        rig.Found(t, null);
+        rig.ShowTranslation(null, es, fr, ja, pt);
 
         Assert.True(Shown(t.english));
         Assert.False(t.english!.Interactable);
@@ -39,8 +37,7 @@ public class AudioLayerTests
     public void TheSingleTrackLayerShowsNoLanguageButtons()
     {
         using var rig = new LayerRig();
-        rig.Record("audio");
-        rig.Found(rig.Audio, null);
+        rig.ShowSound(null);
         Assert.False(rig.Audio.english!.GameObject.ActiveInHierarchy);
         Assert.False(rig.Audio.spanish!.GameObject.ActiveInHierarchy);
     }
@@ -49,11 +46,8 @@ public class AudioLayerTests
     public void SwitchingToSpanishRestartsFromTheBeginningAndLocksItsButton()
     {
         using var rig = new LayerRig();
-        rig.Record("translation");
         var t = rig.Translation;
-        t.SpanishClip = rig.Server.Add("spanish.wav", TestMedia.Wav(3, 660), "audio/wav");
-        (t.FrenchClip, t.JapaneseClip, t.PortugueseClip) = ("false", "false", "false");
-        rig.Found(t, rig.Server.Add("english.wav", TestMedia.Wav(3, 440), "audio/wav"));
+        rig.ShowTranslation(rig.Server.Add("english.wav", TestMedia.Wav(3, 440), "audio/wav"), rig.Server.Add("spanish.wav", TestMedia.Wav(3, 660), "audio/wav"));
         LayerRig.WaitFor(() => t.Download!.IsDone, "the English track");
         Assert.True(rig.StepUntil(() => rig.Source(t).IsPlaying));
         rig.RunFor(1.5);
@@ -83,10 +77,8 @@ public class AudioLayerTests
     public void ALanguageButtonWithoutATrackSaysSoAndLeavesTheButtonsAsAfterASwitch()
     {
         using var rig = new LayerRig();
-        rig.Record("translation");
         var t = rig.Translation;
-        (t.SpanishClip, t.FrenchClip, t.JapaneseClip, t.PortugueseClip) = (null, "false", "false", "false");
-        rig.Found(t, null);
+        rig.ShowTranslation(null, null);
         rig.World.Logger.Clear();
         t.PlaySpanish();
         Assert.True(rig.World.Logger.Contains("Audio URL Is Empty", LogLevel.Error));
@@ -98,9 +90,8 @@ public class AudioLayerTests
     public void ThePauseOnTheTriggerHoldsWhileTheRoutineRunsAndResumingHidesTheControl()
     {
         using var rig = new LayerRig();
-        rig.Record("audio");
         var a = rig.Audio;
-        rig.Found(a, rig.Server.Add("a.wav", TestMedia.Wav(6), "audio/wav"));
+        rig.ShowSound(rig.Server.Add("a.wav", TestMedia.Wav(6), "audio/wav"));
         LayerRig.WaitFor(() => a.Download!.IsDone, "the track");
         Assert.True(rig.StepUntil(() => rig.Source(a).IsPlaying));
         Assert.True(a.PlayPauseContainer!.ActiveSelf && a.PlayPause!.ActiveInHierarchy);
@@ -136,9 +127,8 @@ public class AudioLayerTests
     public void TheMuteOnTheTriggerSwitchesBetweenSilenceAndFullVolume()
     {
         using var rig = new LayerRig();
-        rig.Record("audio");
         var a = rig.Audio;
-        rig.Found(a, rig.Server.Add("a.wav", TestMedia.Wav(4), "audio/wav"));
+        rig.ShowSound(rig.Server.Add("a.wav", TestMedia.Wav(4), "audio/wav"));
         LayerRig.WaitFor(() => a.Download!.IsDone, "the track");
         Assert.True(rig.StepUntil(() => rig.Source(a).IsPlaying));
         var mute = a.MuteUnmute!;
@@ -154,9 +144,8 @@ public class AudioLayerTests
     public void TheTwoDimensionalMuteParksTheSliderAndGivesItsValueBack()
     {
         using var rig = new LayerRig();
-        rig.Record("audio");
         var a = rig.Audio;
-        rig.Found(a, rig.Server.Add("a.wav", TestMedia.Wav(4), "audio/wav"));
+        rig.ShowSound(rig.Server.Add("a.wav", TestMedia.Wav(4), "audio/wav"));
         LayerRig.WaitFor(() => a.Download!.IsDone, "the track");
         Assert.True(rig.StepUntil(() => a.Controls!.ActiveSelf));
         var prefs = rig.World.Preferences;
@@ -187,17 +176,16 @@ public class AudioLayerTests
     public void LostWhileLoadingClosesTheLayer()
     {
         using var rig = new LayerRig();
-        rig.Record("audio");
         var a = rig.Audio;
         var track = TestMedia.Wav(2);
         var slow = rig.Server.AddSlow("slow.wav", track, "audio/wav", 44, track.Length - 44);
-        rig.Found(a, slow.Url);
+        rig.ShowSound(slow.Url);
         LayerRig.WaitFor(() => slow.Requests == 1, "the request to reach the server");
         rig.RunFor(1.2);
         Assert.True(a.Loader!.ActiveSelf);
         Assert.False(a.AudioLoaded);
 
-        rig.Lost(a);
+        rig.Lose();
         Assert.False(a.GameObject.ActiveSelf);
         Assert.False(a.Loader.ActiveSelf);
         Assert.Null(rig.Source(a).Clip);
@@ -209,9 +197,8 @@ public class AudioLayerTests
     public void LostWhilePlayingKeepsTheSoundGoingOffTheTriggerAndFoundAgainPutsItBack()
     {
         using var rig = new LayerRig();
-        rig.Record("audio");
         var a = rig.Audio;
-        rig.Found(a, rig.Server.Add("a.wav", TestMedia.Wav(6), "audio/wav"));
+        rig.ShowSound(rig.Server.Add("a.wav", TestMedia.Wav(6), "audio/wav"));
         LayerRig.WaitFor(() => a.Download!.IsDone, "the track");
         Assert.True(rig.StepUntil(() => rig.Source(a).IsPlaying));
         Assert.True(rig.Back.ActiveSelf);
@@ -219,7 +206,7 @@ public class AudioLayerTests
         Assert.True(a.GetComponent<MeshRenderer>()!.Enabled);
         rig.RunFor(0.5);
 
-        rig.Lost(a);
+        rig.Lose();
         Assert.True(a.GameObject.ActiveSelf);
         Assert.Same(rig.Manager.FullscreenPlaceholder, a.Transform.Parent);
         Assert.Equal(new System.Numerics.Vector3(80, 0.1f, 80), a.Transform.LocalScale);
@@ -230,7 +217,7 @@ public class AudioLayerTests
         Assert.InRange(rig.Source(a).Time, t0 + 0.9f, t0 + 1.1f);
 
         var reloads = rig.Count("Clip is reloading");
-        rig.Found(a, a.ClipURL);
+        rig.FoundAgain();
         Assert.Same(rig.Trigger.Transform, a.Transform.Parent);
         Assert.Equal(Layers.Default, a.Controls.Layer);
         rig.Step(10);
@@ -242,12 +229,11 @@ public class AudioLayerTests
     public void ATrackServedSlowlyStartsBeforeItEndsAndResumesWhereItRanDry()
     {
         using var rig = new LayerRig();
-        rig.Record("audio");
         var a = rig.Audio;
         var track = TestMedia.Wav(4);
         var second = TestMedia.WavBytes(1);
         var slow = rig.Server.AddSlow("track.wav", track, "audio/wav", 44 + second, second, second, second);
-        rig.Found(a, slow.Url);
+        rig.ShowSound(slow.Url);
         var sent = slow.Release();
         LayerRig.WaitFor(() => a.Download!.DownloadedBytes == sent, "the first second of sound");
 
@@ -281,12 +267,10 @@ public class AudioLayerTests
     public void ATranslationTrackWaitsUntilItHasArrivedWhole()
     {
         using var rig = new LayerRig();
-        rig.Record("translation");
         var t = rig.Translation;
-        (t.SpanishClip, t.FrenchClip, t.JapaneseClip, t.PortugueseClip) = ("false", "false", "false", "false");
         var track = TestMedia.Wav(2);
         var slow = rig.Server.AddSlow("en.wav", track, "audio/wav", 44 + TestMedia.WavBytes(1), TestMedia.WavBytes(1));
-        rig.Found(t, slow.Url);
+        rig.ShowTranslation(slow.Url, "false");
         var sent = slow.Release();
         LayerRig.WaitFor(() => t.Download!.DownloadedBytes == sent, "half the track");
         rig.RunFor(2);
@@ -304,9 +288,8 @@ public class AudioLayerTests
     public void AnErrorPageIsNeverPlayedAndTheErrorIsLoggedOnce()
     {
         using var rig = new LayerRig();
-        rig.Record("audio");
         var a = rig.Audio;
-        rig.Found(a, rig.Server.Missing("nothing.wav"));
+        rig.ShowSound(rig.Server.Missing("nothing.wav"));
         LayerRig.WaitFor(() => a.Download!.IsDone, "the answer");
         rig.RunFor(1.5);
         Assert.False(rig.Source(a).IsPlaying);
@@ -319,9 +302,8 @@ public class AudioLayerTests
     public void TheFullScreenViewTakesOverThePlayStateAndHandsItBack()
     {
         using var rig = new LayerRig();
-        rig.Record("audio");
         var a = rig.Audio;
-        rig.Found(a, rig.Server.Add("a.wav", TestMedia.Wav(6), "audio/wav"));
+        rig.ShowSound(rig.Server.Add("a.wav", TestMedia.Wav(6), "audio/wav"));
         LayerRig.WaitFor(() => a.Download!.IsDone, "the track");
         Assert.True(rig.StepUntil(() => rig.Source(a).IsPlaying));
         var sourceCanvas = a.Controls!.GetComponentInParent<Canvas>()!;
@@ -363,12 +345,11 @@ public class AudioLayerTests
     public void TheTwoDimensionalLoaderFollowsTheOneOnTheTrigger()
     {
         using var rig = new LayerRig();
-        rig.Record("audio");
         var a = rig.Audio;
         var pill = a.Controls!.Transform.Parent!.Find("Loader2D")!.GameObject;
         var track = TestMedia.Wav(2);
         var slow = rig.Server.AddSlow("t.wav", track, "audio/wav", track.Length);
-        rig.Found(a, slow.Url);
+        rig.ShowSound(slow.Url);
         rig.Step();
         Assert.True(pill.ActiveSelf);
         slow.Release();

@@ -28,11 +28,9 @@ public class ImageLayerTests
     public void TheTriggerImageShowsItsPictureTurnedToTheMetadataAngle(float angle, float expectedY)
     {
         using var rig = new LayerRig();
-        rig.Record("image", angle);
         CustomDefaultTrackableEventHandler.isNewResult = true;
         var image = rig.Image;
-        image.ImageUrl = rig.Server.Add("p.png", TestMedia.Png(64, 32, Color.FromBytes(200, 40, 40)), "image/png");
-        image.GameObject.SetActive(true);
+        rig.ShowImage("image", rig.Server.Add("p.png", TestMedia.Png(64, 32, Color.FromBytes(200, 40, 40)), "image/png"), angle);
         var surface = image.GetComponent<MeshRenderer>()!;
         Assert.False(surface.Enabled);
         Assert.True(image.Loader!.ActiveSelf);
@@ -64,7 +62,6 @@ public class ImageLayerTests
     public void ADownloadErrorIsLoggedAndLeavesTheLoaderUp(bool fullScreen, string failure)
     {
         using var rig = new LayerRig();
-        rig.Record(fullScreen ? "image_full_screen" : "image");
         var url = failure == "missing"
             ? rig.Server.Missing("gone.png")
             : rig.Server.Add("page.png", "<html>sorry</html>"u8.ToArray(), "text/html");
@@ -74,21 +71,18 @@ public class ImageLayerTests
         if (fullScreen)
         {
             var panel = rig.FullScreenImage;
-            panel.ImageUrl = url;
-            panel.GameObject.SetActive(true);
+            rig.ShowImage("image_full_screen", url);
             StepUntil(rig, logged, "the error");
             var picture = panel.fullScreenImage!.GetComponentInChildren<RawImage>()!;
             Assert.Equal(0f, picture.Color.A);
             Assert.False(panel.GetComponent<Image>()!.Enabled);
-            Assert.True(rig.Dispatcher.ScanButton!.ActiveSelf);
             Assert.False(panel.ImageLoaded);
             loader = panel.Loader!;
         }
         else
         {
             var image = rig.Image;
-            image.ImageUrl = url;
-            image.GameObject.SetActive(true);
+            rig.ShowImage("image", url);
             StepUntil(rig, logged, "the error");
             Assert.False(image.GetComponent<MeshRenderer>()!.Enabled);
             Assert.False(image.ImageLoaded);
@@ -103,8 +97,7 @@ public class ImageLayerTests
     public void ATriggerImageWithoutAnAddressSaysSo()
     {
         using var rig = new LayerRig();
-        rig.Record("image");
-        rig.Image.GameObject.SetActive(true);
+        rig.ShowImage("image", null);
         Assert.True(rig.World.Logger.Contains("Image URL Is Empty", LogLevel.Error));
         Assert.True(rig.Image.Loader!.ActiveSelf);
     }
@@ -115,11 +108,9 @@ public class ImageLayerTests
     public void TheFullScreenPictureKeepsItsProportionsAndShowsTheTopBarOnlyWithAWebsite(bool website)
     {
         using var rig = new LayerRig();
-        rig.Record("image_full_screen");
         var panel = rig.FullScreenImage;
-        panel.ImageUrl = rig.Server.Add("wide.png", TestMedia.Png(2000, 1000, Color.FromBytes(30, 120, 200)), "image/png");
-        panel.isWebsite = website;
-        panel.GameObject.SetActive(true);
+        rig.ShowImage("image_full_screen", rig.Server.Add("wide.png", TestMedia.Png(2000, 1000, Color.FromBytes(30, 120, 200)), "image/png"),
+            website: website ? "example.com/more" : null);
         var picture = panel.fullScreenImage!.GetComponentInChildren<RawImage>()!;
         Assert.Equal(0f, picture.Color.A);
         Assert.True(panel.Loader!.ActiveSelf);
@@ -138,17 +129,64 @@ public class ImageLayerTests
         Assert.Equal(website, panel.TopPannel.ActiveSelf);
         Assert.Equal(website, button.ActiveSelf);
         Assert.Equal(!website, rig.Back.ActiveSelf);
-        if (website) Assert.Same(button.Transform, panel.trans);
+        if (website)
+        {
+            Assert.Same(button.Transform, panel.trans);
+            Assert.Equal("example.com/more", button.GetComponent<WebsiteButtonController>()!.url);
+        }
+
+        // Once shown, the picture stays when the trigger leaves the view.
+        rig.Lose();
+        Assert.True(panel.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void AFullScreenPictureLostBeforeItArrivedCloses()
+    {
+        using var rig = new LayerRig();
+        var picture = TestMedia.Png(20, 10, Color.White);
+        var slow = rig.Server.AddSlow("late.png", picture, "image/png", picture.Length);
+        rig.ShowImage("image_full_screen", slow.Url, website: "example.com");
+        rig.Step(5);
+        rig.Lose();
+        Assert.False(rig.FullScreenImage.GameObject.ActiveSelf);
+        Assert.False(rig.FullScreenImage.isWebsite);
+    }
+
+    [Fact]
+    public void TheTriggerImageMovesToItsPanelWhenLostAndBackWhenFound()
+    {
+        using var rig = new LayerRig();
+        var image = rig.Image;
+        var picture = TestMedia.Png(40, 20, Color.White);
+        var slow = rig.Server.AddSlow("p.png", picture, "image/png", picture.Length);
+        rig.ShowImage("image", slow.Url);
+        rig.Step(3);
+        rig.Lose();
+        Assert.False(image.GameObject.ActiveSelf);
+
+        slow.Release();
+        rig.ShowImage("image", rig.Server.Add("q.png", picture, "image/png"));
+        StepUntil(rig, () => image.ImageLoaded, "the picture");
+        var surface = image.GetComponent<MeshRenderer>()!;
+        rig.Lose();
+        Assert.True(image.GameObject.ActiveSelf);
+        Assert.True(image.Image!.ActiveSelf);
+        Assert.False(surface.Enabled);
+        Assert.NotNull(image.Image.GetComponent<RawImage>()!.Texture);
+
+        rig.FoundAgain();
+        Assert.True(surface.Enabled);
+        Assert.False(image.Image.ActiveSelf);
+        Assert.True(image.ImageLoaded);
     }
 
     [Fact]
     public void TheWheelAndAPinchZoomThePictureAndClosingPutsItBackForTheNextOne()
     {
         using var rig = new LayerRig();
-        rig.Record("image_full_screen");
         var panel = rig.FullScreenImage;
-        panel.ImageUrl = rig.Server.Add("wide.png", TestMedia.Png(400, 200, Color.White), "image/png");
-        panel.GameObject.SetActive(true);
+        rig.ShowImage("image_full_screen", rig.Server.Add("wide.png", TestMedia.Png(400, 200, Color.White), "image/png"));
         StepUntil(rig, () => panel.ImageLoaded, "the picture");
         var scroll = panel.GetComponentInChildren<ScrollRect>()!;
         var content = RectTransform.Ensure(panel.fullScreenImage!);
@@ -179,8 +217,7 @@ public class ImageLayerTests
         Assert.False(panel.TopPannel!.ActiveSelf);
         Assert.True(rig.Dispatcher.ScanButton!.ActiveSelf);
 
-        panel.ImageUrl = rig.Server.Add("tall.png", TestMedia.Png(200, 400, Color.White), "image/png");
-        panel.GameObject.SetActive(true);
+        rig.ShowImage("image_full_screen", rig.Server.Add("tall.png", TestMedia.Png(200, 400, Color.White), "image/png"));
         StepUntil(rig, () => panel.ImageLoaded, "the next picture");
         Assert.Equal(1f, scroll.Zoom);
         Assert.Equal(0.5f, panel.fitter!.AspectRatio);

@@ -9,8 +9,8 @@ namespace Pellam.App.Tests.Support;
 
 /// <summary>
 /// The AR scene as the app builds it, with a loopback server for the layers' media, taps on 3D
-/// controls and the trigger held 2 m in front of the camera. The layers are shown and taken
-/// down as the dispatcher does it.
+/// controls and the trigger held 2 m in front of the camera. Triggers are found and lost
+/// through the dispatcher, as the tracking handler reports them.
 /// </summary>
 internal sealed class LayerRig : IDisposable
 {
@@ -51,27 +51,34 @@ internal sealed class LayerRig : IDisposable
 
     public double Now => World.Time.TimeSinceStart;
 
-    public void Record(string type, float angle = 0)
+    /// <summary>A trigger found with this record: it becomes the current one and the dispatcher shows its layer.</summary>
+    public JsonResponse Show(JsonResponse record)
     {
-        var r = new JsonResponse { type = type };
+        SimpleCloudHandler.jsonResponse = record;
+        Dispatcher.OnTrackingFound(record);
+        return record;
+    }
+
+    /// <summary>An "audio" trigger with its track.</summary>
+    public JsonResponse ShowSound(string? url) => Show(new JsonResponse { type = "audio", arContentUrl = url });
+
+    /// <summary>A "translation" trigger with its five tracks ("false" for a language without one).</summary>
+    public JsonResponse ShowTranslation(string? english, string? spanish, string? french = "false", string? japanese = "false", string? portuguese = "false") =>
+        Show(new JsonResponse { type = "translation", english = english, spanish = spanish, french = french, japanese = japanese, portuguese = portuguese });
+
+    /// <summary>An "image" or "image_full_screen" trigger.</summary>
+    public JsonResponse ShowImage(string type, string? url, float angle = 0, string? website = null)
+    {
+        var r = new JsonResponse { type = type, arContentUrl = url, website = website };
         r.location.angle = angle;
-        SimpleCloudHandler.jsonResponse = r;
+        return Show(r);
     }
 
-    /// <summary>What the dispatcher does on found for a sound layer: the address, then active on the trigger.</summary>
-    public void Found(AudioController layer, string? url)
-    {
-        layer.ClipURL = url;
-        layer.GameObject.SetActive(true);
-        layer.AttachToTrigger();
-    }
+    /// <summary>The camera moves away from the current trigger.</summary>
+    public void Lose() => Dispatcher.OnTrackingLost(SimpleCloudHandler.jsonResponse);
 
-    /// <summary>What the dispatcher does on lost: a playing layer goes off the trigger, any other closes.</summary>
-    public void Lost(AudioController layer)
-    {
-        if (layer.AudioLoaded) layer.GoToFullScreen();
-        else layer.GameObject.SetActive(false);
-    }
+    /// <summary>The current trigger comes back into view.</summary>
+    public void FoundAgain() => Dispatcher.OnTrackingFound(SimpleCloudHandler.jsonResponse);
 
     public void Step(int frames = 1)
     {
