@@ -15,7 +15,11 @@ public class TrackedOutline : Behaviour
     {
         var shown = trackable is not null && trackable.CurrentStatus is TrackingStatus.Detected or TrackingStatus.Tracked or TrackingStatus.ExtendedTracked;
         outline ??= Transform.Find("TriggerOutline")?.GameObject;
-        var frame = outline?.GetComponent<MeshRenderer>();
+        if (outline is null) return;
+        var frame = outline.GetComponent<MeshRenderer>();
         if (frame is not null) frame.Enabled = shown;
+        // The plane spans one trigger width; stretch it to the trigger's own proportions.
+        if (shown && trackable is ImageTargetBehaviour target && target.Size.X > 0)
+            outline.Transform.LocalScale = new System.Numerics.Vector3(0.1f, 1f, 0.1f * target.Size.Y / target.Size.X);
     }
 }
