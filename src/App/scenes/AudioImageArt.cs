@@ -53,7 +53,7 @@ public static class AudioImageArt
             var edge = 1f - MathF.Abs(i - (bars - 1) / 2f) / bars;
             heights[i] = Math.Clamp(0.12f + wave * edge, 0.1f, 0.8f);
         }
-        return Draw(256, 256, "visualisation-" + frame, (x, y) =>
+        return Draw(192, 192, "visualisation-" + frame, (x, y) =>
         {
             if (!InRoundedRect(x, y, 0.02f, 0.02f, 0.98f, 0.98f, 0.12f)) return default;
             const float left = 0.14f, right = 0.86f, gap = 0.035f;
@@ -139,11 +139,11 @@ public static class AudioImageArt
         return !((d1 < 0 || d2 < 0 || d3 < 0) && (d1 > 0 || d2 > 0 || d3 > 0));
     }
 
-    /// <summary>Draws a picture from a colour function over unit coordinates (y down), 3 × 3 samples a pixel for soft edges.</summary>
+    /// <summary>Draws a picture from a colour function over unit coordinates (y down), 2 × 2 samples a pixel for soft edges.</summary>
     private static Texture2D Draw(int width, int height, string name, Func<float, float, Color> shade)
     {
         var t = new Texture2D(width, height) { Name = name };
-        const int n = 3;
+        const int n = 2;
         for (var py = 0; py < height; py++)
         for (var px = 0; px < width; px++)
         {

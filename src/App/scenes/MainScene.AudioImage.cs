@@ -15,11 +15,15 @@ internal static class MainSceneAudioImage
     /// <summary>
     /// Scale of the full-screen anchor: layers placed there get scale 80 (sound) or 20, meant for
     /// a canvas-sized anchor; at 10 m in front of the camera this makes the sound layer's picture
-    /// about 3.2 m across, a good half of a portrait screen.
+    /// 6.4 m across, about half the width of a portrait screen.
     /// </summary>
-    public const float FullscreenAnchorScale = 0.004f;
+    public const float FullscreenAnchorScale = 0.008f;
 
     private const float BarButton = 120f;
+
+    /// <summary>Draw order of the layers' surfaces and of what lies on them (after the transparent queue of the outline).</summary>
+    private const int SurfaceQueue = 3100;
+    private const int OnSurfaceQueue = 3200;
 
     internal static void Build(TrackablesController dispatcher, ApplicationManager manager, Canvas mainCanvas)
     {
@@ -56,7 +60,7 @@ internal static class MainSceneAudioImage
         audio.PlayPauseObserver = observer;
         var muteAnchor = new GameObject("MuteAnchor");
         muteAnchor.Transform.SetParent(layer.Transform, false);
-        muteAnchor.Transform.LocalPosition = new Vector3(-3.9f, 0.1f, -3.9f);
+        muteAnchor.Transform.LocalPosition = new Vector3(-3.5f, 0.1f, 3.5f);
         audio.MuteUnmute = MuteControl(layer.Transform, source, muteAnchor.Transform);
 
         // The layer's own 2D interface: a control bar, the language row, the website button and a loading pill.
@@ -210,7 +214,7 @@ internal static class MainSceneAudioImage
 
     private static GameObject PlayPauseControl(string name, Transform parent, AudioSource source)
     {
-        var control = Control(name, parent, AudioImageArt.Glyph.Pause, new Vector3(3.9f, 0.1f, -3.9f));
+        var control = Control(name, parent, AudioImageArt.Glyph.Pause, new Vector3(3.5f, 0.1f, 3.5f));
         var c = control.AddComponent<AudioPlayPause>();
         c.PauseMat = IconMaterial(AudioImageArt.Glyph.Pause);
         c.PlayMat = IconMaterial(AudioImageArt.Glyph.Play);
@@ -229,13 +233,13 @@ internal static class MainSceneAudioImage
         return control;
     }
 
-    /// <summary>A round tappable icon lying on the layer, a fifth of its width.</summary>
+    /// <summary>A round tappable icon lying on the layer, under a third of its width.</summary>
     private static GameObject Control(string name, Transform parent, AudioImageArt.Glyph glyph, Vector3 position)
     {
         var control = Primitives.Create(PrimitiveType.Plane, name);
         control.Transform.SetParent(parent, false);
         control.Transform.LocalPosition = position;
-        control.Transform.LocalScale = new Vector3(0.2f, 1f, 0.2f);
+        control.Transform.LocalScale = new Vector3(0.28f, 1f, 0.28f);
         RemoveCollider(control);
         control.AddComponent<BoxCollider>().Size = new Vector3(10f, 0.2f, 10f);
         control.GetComponent<MeshRenderer>()!.SharedMaterial = IconMaterial(glyph);
@@ -248,7 +252,8 @@ internal static class MainSceneAudioImage
     {
         if (!IconMaterials.TryGetValue(glyph, out var m))
         {
-            m = new Material("Unlit/Transparent") { MainTexture = AudioImageArt.Icon(glyph), RenderMode = RenderMode.Transparent };
+            m = new Material("Unlit/Transparent") { MainTexture = AudioImageArt.Icon(glyph), RenderMode = RenderMode.Transparent, DoubleSided = true, RenderQueue = OnSurfaceQueue };
+            FaceTheViewer(m);
             IconMaterials[glyph] = m;
         }
         return m;
@@ -258,7 +263,7 @@ internal static class MainSceneAudioImage
 
     private static ImageController BuildImageLayer(Transform? trigger)
     {
-        var layer = Surface("Image", trigger, null, transparent: false);
+        var layer = Surface("Image", trigger, null, transparent: true);
         var image = layer.AddComponent<ImageController>();
         var aspect = layer.AddComponent<AspectRatioController>();
         layer.AddComponent<RotationController>();
@@ -352,8 +357,12 @@ internal static class MainSceneAudioImage
         RemoveCollider(layer);
         layer.Transform.SetParent(trigger, false);
         layer.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
-        var material = new Material(transparent ? "Unlit/Transparent" : "Unlit/Texture") { MainTexture = texture };
-        if (transparent) material.RenderMode = RenderMode.Transparent;
+        var material = new Material(transparent ? "Unlit/Transparent" : "Unlit/Texture") { MainTexture = texture, DoubleSided = true };
+        FaceTheViewer(material);
+        if (transparent) material.RenderMode = RenderMode.Cutout;
+        // The trigger's outline lies in the same plane and writes no depth: the surface draws after
+        // it (and so covers it), and the see-through controls and spinner after the surface.
+        material.RenderQueue = SurfaceQueue;
         var renderer = layer.GetComponent<MeshRenderer>()!;
         renderer.SharedMaterial = material;
         renderer.Enabled = false;
@@ -369,10 +378,20 @@ internal static class MainSceneAudioImage
         spinner.Transform.LocalScale = new Vector3(0.3f, 1f, 0.3f);
         RemoveCollider(spinner);
         spinner.GetComponent<MeshRenderer>()!.SharedMaterial =
-            new Material("Unlit/Transparent") { MainTexture = AudioImageArt.Spinner[0], RenderMode = RenderMode.Transparent };
+            new Material("Unlit/Transparent") { MainTexture = AudioImageArt.Spinner[0], RenderMode = RenderMode.Transparent, DoubleSided = true, RenderQueue = OnSurfaceQueue };
         spinner.AddComponent<SpriteAnimation>().frames = AudioImageArt.Spinner;
         spinner.SetActive(false);
         return spinner;
+    }
+
+    /// <summary>
+    /// Layers rest on the trigger turned half round about its normal, so their pictures would
+    /// read upside down; the texture is turned half round as well to stand upright.
+    /// </summary>
+    private static void FaceTheViewer(Material material)
+    {
+        material.MainTextureScale = new Vector2(-1, -1);
+        material.MainTextureOffset = new Vector2(1, 1);
     }
 
     private static void RemoveCollider(GameObject go)

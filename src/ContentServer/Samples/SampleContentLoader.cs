@@ -35,7 +35,9 @@ public static class SampleContentLoader
             try
             {
                 image = File.ReadAllBytes(Path.Combine(folder, t.Image));
-                if (t.Metadata is not null) metadata = Expand(File.ReadAllText(Path.Combine(folder, t.Metadata)), serviceBase);
+                // Stored as a trigger's metadata text, without the file's final line break: the app
+                // reads only text that starts with '{' and ends with '}'.
+                if (t.Metadata is not null) metadata = Expand(File.ReadAllText(Path.Combine(folder, t.Metadata)).Trim(), serviceBase);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
