@@ -255,6 +255,8 @@ public class AudioLayerTests
         sent = slow.Release(3);
         LayerRig.WaitFor(() => a.Download!.DownloadedBytes == sent, "the rest of the track");
         rig.Step();
+        Assert.False(rig.Source(a).IsPlaying); // the longer clip was being built beside the frame
+        rig.Step();
         Assert.True(rig.Source(a).IsPlaying);
         Assert.Equal(2, rig.Count("Clip is reloading"));
         Assert.InRange(rig.Source(a).Time, dryAt - 0.001f, dryAt + 0.02f);

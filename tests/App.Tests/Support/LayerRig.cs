@@ -80,12 +80,24 @@ internal sealed class LayerRig : IDisposable
     /// <summary>The current trigger comes back into view.</summary>
     public void FoundAgain() => Dispatcher.OnTrackingFound(SimpleCloudHandler.jsonResponse);
 
+    /// <summary>
+    /// Frames of 1/60 s. A sound layer's clip rebuild (beside the main loop) started in a frame
+    /// is waited for before the next one, so every run sees it finish at the same frame.
+    /// </summary>
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) World.Step(Frame);
+        for (var i = 0; i < frames; i++)
+        {
+            World.Step(Frame);
+            WaitFor(() => !Audio.IsRebuilding && !Translation.IsRebuilding, "a clip rebuild");
+        }
     }
 
-    public void RunFor(double seconds) => World.RunFor(seconds, Frame);
+    public void RunFor(double seconds)
+    {
+        var end = Now + seconds - 1e-9;
+        while (Now < end) Step();
+    }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds (at most <paramref name="seconds"/> of game time).</summary>
     public bool StepUntil(Func<bool> condition, double seconds = 5)
@@ -113,10 +125,10 @@ internal sealed class LayerRig : IDisposable
         var point = new Vector2(p.X, p.Y);
         World.Input.BeginFrame();
         World.Input.FeedTouch(new Touch(0, point, Vector2.Zero, TouchPhase.Began));
-        World.Step(Frame);
+        Step();
         World.Input.BeginFrame();
         World.Input.FeedTouch(new Touch(0, point, Vector2.Zero, TouchPhase.Ended));
-        World.Step(Frame);
+        Step();
         World.Input.BeginFrame();
     }
 

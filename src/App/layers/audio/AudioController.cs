@@ -49,10 +49,14 @@ public class AudioController : Behaviour
 
     [NonCloned] private WebRequest? download;
     [NonCloned] private long rebuiltAt;
+    [NonCloned] private Task<AudioClip?>? rebuilding;
     [NonCloned] private bool errorReported;
 
     /// <summary>The download of the current track, while the layer has one (read-only, for diagnostics).</summary>
     public WebRequest? Download => download;
+
+    /// <summary>True while the clip is being rebuilt from a longer download, beside the main loop.</summary>
+    public bool IsRebuilding => rebuilding is { IsCompleted: false };
 
     private static bool IsTranslation => SimpleCloudHandler.jsonResponse?.type == "translation";
 
@@ -118,18 +122,33 @@ public class AudioController : Behaviour
         }
     }
 
-    /// <summary>Builds the clip from the bytes so far and plays it from the remembered position, when there is something new to play.</summary>
+    /// <summary>
+    /// Builds the clip from the bytes so far and plays it from the remembered position, when there
+    /// is something new to play. Decoding starts from the top of the track each time, which takes
+    /// seconds for a long track, so it runs beside the main loop: the streamed clip is handed to
+    /// the rebuild and not touched here until the rebuild has finished.
+    /// </summary>
     private void Reload(WebRequest request, StreamingAudioClip clip)
     {
         // An error page is not a track.
         if (request.ResponseCode is < 200 or >= 300) return;
-        clip.UpdateFrom(request.DownloadHandler);
-        var complete = clip.IsComplete;
-        if (clip.HasNewData && (clip.Clip is null || complete || clip.BytesReceived - rebuiltAt >= MinRebuildBytes))
+        if (rebuilding is not null)
         {
-            rebuiltAt = clip.BytesReceived;
-            clip.Rebuild();
+            if (!rebuilding.IsCompleted) return;
+            if (rebuilding.Exception is { } failed) Log.Error("error: " + failed.GetBaseException().Message);
+            rebuilding = null;
         }
+        else
+        {
+            clip.UpdateFrom(request.DownloadHandler);
+            if (clip.HasNewData && (clip.Clip is null || clip.IsComplete || clip.BytesReceived - rebuiltAt >= MinRebuildBytes))
+            {
+                rebuiltAt = clip.BytesReceived;
+                rebuilding = Task.Run(clip.Rebuild);
+                return;
+            }
+        }
+        var complete = clip.IsComplete;
         var built = clip.Clip;
         if (built is null) return;
         var remaining = built.Length - playbackTime;
@@ -278,5 +297,7 @@ public class AudioController : Behaviour
     {
         download?.Dispose();
         download = null;
+        // A rebuild still running finishes on its own; its clip is not used.
+        rebuilding = null;
     }
 }
