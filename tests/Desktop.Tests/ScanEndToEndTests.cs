@@ -60,9 +60,10 @@ public sealed class ScanEndToEndTests(DisplayFixture display) : IDisposable
         Assert.Contains("Trackable ID ", text);
         Assert.True(File.Exists(shot));
 
-        // The trigger lies in the middle of the view; the accent outline tints it there.
+        // The trigger lies in the middle of the view; the accent outline tints it below the clip
+        // playing over its middle.
         var png = Texture2D.FromEncoded(File.ReadAllBytes(shot))!;
-        var centre = png.GetPixel(png.Width / 2, png.Height / 2);
+        var centre = png.GetPixel(png.Width / 2, png.Height * 5 / 8);
         Assert.True(centre.B > centre.R * 0.6f, $"centre pixel {centre} shows no outline over the trigger");
 
         // The app's analytics reached the embedded service's collector, which kept them on disk.

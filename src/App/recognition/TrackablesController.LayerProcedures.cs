@@ -284,11 +284,6 @@ public partial class TrackablesController
     /// <summary>Cards written without a clip say so with nothing, an empty text or the text "null".</summary>
     private static bool NoClip(string? video) => string.IsNullOrEmpty(video) || video == "null";
 
-    private void HideRecordingControls()
-    {
-        DisableRecordingControls();
-        DisableMinimizedRecordingControls();
-    }
 
     /// <summary>
     /// Whether the YouTube film is still running after the trigger went, so that its card stays

@@ -11,7 +11,7 @@ namespace Pellam.App;
 /// template trigger object, the dispatcher, the application manager, and the scan, back and
 /// message UI, with every reference between them wired.
 /// </summary>
-public static class MainSceneBuilder
+public static partial class MainSceneBuilder
 {
     public static void Register(World world)
     {
@@ -127,6 +127,8 @@ public static class MainSceneBuilder
         manager.BackButton = back.GameObject;
         manager.localizationScript = localization;
         MainScene.BuildButtonsAndModels(dispatcher, target, canvas.Transform);
+        BuildVideo(dispatcher, target.Transform, canvas);
+        MainSceneAudioImage.Build(dispatcher, manager, canvas);
     }
 
     private static void Anchor(RectTransform rt, Vector2 anchor, Vector2 size, Vector2 position)
