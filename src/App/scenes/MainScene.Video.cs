@@ -17,6 +17,8 @@ public static partial class MainSceneBuilder
         // The surface: the built-in plane under the trigger, turned half about y like every layer at rest.
         var layer = Primitives.Create(PrimitiveType.Plane, "Video");
         layer.Transform.SetParent(trigger, false);
+        // Just above the trigger's outline, so the outline never tints the picture.
+        layer.Transform.LocalPosition = new Vector3(0, 0.002f, 0);
         layer.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
         var surface = layer.GetComponent<MeshRenderer>()!;
         surface.SharedMaterial = new Material("Unlit/Texture") { Name = "Video surface", DoubleSided = true };

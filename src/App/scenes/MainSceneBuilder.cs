@@ -61,7 +61,7 @@ public static partial class MainSceneBuilder
         outline.Transform.LocalScale = new Vector3(0.1f, 1f, 0.1f);
         var outlineMaterial = new Material { Color = Theme.Accent.WithAlpha(0.28f), RenderMode = RenderMode.Transparent };
         outline.GetComponent<MeshRenderer>()!.SharedMaterial = outlineMaterial;
-        target.AddComponent<TrackedOutline>().trackable = imageTarget;
+        outline.AddComponent<TrackedOutline>().trackable = imageTarget;
 
         var recognition = new GameObject("CloudRecognition");
         recognition.AddComponent<CloudRecoBehaviour>();

@@ -3,7 +3,7 @@ using Pellam.Platform.AR;
 
 namespace Pellam.App;
 
-/// <summary>Scene glue: a frame drawn on the tracked trigger while it is found, so the user sees the lock.</summary>
+/// <summary>Scene glue: a frame drawn on the tracked trigger while it is found, so the user sees the lock. It sits on the frame itself, so the layers on the trigger keep their own renderers.</summary>
 public class TrackedOutline : Behaviour
 {
     public TrackableBehaviour? trackable;
