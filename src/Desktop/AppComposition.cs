@@ -68,7 +68,9 @@ public sealed class AppComposition : IAsyncDisposable
             {
                 DataDirectory = Path.Combine(folders.PersistentDataPath, "service"),
                 ApiKey = key,
+                SampleContentDirectory = Directory.Exists(content) ? Path.GetFullPath(content) : null,
             });
+            if (app.service.SampleContent is { } report) Log.Info($"Sample content: {report}");
             app.Profile = app.Profile.WithEmbeddedService(app.service.BaseAddress);
             Log.Info($"Content service listening on {app.service.BaseAddress}");
             Console.WriteLine($"PellamAR content service: {app.service.BaseAddress}");
@@ -81,13 +83,19 @@ public sealed class AppComposition : IAsyncDisposable
 
         // AR: the chosen camera, recognition by the service, tracking on the vision library.
         var tracker = new VisionTrackerBackend();
-        var recognition = new HttpRecognitionClient(contentAddress);
+        var ar = ArConfiguration.FromSettings(contentAddress);
+        Log.Info(ar.ToString());
+        var recognition = new HttpRecognitionClient(ar.ServiceAddress, ar.AccessKey);
         app.disposables.Add(tracker);
         app.disposables.Add(recognition);
         ICameraSource camera = await app.OpenCameraAsync(options.Camera, contentAddress);
         app.Session = world.AddSystem(new ArSession { Camera = camera, Recognition = recognition, Tracker = tracker });
         world.AddSystem(new CameraSourceSystem());
-        if (app.Simulator is not null) world.AddSystem(new SimulatorControls(app.Simulator));
+        if (app.Simulator is not null)
+        {
+            world.AddSystem(new SimulatorControls(app.Simulator));
+            SimulatorTray.Create(world, app.Simulator);
+        }
         host.Backdrop.Texture = app.Session.CameraTexture;
 
         // Native plug-ins.

@@ -143,7 +143,7 @@ public static partial class MainSceneBuilder
         var button = UiFactory.CreateButton(name, parent, "", 24);
         var image = button.GetComponent<Image>()!;
         image.Color = Color.White;
-        image.Sprite = ThemeShapes.Disc;
+        image.Sprite = ThemeSprites.Disc();
         button.Colors = new ColorBlock(color, color, pressed, color, color.WithAlpha(color.A * 0.45f));
         var label = button.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
         label.Font = Theme.Fonts.Icons;

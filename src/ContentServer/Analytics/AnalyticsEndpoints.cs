@@ -2,6 +2,7 @@ using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
+using Pellam.ContentServer.Hosting;
 
 namespace Pellam.ContentServer.Analytics;
 
@@ -9,9 +10,10 @@ namespace Pellam.ContentServer.Analytics;
 /// The collector's HTTP face, under "/analytics":
 /// <list type="bullet">
 /// <item>POST /analytics/hits and POST /analytics/events: a batch (JSON) from one of the two
-/// clients; 200 <c>{"accepted":n,"duplicates":m}</c>; 400 with <c>{"error":"..."}</c> for a
-/// malformed batch, 413 for one over <see cref="MaxBodyBytes"/> or 500 records, 415 for a body
-/// that is not JSON. A refused batch stores nothing.</item>
+/// clients; 200 <c>{"accepted":n,"duplicates":m}</c>; refusals carry the service's error body
+/// <c>{"error":code,"message":...}</c>: 400 "bad_batch" for a malformed batch, 413
+/// "batch_too_large" for one over <see cref="MaxBodyBytes"/> or 500 records, 415 "not_json".
+/// A refused batch stores nothing.</item>
 /// <item>GET /analytics/summary: the counts as JSON.</item>
 /// <item>GET /analytics: the same counts as a small HTML page.</item>
 /// </list>
@@ -50,24 +52,26 @@ public static class AnalyticsEndpoints
     {
         if (!request.HasJsonContentType())
         {
-            return Error(StatusCodes.Status415UnsupportedMediaType, "the body must be JSON (Content-Type: application/json).");
+            return ApiError.Result(StatusCodes.Status415UnsupportedMediaType, "not_json", "the body must be JSON (Content-Type: application/json).");
         }
 
         if (request.ContentLength > MaxBodyBytes)
         {
-            return Error(StatusCodes.Status413PayloadTooLarge, $"a batch body holds at most {MaxBodyBytes} bytes.");
+            return TooLarge($"a batch body holds at most {MaxBodyBytes} bytes.");
         }
 
         byte[]? body = await ReadBodyAsync(request, request.HttpContext.RequestAborted);
         if (body is null)
         {
-            return Error(StatusCodes.Status413PayloadTooLarge, $"a batch body holds at most {MaxBodyBytes} bytes.");
+            return TooLarge($"a batch body holds at most {MaxBodyBytes} bytes.");
         }
 
         ParsedBatch<T> batch = read(body);
         if (batch.Error is not null)
         {
-            return Error(batch.TooLarge ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status400BadRequest, batch.Error);
+            return batch.TooLarge
+                ? TooLarge(batch.Error)
+                : ApiError.Result(StatusCodes.Status400BadRequest, "bad_batch", batch.Error);
         }
 
         BatchResult result = store(batch.ClientId!, batch.Records);
@@ -93,6 +97,6 @@ public static class AnalyticsEndpoints
         return buffer.ToArray();
     }
 
-    private static IResult Error(int status, string message) =>
-        Results.Json(new { error = message }, Json, statusCode: status);
+    private static IResult TooLarge(string message) =>
+        ApiError.Result(StatusCodes.Status413PayloadTooLarge, "batch_too_large", message);
 }

@@ -107,7 +107,7 @@ public sealed class DeskSimulator : ICameraSource, ITickingCameraSource
         frame.Sequence++;
         if (!dirty) return;
         dirty = false;
-        desk ??= PatternGenerator.Desk(7, frame.Width, frame.Height);
+        desk ??= DeskTexture.Create(frame.Width, frame.Height);
         if (Selected < 0)
         {
             FrameConversion.CopyInto(desk, frame);

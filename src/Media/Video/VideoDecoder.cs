@@ -58,6 +58,8 @@ public sealed class VideoDecoder : IDisposable
     private int front = -1;
     private long generation;
     private long framesSinceAnchor;
+    private long readyCount;
+    private long readyGeneration;
     private ulong lastFingerprint;
     private long lastDisplayTicks;
     private volatile bool holdFrames;
@@ -317,6 +319,12 @@ public sealed class VideoDecoder : IDisposable
             {
                 front = ready;
                 ready = -1;
+                if (readyGeneration == Interlocked.Read(ref generation))
+                {
+                    // The picture's own count: its notice may still be on the way.
+                    shownCount = readyCount;
+                }
+
                 frame.Publish(buffers[front], bufferWidth, bufferHeight, FrameIndex);
                 published = true;
             }
@@ -491,8 +499,12 @@ public sealed class VideoDecoder : IDisposable
 
     private void NewGeneration(long anchor)
     {
-        Interlocked.Increment(ref generation);
-        Interlocked.Exchange(ref framesSinceAnchor, 0);
+        lock (frameGate)
+        {
+            Interlocked.Increment(ref generation);
+            Interlocked.Exchange(ref framesSinceAnchor, 0);
+        }
+
         anchorFrame = anchor;
         shownCount = 0;
         endRaised = false;
@@ -639,11 +651,11 @@ public sealed class VideoDecoder : IDisposable
         return new Uri(path).AbsoluteUri;
     }
 
-    private void Post(NoticeKind kind, long value = 0)
+    private void Post(NoticeKind kind, long value = 0, long? gen = null)
     {
         if (notices.Count < QueueLimit || kind != NoticeKind.Frame)
         {
-            notices.Enqueue(new Notice(kind, Interlocked.Read(ref generation), value));
+            notices.Enqueue(new Notice(kind, gen ?? Interlocked.Read(ref generation), value));
             Signal();
         }
     }
@@ -772,15 +784,6 @@ public sealed class VideoDecoder : IDisposable
         // The buffer being written is neither the ready nor the front one: no lock needed here.
         PixelSwizzle.BgrxToRgbaInPlace(pixels.AsSpan(0, w * h * 4));
         ulong fingerprint = Fingerprint(pixels, w, h);
-        lock (frameGate)
-        {
-            if (index < buffers.Length && ReferenceEquals(buffers[index], pixels))
-            {
-                ready = index;
-                writing = -1;
-            }
-        }
-
         long now = Stopwatch.GetTimestamp();
         double since = lastDisplayTicks == 0 ? double.MaxValue : (now - lastDisplayTicks) / (double)Stopwatch.Frequency;
         // A repeat of the same picture is a redraw while held (paused) or after a gap; a new picture
@@ -788,9 +791,31 @@ public sealed class VideoDecoder : IDisposable
         bool redraw = fingerprint == lastFingerprint && (holdFrames || since >= RedrawSeconds);
         lastDisplayTicks = now;
         lastFingerprint = fingerprint;
+        long count, gen;
+        lock (frameGate)
+        {
+            gen = Interlocked.Read(ref generation);
+            if (redraw)
+            {
+                count = Interlocked.Read(ref framesSinceAnchor);
+            }
+            else
+            {
+                count = Interlocked.Increment(ref framesSinceAnchor);
+            }
+
+            if (index < buffers.Length && ReferenceEquals(buffers[index], pixels))
+            {
+                ready = index;
+                readyCount = count;
+                readyGeneration = gen;
+                writing = -1;
+            }
+        }
+
         if (!redraw)
         {
-            Post(NoticeKind.Frame, Interlocked.Increment(ref framesSinceAnchor));
+            Post(NoticeKind.Frame, count, gen);
         }
     }
 

@@ -418,12 +418,18 @@ internal sealed class AnalyticsChannel : IDisposable
 
         try
         {
+            // The content service answers {"error": code, "message": sentence}.
             using var document = JsonDocument.Parse(text);
-            if (document.RootElement.ValueKind == JsonValueKind.Object
-                && document.RootElement.TryGetProperty("error", out JsonElement error)
-                && error.ValueKind == JsonValueKind.String)
+            JsonElement root = document.RootElement;
+            string? code = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("error", out JsonElement e) && e.ValueKind == JsonValueKind.String
+                ? e.GetString()
+                : null;
+            string? message = root.ValueKind == JsonValueKind.Object && root.TryGetProperty("message", out JsonElement m) && m.ValueKind == JsonValueKind.String
+                ? m.GetString()
+                : null;
+            if (code is not null || message is not null)
             {
-                return Shorten(error.GetString()!);
+                return Shorten(code is not null && message is not null ? $"{code}: {message}" : code ?? message!);
             }
         }
         catch (JsonException)

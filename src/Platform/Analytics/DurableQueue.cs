@@ -481,6 +481,24 @@ internal sealed class DurableQueue : IDisposable
             _log.Warning($"skipped {damaged} damaged record(s) in the queue folder '{_folder}' (cut off by a crash).");
         }
 
+        // Progress files whose queue file is gone (a crash between the two deletes), with their temp files.
+        try
+        {
+            foreach (string doneFile in Directory.GetFiles(_folder, FilePrefix + "*" + DoneSuffix + "*"))
+            {
+                string name = Path.GetFileName(doneFile);
+                string records = Path.Combine(_folder, name[..name.IndexOf(DoneSuffix, StringComparison.Ordinal)] + RecordsSuffix);
+                if (!File.Exists(records))
+                {
+                    TryDelete(doneFile);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only leftovers; the next load tries again.
+        }
+
         // Files already finished before a crash removed them.
         foreach (Segment finished in _segments.Where(s => s.Done == s.Records.Count).ToList())
         {

@@ -26,6 +26,41 @@ public static class ArtPainter
         }
     }
 
+    /// <summary>
+    /// Small hard-edged marks on a jittered grid over the whole picture. Bold titles draw the
+    /// strongest corners; without these, the art between them would go unnoticed by the
+    /// recogniser and the trigger would be known by its title alone.
+    /// </summary>
+    public static void Sprinkle(SKCanvas c, float w, float h, Palette p, DeterministicRandom r, float cell)
+    {
+        using var dark = Fill(p.Darkest);
+        using var light = Fill(p.Lightest);
+        using var darkLine = Stroke(p.Darkest, cell * 0.09f);
+        using var lightLine = Stroke(p.Lightest, cell * 0.09f);
+        for (float y = cell / 2; y < h; y += cell)
+            for (float x = cell / 2; x < w; x += cell)
+            {
+                if (r.Chance(0.25f)) continue;
+                float cx = x + r.Range(-cell * 0.3f, cell * 0.3f), cy = y + r.Range(-cell * 0.3f, cell * 0.3f);
+                float s = cell * r.Range(0.18f, 0.3f);
+                bool useDark = r.Chance(0.5f);
+                var fill = useDark ? dark : light;
+                var line = useDark ? darkLine : lightLine;
+                c.Save();
+                c.Translate(cx, cy);
+                c.RotateDegrees(r.Range(0, 90));
+                switch (r.Range(0, 5))
+                {
+                    case 0: c.DrawLine(-s, 0, s, 0, line); c.DrawLine(0, -s, 0, s, line); break;
+                    case 1: c.DrawRect(-s * 0.7f, -s * 0.7f, s * 1.4f, s * 1.4f, fill); break;
+                    case 2: Polygon(c, fill, new(0, -s), new(s, s * 0.8f), new(-s, s * 0.8f)); break;
+                    case 3: c.DrawCircle(0, 0, s * 0.8f, line); break;
+                    default: c.DrawRect(-s, -s * 0.3f, s * 2, s * 0.6f, fill); break;
+                }
+                c.Restore();
+            }
+    }
+
     private static SKPaint Fill(SKColor color) => new() { Color = color, IsAntialias = true, Style = SKPaintStyle.Fill };
 
     private static SKPaint Stroke(SKColor color, float width) =>
@@ -108,7 +143,7 @@ public static class ArtPainter
     private static void Bauhaus(SKCanvas c, float w, float h, Palette p, DeterministicRandom r)
     {
         c.Clear(p[4]);
-        int cols = r.Range(4, 6);
+        int cols = r.Range(5, 8);
         float cell = w / cols;
         int rows = (int)MathF.Ceiling(h / cell);
         for (int gy = 0; gy < rows; gy++)
@@ -145,6 +180,9 @@ public static class ArtPainter
                         break;
                 }
             }
+        using var rule = Stroke(p.Darkest, 4);
+        for (int gx = 0; gx <= cols; gx++) c.DrawLine(gx * cell, 0, gx * cell, h, rule);
+        for (int gy = 0; gy <= rows; gy++) c.DrawLine(0, gy * cell, w, gy * cell, rule);
     }
 
     private static void Waves(SKCanvas c, float w, float h, Palette p, DeterministicRandom r)

@@ -18,7 +18,7 @@ namespace Pellam.Tools.Content;
 public sealed class ContentGenerator
 {
     /// <summary>Raise when the look of posters, pictures or media changes without the catalog changing.</summary>
-    public const string DesignRevision = "1";
+    public const string DesignRevision = "2";
 
     public const string PosterFile = "trigger.jpg";
     public const string YoutubeMapFile = "youtube.json";

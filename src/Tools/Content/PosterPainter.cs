@@ -22,6 +22,7 @@ public sealed class PosterPainter
         var r = DeterministicRandom.FromText(d.Folder);
 
         ArtPainter.Paint(c, d.Style, w, h, p, r);
+        ArtPainter.Sprinkle(c, w, h, p, r, MathF.Min(w, h) / 14);
 
         float m = MathF.Min(w, h) * 0.05f;
         float footer = MathF.Min(w, h) * 0.085f;
@@ -38,6 +39,11 @@ public sealed class PosterPainter
         float chipH = labelFont.Size * 1.9f;
         float cardH = m * 0.8f + chipH + m * 0.5f + lines.Count * lineH + tagFont.Size * 1.6f + m * 0.6f;
         float cardX = m, cardY = m;
+
+        // The card is only as wide as its text, so the art (and its features) shows beside it.
+        float textW = Math.Max(lines.Max(l => titleFont.MeasureText(l)),
+            Math.Max(tagFont.MeasureText(d.Tagline), labelFont.MeasureText(d.Label) + labelFont.Size * 1.9f));
+        cardW = Math.Min(cardW, textW + 2 * m);
         using (var card = new SKPaint { Color = p.Darkest.WithAlpha(225), IsAntialias = true })
             c.DrawRoundRect(new SKRoundRect(new SKRect(cardX, cardY, cardX + cardW, cardY + cardH), m * 0.5f), card);
         using (var accent = new SKPaint { Color = p[3], IsAntialias = true })

@@ -30,11 +30,14 @@ public static class ClipMaker
         return path;
     }
 
-    /// <summary>A long, high-bitrate clip (about 10 MB), so that a player cannot have all of it buffered.</summary>
-    public static string Large(string folder, string name, double seconds = 20)
+    /// <summary>
+    /// A noisy 24 Mb/s clip (about 3 MB a second, 43 MB for 16 s): larger than LibVLC's 16 MB
+    /// read-ahead, so a seek near its end has to fetch a new range.
+    /// </summary>
+    public static string Large(string folder, string name, double seconds = 16)
     {
         string path = Path.Combine(folder, name);
-        Run("-f", "lavfi", "-i", $"testsrc2=size=640x360:rate=30:duration={seconds.ToString(CultureInfo.InvariantCulture)}", "-c:v", "libx264", "-preset", "ultrafast", "-b:v", "4M", "-g", "30", "-pix_fmt", "yuv420p", "-movflags", "+faststart", path);
+        Run("-f", "lavfi", "-i", $"testsrc2=size=640x360:rate=30:duration={seconds.ToString(CultureInfo.InvariantCulture)},noise=alls=30:allf=t", "-c:v", "libx264", "-preset", "ultrafast", "-b:v", "24M", "-maxrate", "24M", "-bufsize", "4M", "-g", "30", "-pix_fmt", "yuv420p", "-movflags", "+faststart", path);
         return path;
     }
 

@@ -157,7 +157,7 @@ public sealed class AnalyticsDurabilityTests : IDisposable
     }
 
     [Fact]
-    public async Task A_record_cut_off_by_a_crash_is_skipped_and_the_rest_is_sent()
+    public async Task What_a_crash_leaves_behind_is_cleaned_and_the_rest_is_sent()
     {
         var unreachable = FakeCollector.UnreachableAddress();
         using (var hits = _rig.Hits(unreachable, _rig.Options(recordsPerFile: 10)))
@@ -171,12 +171,16 @@ public sealed class AnalyticsDurabilityTests : IDisposable
         // What a kill in the middle of an append leaves: a line without its end.
         string file = Directory.GetFiles(_rig.HitsFolder, "q-*.jsonl").Single();
         File.AppendAllText(file, "{\"id\":\"6f1c1d2e-0000-4000-8000-00000000000");
+        // And a kill between deleting a finished queue file and its progress file.
+        string orphan = Path.Combine(_rig.HitsFolder, "q-000000000099.done");
+        File.WriteAllText(orphan, "5");
 
         await using var collector = await FakeCollector.StartAsync();
         using (var hits = _rig.Hits(collector.Address))
         {
             Assert.Equal(3, hits.PendingCount);
             Assert.True(_rig.Logged("skipped 1 damaged record(s)", LogLevel.Warning));
+            Assert.False(File.Exists(orphan));
             Assert.True(await hits.FlushAsync());
         }
 
@@ -204,7 +208,7 @@ public sealed class AnalyticsDurabilityTests : IDisposable
         Assert.Equal(
             Enumerable.Range(0, 12).Where(i => i is not (5 or 9)).Select(i => (long)i),
             collector.Records("hits").Select(r => r.GetProperty("value").GetInt64()).Order());
-        Assert.Equal(2, _rig.Log.Count(l => l.Level == LogLevel.Error && l.Message.Contains("refused a record for good (400: answered 400 by the test)")));
+        Assert.Equal(2, _rig.Log.Count(l => l.Level == LogLevel.Error && l.Message.Contains("refused a record for good (400: test_refusal: answered 400 by the test)")));
     }
 
     [Fact]

@@ -108,7 +108,7 @@ internal sealed class FakeCollector : IAsyncDisposable
         var records = body.GetProperty(kind).EnumerateArray().ToList();
         if (Answer?.Invoke(kind, records) is int status)
         {
-            return Results.Json(new { error = $"answered {status} by the test" }, statusCode: status);
+            return Results.Json(new { error = "test_refusal", message = $"answered {status} by the test" }, statusCode: status);
         }
 
         lock (_gate)
