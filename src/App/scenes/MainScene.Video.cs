@@ -211,7 +211,7 @@ public static partial class MainSceneBuilder
         seek.Transform.Find("Background")!.GameObject.GetComponent<Image>()!.Color = Theme.TextMuted.WithAlpha(0.3f);
         seek.Transform.Find("Fill Area/Fill")!.GameObject.GetComponent<Image>()!.Color = Theme.Accent;
         var handle = seek.Transform.Find("Handle Slide Area/Handle")!.GameObject.GetComponent<Image>()!;
-        handle.Sprite = ThemeShapes.Disc;
+        handle.Sprite = ThemeSprites.Disc();
         handle.RectTransform.SizeDelta = new Vector2(44, 0);
         seek.GameObject.AddComponent<SeekBarDrag>().panel = full;
         full.progressBar = seek;

@@ -22,7 +22,7 @@ public static class ThemeIcons
         lock (Gate)
         {
             if (Sprites.TryGetValue(glyph, out var s)) return s;
-            var disc = ThemeShapes.Disc;
+            var disc = ThemeSprites.Disc();
             s = new Sprite(disc.Texture, disc.Region, disc.Pivot, disc.PixelsPerUnit) { Name = "icon " + ((int)glyph[0]).ToString("x4") };
             Sprites[glyph] = s;
             Glyphs[s] = glyph;
