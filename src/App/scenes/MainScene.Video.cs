@@ -15,7 +15,9 @@ public static partial class MainSceneBuilder
     internal static void BuildVideo(TrackablesController dispatcher, Transform trigger, Canvas canvas)
     {
         // The surface: the built-in plane under the trigger, turned half about y like every layer at rest.
+        // Parts are made inactive, so that no behaviour starts before the scene is wired.
         var layer = Primitives.Create(PrimitiveType.Plane, "Video");
+        layer.SetActive(false);
         layer.Transform.SetParent(trigger, false);
         // Just above the trigger's outline, so the outline never tints the picture.
         layer.Transform.LocalPosition = new Vector3(0, 0.002f, 0);
@@ -34,7 +36,6 @@ public static partial class MainSceneBuilder
         var aspect = layer.AddComponent<AspectRatioController>();
         aspect.canvasScaler = canvas.GameObject;
         layer.AddComponent<RotationController>();
-        layer.SetActive(false);
         dispatcher.videoController = video;
 
         // Anchors below the picture's bottom edge (plane z = -5), in the layer's own units so they follow its size.
@@ -93,6 +94,7 @@ public static partial class MainSceneBuilder
 
         // The 2D panel: the picture while the trigger is out of view, tapped to show its bar.
         var panel = UiFactory.CreateRawImage("Video2D", canvas.Transform);
+        panel.GameObject.SetActive(false);
         panel.Color = Color.White;
         Anchor(panel.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(939, 528), new Vector2(0, 120));
         var panelTap = panel.GameObject.AddComponent<Button>();
@@ -123,7 +125,6 @@ public static partial class MainSceneBuilder
         bar.AS = sound;
         bar.ButtonsPanel = row.GameObject;
         row.GameObject.SetActive(false);
-        panel.GameObject.SetActive(false);
         video.video = panel;
         aspect.video = panel;
         dispatcher.videoButtonsController = bar;
@@ -136,6 +137,7 @@ public static partial class MainSceneBuilder
     private static void BuildFullscreenVideo(TrackablesController dispatcher, Pellam.VideoController video, Canvas canvas)
     {
         var root = UiFactory.CreateRect("FullscreenVideo", canvas.Transform);
+        root.GameObject.SetActive(false);
         root.Stretch();
         if (canvas.Transform.Find("BackButton") is { } back) root.Transform.SetSiblingIndex(back.GetSiblingIndex());
         var full = root.GameObject.AddComponent<FullscreenVideoController>();
@@ -218,7 +220,6 @@ public static partial class MainSceneBuilder
 
         // The hint under the panel would only show through its edges.
         if (canvas.Transform.Find("Hint") is { } hint) full.objectsToOff.Add(hint.GameObject);
-        root.GameObject.SetActive(false);
         dispatcher.FullscreenVideo = root.GameObject;
     }
 
