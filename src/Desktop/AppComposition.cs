@@ -126,9 +126,12 @@ public sealed class AppComposition : IAsyncDisposable
             disposables.Add(file);
             return file;
         }
-        if (choice is not (null or "" or "simulator")) throw new ArgumentException($"unknown camera '{choice}' (simulator, webcam, image:FILE, video:FILE)");
+        var onDesk = choice is { } sim && sim.StartsWith("simulator:", StringComparison.Ordinal) ? sim[10..] : null;
+        if (onDesk is null && choice is not (null or "" or "simulator"))
+            throw new ArgumentException($"unknown camera '{choice}' (simulator, simulator:TRIGGER NAME, webcam, image:FILE, video:FILE)");
         Simulator = new DeskSimulator();
         await LoadTriggersAsync(Simulator, contentAddress);
+        if (onDesk is not null) Simulator.SelectByName(onDesk);
         return Simulator;
     }
 
@@ -140,10 +143,11 @@ public sealed class AppComposition : IAsyncDisposable
         {
             using var list = JsonDocument.Parse(await http.GetStringAsync("api/triggers"));
             var items = list.RootElement.ValueKind == JsonValueKind.Array ? list.RootElement : list.RootElement.GetProperty("triggers");
-            foreach (var t in items.EnumerateArray())
+            // By name, so the tray and the number keys keep their order from run to run.
+            foreach (var t in items.EnumerateArray().OrderBy(t => t.TryGetProperty("name", out var n) ? n.GetString() : "", StringComparer.OrdinalIgnoreCase))
             {
                 if (t.TryGetProperty("active", out var active) && active.ValueKind == JsonValueKind.False) continue;
-                var id = t.GetProperty("id").GetString();
+                var id = t.GetProperty("targetId").GetString();
                 var name = t.TryGetProperty("name", out var n) ? n.GetString() ?? id : id;
                 var bytes = await http.GetByteArrayAsync($"api/triggers/{id}/image");
                 if (ImageCodec.Decode(bytes).Frame is { } image) simulator.AddTrigger(name!, image);

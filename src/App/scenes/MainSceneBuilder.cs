@@ -59,7 +59,8 @@ public static partial class MainSceneBuilder
         var outline = Primitives.Create(PrimitiveType.Plane, "TriggerOutline");
         outline.Transform.SetParent(target.Transform, false);
         outline.Transform.LocalScale = new Vector3(0.1f, 1f, 0.1f);
-        var outlineMaterial = new Material { Color = Theme.Accent.WithAlpha(0.28f), RenderMode = RenderMode.Transparent };
+        // Seen from either side: a trigger may be tilted past the camera's axis.
+        var outlineMaterial = new Material { Color = Theme.Accent.WithAlpha(0.35f), RenderMode = RenderMode.Transparent, DoubleSided = true };
         outline.GetComponent<MeshRenderer>()!.SharedMaterial = outlineMaterial;
         outline.AddComponent<TrackedOutline>().trackable = imageTarget;
 

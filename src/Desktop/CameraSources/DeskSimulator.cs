@@ -63,7 +63,7 @@ public sealed class DeskSimulator : ICameraSource, ITickingCameraSource
         dirty = true;
     }
 
-    public void SelectByName(string name) => Select(triggers.FindIndex(t => t.Name == name));
+    public void SelectByName(string name) => Select(triggers.FindIndex(t => string.Equals(t.Name, name, StringComparison.OrdinalIgnoreCase)));
 
     public void Move(Vector2 panDelta, float distanceFactor = 1f, float tiltDelta = 0f, float rollDelta = 0f)
     {
