@@ -11,6 +11,7 @@ public class AppClipTests
     public void TheCounterAlternatesTheTwoClipsBetweenActivations()
     {
         using var world = new World();
+        world.AddSystem(new MediaSystem());
         InteractiveVideoCounter.VideoPlayCounter = 0;
         var go = new GameObject("Robot");
         go.SetActive(false);
@@ -38,6 +39,7 @@ public class AppClipTests
     public void TheStagedVideoStartsAfterItsDelayAndTheDoorClosesAfterTheClip(int counter, float reverseAfter)
     {
         using var world = new World();
+        world.AddSystem(new MediaSystem());
         InteractiveVideoCounter.VideoPlayCounter = counter;
         var go = new GameObject("Stage");
         go.SetActive(false);

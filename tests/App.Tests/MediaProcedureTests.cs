@@ -42,6 +42,7 @@ public class MediaProcedureTests
         public Rig(string identifier = Other, bool spanish = false)
         {
             World.Application.Identifier = identifier;
+            World.AddSystem(new Pellam.Media.MediaSystem());
             Canvas = new GameObject("MainCanvas");
             Canvas.AddComponent<Canvas>();
             Canvas.AddComponent<CanvasScaler>().ReferenceResolution = new Vector2(1080, 1920);

@@ -13,6 +13,37 @@ public class VideoLayerTests
     private static readonly string VideoTrigger = "{\"type\":\"video\",\"arContentUrl\":\"" + Clip + "\",\"website\":\"example.com/more\"}";
 
     [Fact]
+    public void TheSceneWiresTheVideoLayerItsPanelsAndButtonsAndStartsNothing()
+    {
+        using var rig = new VideoSceneRig();
+        var video = rig.Video;
+        Assert.False(video.GameObject.ActiveSelf);
+        Assert.Same(GameObject.Find("ImageTarget")!.Transform, video.Transform.Parent);
+        Assert.NotNull(video.GetComponent<AspectRatioController>()!.video);
+        Assert.Same(video.video, video.GetComponent<AspectRatioController>()!.video);
+        Assert.Same(rig.Bar, video.video!.GetComponent<VideoButtonsController>());
+        Assert.Same(video.GetComponent<AudioSource>(), rig.Bar.AS);
+        Assert.NotNull(video.FullScreenVideo!.GetComponent<AspectRatioFitter>());
+        Assert.Same(rig.Bar, video.Expand!.GetComponent<ExpandVideo>()!.videoButtonsController);
+        Assert.False(rig.World.Logger.Contains("Video URL Is Empty"));
+
+        // Every button shows its icon glyph in the icon font.
+        foreach (var label in rig.Full.GetComponentsInChildren<IconLabel>(true).Concat(rig.Bar.GetComponentsInChildren<IconLabel>(true)))
+        {
+            Assert.Equal(Theme.Fonts.Icons, label.label!.Font);
+            Assert.Equal(ThemeIcons.GlyphOf(label.image!.Sprite), label.label.Content);
+        }
+
+        // The back button stays reachable over the panels; the loader shows over everything.
+        int Index(GameObject g) => g.Transform.GetSiblingIndex();
+        var back = ApplicationManager.Instance!.BackButton!;
+        Assert.True(Index(video.video.GameObject) < Index(rig.Full.GameObject));
+        Assert.True(Index(video.WebsiteButton!) < Index(rig.Full.GameObject));
+        Assert.True(Index(rig.Full.GameObject) < Index(back));
+        Assert.True(Index(back) < Index(video.Loader!));
+    }
+
+    [Fact]
     public void AClipLoadsOnTheTriggerMovesToThePanelWhenLostAndComesBackWhenFoundAgain()
     {
         using var rig = new VideoSceneRig();

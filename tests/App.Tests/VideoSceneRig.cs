@@ -30,6 +30,8 @@ internal sealed class VideoSceneRig : IDisposable
     {
         if (identifier is not null) World.Application.Identifier = identifier;
         if (spanish) World.Preferences.SetString("LANG", "Spa");
+        // As the host does: the media system is there before any sound or video needs it.
+        World.AddSystem(new MediaSystem());
         Tracker = new FakeTracker(Camera);
         World.AddSystem(new ArSession { Camera = Camera, Recognition = Service, Tracker = Tracker });
         MainSceneBuilder.Register(World);
