@@ -51,7 +51,13 @@ public static class Program
                 Console.Error.WriteLine($"Pellam.Desktop: {ex.Message}");
                 return ExitCodes.BadArguments;
             }
-            options.Scene ??= app.Profile.FirstScene;
+            var first = app.Profile.FirstScene;
+            if (!host.World.Scenes.IsRegistered(first))
+            {
+                Pellam.Engine.Log.Warning($"The build's first scene '{first}' is not part of this app yet; opening {Pellam.App.SceneNames.First}");
+                first = Pellam.App.SceneNames.First;
+            }
+            options.Scene ??= first;
         }
         try
         {

@@ -104,14 +104,17 @@ public class GeneratedContentTests
         {
             using var fonts = Fonts.TryLoad(out var error) ?? throw new InvalidOperationException(error);
             var maker = new MediaMaker(fonts.MonoFile);
-            foreach (var (folder, file) in new[] { ("video-button-circle", "clip.mp4"), ("translation", "fr.mp3"), ("card-video", "intro.mp4") })
+            // The three kinds of job (plain clip, narrated clip, spoken track), made side by side.
+            var jobs = new[] { ("video-button-circle", "clip.mp4"), ("translation", "fr.mp3"), ("card-video", "intro.mp4") }.Select(async j =>
             {
+                var (folder, file) = j;
                 var item = SampleCatalog.All.Single(t => t.Folder == folder).Media.Single(m => m.File == file);
                 var target = Path.Combine(work, folder + "-" + file);
-                Assert.Null(await maker.MakeAsync(item, target, Path.Combine(work, "tmp"), CancellationToken.None));
+                Assert.Null(await maker.MakeAsync(item, target, Path.Combine(work, "tmp-" + folder), CancellationToken.None));
                 var expected = content.Manifest.Files.Single(f => f.Path == $"{folder}/{file}").Sha256;
-                Assert.Equal(expected, Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(target))));
-            }
+                Assert.Equal(expected, Convert.ToHexStringLower(SHA256.HashData(await File.ReadAllBytesAsync(target))));
+            });
+            await Task.WhenAll(jobs);
         }
         finally
         {

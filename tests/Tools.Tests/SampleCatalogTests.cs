@@ -137,6 +137,25 @@ public class SampleCatalogTests
         Assert.NotEqual(full, new ContentGenerator(All.Take(All.Count - 1).ToList()).GeneratorVersion);
     }
 
+    [Fact]
+    public async Task AFolderWithOtherFilesIsNotTouched()
+    {
+        var dir = Directory.CreateTempSubdirectory("pellam-not-content-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(dir, "video"));
+            File.WriteAllText(Path.Combine(dir, "video", "keep.txt"), "mine");
+            var report = await new ContentGenerator().GenerateAsync(dir);
+            Assert.False(report.Ok);
+            Assert.Contains("not empty", report.Errors.Single());
+            Assert.Equal("mine", File.ReadAllText(Path.Combine(dir, "video", "keep.txt")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static bool IsClip(string? url) => url is not null && url.StartsWith(SampleCatalog.BasePlaceholder + "/media/", StringComparison.Ordinal);
 
     private static bool IsYoutube(string? url) => url is not null && url.StartsWith("https://www.youtube.com/watch?v=", StringComparison.Ordinal);

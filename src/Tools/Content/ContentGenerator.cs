@@ -18,7 +18,7 @@ namespace Pellam.Tools.Content;
 public sealed class ContentGenerator
 {
     /// <summary>Raise when the look of posters, pictures or media changes without the catalog changing.</summary>
-    public const string DesignRevision = "2";
+    public const string DesignRevision = "4";
 
     public const string PosterFile = "trigger.jpg";
     public const string YoutubeMapFile = "youtube.json";
@@ -82,6 +82,10 @@ public sealed class ContentGenerator
         var errors = new ConcurrentQueue<string>();
         GenerationReport Fail(string e) => new(false, false, new[] { e }, clock.Elapsed, 0, 0, 0, version);
 
+        // Regeneration deletes folders by name; never do that in a folder this generator did not make.
+        if (Directory.Exists(outFolder) && Directory.EnumerateFileSystemEntries(outFolder).Any() &&
+            !File.Exists(Path.Combine(outFolder, SampleManifest.FileName)) && !File.Exists(Path.Combine(outFolder, LockFile)))
+            return Fail($"{outFolder} is not empty and holds no generated content; choose an empty or new folder");
         try
         {
             Directory.CreateDirectory(outFolder);
@@ -126,12 +130,13 @@ public sealed class ContentGenerator
             .Select(async j =>
             {
                 await slots.WaitAsync(cancel);
+                var started = Stopwatch.StartNew();
                 try
                 {
                     var target = Path.Combine(outFolder, j.Trigger.Folder, j.Item.File);
                     var err = await maker.MakeAsync(j.Item, target, Path.Combine(work, j.Trigger.Folder), cancel);
                     if (err is not null) errors.Enqueue($"{j.Trigger.Folder}/{j.Item.File}: {err}");
-                    else log($"  made {j.Trigger.Folder}/{j.Item.File}");
+                    else log($"  made {j.Trigger.Folder}/{j.Item.File} in {started.Elapsed.TotalSeconds:0.0} s");
                 }
                 finally
                 {

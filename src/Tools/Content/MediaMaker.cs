@@ -80,7 +80,8 @@ public sealed class MediaMaker
         VideoPattern.TestCard => $"testsrc2=size={v.Width}x{v.Height}:rate=30",
         VideoPattern.Bars => $"smptehdbars=size={v.Width}x{v.Height}:rate=30",
         VideoPattern.RgbBars => $"rgbtestsrc=size={v.Width}x{v.Height}:rate=30",
-        VideoPattern.Cells => $"cellauto=size={v.Width}x{v.Height}:rate=30:rule=110:seed={seed}",
+        // A quarter-resolution automaton scaled up: full-size cells are noise that no encoder can squeeze.
+        VideoPattern.Cells => $"cellauto=size={v.Width / 4}x{v.Height / 4}:rate=30:rule=110:seed={seed},scale={v.Width}:{v.Height}:flags=neighbor",
         // Life on a coarse grid, scaled up with hard pixel edges: moving, seeded, cheap to encode.
         VideoPattern.Life => $"life=size={v.Width / 8}x{v.Height / 8}:rate=30:mold=25:ratio=0.15:seed={seed}:death_color=#1d3557:life_color=#e63946:mold_color=#457b9d,scale={v.Width}:{v.Height}:flags=neighbor",
         _ => $"color=c=#202840:size={v.Width}x{v.Height}:rate=30",
@@ -121,11 +122,12 @@ public sealed class MediaMaker
             $"[s1][prog]overlay=x='-w+W*t/{d}':y=H-14:shortest=1," +
             "drawbox=x=0:y=0:w=iw:h=100:color=black@0.55:t=fill," +
             $"drawtext=fontfile='{font}':textfile='{captionFile}':fontsize={bannerFont}:fontcolor=white:x=40:y=24," +
+            "drawbox=x=iw-196:y=124:w=162:h=162:color=black@0.6:t=fill," +
             "drawbox=x=iw-190:y=130:w=150:h=150:color=white:t=fill:enable='lt(mod(t,1),0.1)'," +
             "drawbox=x=iw-190:y=130:w=150:h=150:color=white:t=4," +
-            $"drawtext=fontfile='{font}':text='SYNC':fontsize=30:fontcolor=white:x=w-115-tw/2:y=290," +
+            $"drawtext=fontfile='{font}':text='SYNC':fontsize=30:fontcolor=white:box=1:boxcolor=black@0.6:boxborderw=6:x=w-115-tw/2:y=296," +
             $"drawtext=fontfile='{font}':text='%{{pts\\:hms}}':fontsize=84:fontcolor=white:box=1:boxcolor=black@0.6:boxborderw=14:x=(w-tw)/2:y=h-th-70," +
-            $"drawtext=fontfile='{font}':text='frame %{{frame_num}}':fontsize=34:fontcolor=white:x=40:y=h-64," +
+            $"drawtext=fontfile='{font}':text='frame %{{frame_num}}':fontsize=34:fontcolor=white:box=1:boxcolor=black@0.6:boxborderw=8:x=40:y=h-68," +
             "format=yuv420p[v]";
         if (v.WithAudio && wav is not null)
             graph += ";[2:a]aresample=44100,adelay=1000|1000,aformat=channel_layouts=stereo[n];[1:a][n]amix=inputs=2:duration=first:normalize=0[a]";
