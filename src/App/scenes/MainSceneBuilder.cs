@@ -62,7 +62,7 @@ public static partial class MainSceneBuilder
         // Seen from either side: a trigger may be tilted past the camera's axis.
         var outlineMaterial = new Material { Color = Theme.Accent.WithAlpha(0.35f), RenderMode = RenderMode.Transparent, DoubleSided = true };
         outline.GetComponent<MeshRenderer>()!.SharedMaterial = outlineMaterial;
-        outline.AddComponent<TrackedOutline>().trackable = imageTarget;
+        target.AddComponent<TrackedOutline>().trackable = imageTarget;
 
         var recognition = new GameObject("CloudRecognition");
         recognition.AddComponent<CloudRecoBehaviour>();
