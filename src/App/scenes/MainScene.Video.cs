@@ -139,6 +139,10 @@ public static partial class MainSceneBuilder
         aspect.video = panel;
         dispatcher.videoButtonsController = bar;
         expandButton.videoButtonsController = bar;
+        // Panels that come with a clip, when the scene has them.
+        video.BusinessListing = dispatcher.businessListingController?.GameObject;
+        video.BusinessListingObserver = dispatcher.businessListingControllerObserver?.GameObject;
+        video.MovieListing = dispatcher.movieListingController?.GameObject;
 
         BuildFullscreenVideo(dispatcher, video, canvas);
     }

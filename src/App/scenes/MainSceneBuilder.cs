@@ -126,6 +126,7 @@ public static partial class MainSceneBuilder
         manager.FullscreenPlaceholder = fullscreen.Transform;
         manager.BackButton = back.GameObject;
         manager.localizationScript = localization;
+        MainScene.BuildButtonsAndModels(dispatcher, target, canvas.Transform);
         BuildVideo(dispatcher, target.Transform, canvas);
     }
 

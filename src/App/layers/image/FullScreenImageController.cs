@@ -7,15 +7,15 @@ public class FullScreenImageController : Behaviour
 {
     public string? ImageUrl;
 
-    /// <summary>The picture has loaded: it stays full screen when the trigger is lost.</summary>
+    /// <summary>The picture has been downloaded and is shown: it stays full screen when the trigger is lost.</summary>
     public bool ImageLoaded;
+
+    public GameObject? SettingsButton;
+
+    public GameObject? ScanButton;
 
     /// <summary>Top bar of the panel; its second child's first child is the website button.</summary>
     public GameObject? TopPannel;
 
     public bool isWebsite;
-
-    public GameObject? SettingsButton;
-
-    public GameObject? ScanButton;
 }
