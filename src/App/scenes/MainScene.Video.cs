@@ -139,9 +139,10 @@ public static partial class MainSceneBuilder
         aspect.video = panel;
         dispatcher.videoButtonsController = bar;
         expandButton.videoButtonsController = bar;
-        // Panels that come with a clip, when the scene has them.
-        video.BusinessListing = dispatcher.businessListingController?.GameObject;
-        video.BusinessListingObserver = dispatcher.businessListingControllerObserver?.GameObject;
+        // What comes with a clip, when the scene has it: a card's contact buttons stand on the
+        // trigger beside its clip (the screen card takes over when the trigger is lost).
+        video.BusinessListing = dispatcher.BusinessListing3DButtons;
+        video.BusinessListingObserver = dispatcher.BusinessListing3DButtonsObserver;
         video.MovieListing = dispatcher.movieListingController?.GameObject;
 
         BuildFullscreenVideo(dispatcher, video, canvas);
