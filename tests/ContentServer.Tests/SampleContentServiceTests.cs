@@ -56,7 +56,8 @@ public sealed class SampleContentServiceTests : IClassFixture<SampleServiceFixtu
                 continue;
             }
             Assert.Equal(t.Name, hit.GetProperty("name").GetString());
-            var expected = t.Metadata is null ? "" : SampleContentLoader.Expand(await File.ReadAllTextAsync(Path.Combine(f.Content, t.Folder, t.Metadata)), f.Service.BaseAddress);
+            // The stored text is the document without the file's final line break; a trigger without metadata has none.
+            var expected = t.Metadata is null ? null : SampleContentLoader.Expand((await File.ReadAllTextAsync(Path.Combine(f.Content, t.Folder, t.Metadata))).Trim(), f.Service.BaseAddress);
             Assert.Equal(expected, hit.GetProperty("metadata").GetString());
         }
         Assert.True(misses.Count == 0, $"{view}: " + string.Join("; ", misses));

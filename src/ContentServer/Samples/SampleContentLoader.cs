@@ -39,7 +39,8 @@ public static class SampleContentLoader
             try
             {
                 image = File.ReadAllBytes(Path.Combine(folder, t.Image));
-                if (t.Metadata is not null) metadata = Expand(File.ReadAllText(Path.Combine(folder, t.Metadata)), serviceBase);
+                // Stored as the document itself: a file's final line break is not part of the metadata text.
+                if (t.Metadata is not null) metadata = Expand(File.ReadAllText(Path.Combine(folder, t.Metadata)).Trim(), serviceBase);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
