@@ -18,13 +18,9 @@ public static class SampleContentLoader
     public static string TargetId(string folder) =>
         Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("pellam-sample:" + folder)))[..32];
 
-    /// <summary>
-    /// The metadata text as a trigger carries it: without the file's surrounding white space (the
-    /// app takes only text that starts and ends with a brace), the placeholder replaced by
-    /// <paramref name="serviceBase"/> (no trailing slash).
-    /// </summary>
+    /// <summary>The metadata text with the placeholder replaced by <paramref name="serviceBase"/> (no trailing slash).</summary>
     public static string Expand(string metadata, Uri serviceBase) =>
-        metadata.Trim().Replace(SampleManifest.BasePlaceholder, serviceBase.GetLeftPart(UriPartial.Path).TrimEnd('/'), StringComparison.Ordinal);
+        metadata.Replace(SampleManifest.BasePlaceholder, serviceBase.GetLeftPart(UriPartial.Path).TrimEnd('/'), StringComparison.Ordinal);
 
     public static SampleLoadReport Load(string contentFolder, SampleManifest manifest, Uri serviceBase, TriggerStore store, RecognitionService recognition, ILogger log)
     {
