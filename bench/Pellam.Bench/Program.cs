@@ -12,6 +12,11 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && App.VideoLayerCommand.TryRun(args))
+        {
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -442,13 +442,6 @@ public partial class TrackablesController
     {
     }
 
-    /// <summary>Both recording control bars away; the scan button comes back.</summary>
-    private void HideRecordingControls()
-    {
-        DisableRecordingControls();
-        DisableMinimizedRecordingControls();
-    }
-
     private void SoundLost(AudioController? layer, string name)
     {
         if (!Has(layer, name)) return;

@@ -14,16 +14,27 @@ public static partial class MainSceneBuilder
     /// </summary>
     internal static void BuildVideo(TrackablesController dispatcher, Transform trigger, Canvas canvas)
     {
+        // The media system is made now, if the host has none, rather than by the first sound that
+        // needs it, which may come while the world is running its systems.
+        MediaSystem.For(World.Current);
+
         // The surface: the built-in plane under the trigger, turned half about y like every layer at rest.
+        // Parts are made inactive, so that no behaviour starts before the scene is wired.
         var layer = Primitives.Create(PrimitiveType.Plane, "Video");
+        layer.SetActive(false);
         layer.Transform.SetParent(trigger, false);
+        // Just above the trigger's outline, so the outline never tints the picture.
+        layer.Transform.LocalPosition = new Vector3(0, 0.002f, 0);
         layer.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
         var surface = layer.GetComponent<MeshRenderer>()!;
-        surface.SharedMaterial = new Material("Unlit/Texture") { Name = "Video surface", DoubleSided = true };
+        surface.SharedMaterial = Upright(new Material("Unlit/Texture") { Name = "Video surface", DoubleSided = true });
         var sound = layer.AddComponent<AudioSource>();
         sound.PlayOnAwake = false;
         var media = layer.AddComponent<VideoPlayer>();
         media.PlayOnAwake = true;
+        // A poster's clip goes round while the user looks at it; the end of a single pass would
+        // also look like a stall to the frame-rate check.
+        media.IsLooping = true;
         media.SetTargetAudioSource(sound);
         var player = layer.AddComponent<MediaVideoPlayer>();
         player.Player = media;
@@ -32,15 +43,15 @@ public static partial class MainSceneBuilder
         var aspect = layer.AddComponent<AspectRatioController>();
         aspect.canvasScaler = canvas.GameObject;
         layer.AddComponent<RotationController>();
-        layer.SetActive(false);
         dispatcher.videoController = video;
 
-        // Anchors below the picture's bottom edge (plane z = -5), in the layer's own units so they follow its size.
+        // Anchors below the picture, in the layer's own units so they follow its size. The half turn
+        // puts the layer's +z at the bottom of the picture as the viewer sees it, and its +x on the left.
         Transform AnchorAt(string name, float x)
         {
             var a = new GameObject(name);
             a.Transform.SetParent(layer.Transform, false);
-            a.Transform.LocalPosition = new Vector3(x, 0, -6.6f);
+            a.Transform.LocalPosition = new Vector3(-x, 0, 6.6f);
             return a.Transform;
         }
 
@@ -64,7 +75,7 @@ public static partial class MainSceneBuilder
         playButton.mainImage = playPause.GetComponent<MeshRenderer>();
         playButton.Anchor = AnchorAt("PlayPauseAnchor", -2.6f);
         var mute = Control("MuteUnmute", Theme.Icons.Mute);
-        mute.Transform.Position = AnchorAt("MuteUnmuteAnchor", 0f).Position;
+        mute.AddComponent<StandAtAnchor>().Anchor = AnchorAt("MuteUnmuteAnchor", 0f);
         var expand = Control("Expand", Theme.Icons.Expand);
         var expandButton = expand.AddComponent<ExpandVideo>();
         expandButton.Anchor = AnchorAt("ExpandAnchor", 2.6f);
@@ -87,10 +98,13 @@ public static partial class MainSceneBuilder
             new Vector2(-(Theme.Spacing + Theme.RoundButtonSize / 2), 240));
         website.GameObject.AddComponent<WebsiteButtonController>();
         website.GameObject.SetActive(false);
+        BelowBackButton(canvas, website.GameObject);
         video.WebsiteButton = website.GameObject;
 
         // The 2D panel: the picture while the trigger is out of view, tapped to show its bar.
         var panel = UiFactory.CreateRawImage("Video2D", canvas.Transform);
+        panel.GameObject.SetActive(false);
+        BelowBackButton(canvas, panel.GameObject);
         panel.Color = Color.White;
         Anchor(panel.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(939, 528), new Vector2(0, 120));
         var panelTap = panel.GameObject.AddComponent<Button>();
@@ -121,21 +135,35 @@ public static partial class MainSceneBuilder
         bar.AS = sound;
         bar.ButtonsPanel = row.GameObject;
         row.GameObject.SetActive(false);
-        panel.GameObject.SetActive(false);
         video.video = panel;
         aspect.video = panel;
         dispatcher.videoButtonsController = bar;
         expandButton.videoButtonsController = bar;
+        // What comes with a clip, when the scene has it: a card's contact buttons stand on the
+        // trigger beside its clip (the screen card takes over when the trigger is lost).
+        video.BusinessListing = dispatcher.BusinessListing3DButtons;
+        video.BusinessListingObserver = dispatcher.BusinessListing3DButtonsObserver;
+        video.MovieListing = dispatcher.movieListingController?.GameObject;
 
         BuildFullscreenVideo(dispatcher, video, canvas);
     }
 
-    /// <summary>The full-screen panel, drawn over the AR view but under the back button.</summary>
+    /// <summary>
+    /// Drawn under the back button, which must stay reachable over every panel (a full-screen
+    /// type is left through it); the loading indicator stays on top of everything.
+    /// </summary>
+    private static void BelowBackButton(Canvas canvas, GameObject element)
+    {
+        if (canvas.Transform.Find("BackButton") is { } back) element.Transform.SetSiblingIndex(back.GetSiblingIndex());
+    }
+
+    /// <summary>The full-screen panel, drawn over the AR view and the 2D panel but under the back button.</summary>
     private static void BuildFullscreenVideo(TrackablesController dispatcher, Pellam.VideoController video, Canvas canvas)
     {
         var root = UiFactory.CreateRect("FullscreenVideo", canvas.Transform);
+        root.GameObject.SetActive(false);
         root.Stretch();
-        if (canvas.Transform.Find("BackButton") is { } back) root.Transform.SetSiblingIndex(back.GetSiblingIndex());
+        BelowBackButton(canvas, root.GameObject);
         var full = root.GameObject.AddComponent<FullscreenVideoController>();
 
         var black = UiFactory.CreateImage("BlackBG", root.Transform, Color.Black);
@@ -216,7 +244,6 @@ public static partial class MainSceneBuilder
 
         // The hint under the panel would only show through its edges.
         if (canvas.Transform.Find("Hint") is { } hint) full.objectsToOff.Add(hint.GameObject);
-        root.GameObject.SetActive(false);
         dispatcher.FullscreenVideo = root.GameObject;
     }
 
@@ -233,5 +260,16 @@ public static partial class MainSceneBuilder
     }
 
     private static Material IconMaterial(string glyph) =>
-        new("Unlit/Texture") { Name = "Icon " + ((int)glyph[0]).ToString("x4"), MainTexture = ThemeIcons.Texture(glyph), RenderMode = RenderMode.Transparent, DoubleSided = true };
+        Upright(new Material("Unlit/Texture") { Name = "Icon " + ((int)glyph[0]).ToString("x4"), MainTexture = ThemeIcons.Texture(glyph), RenderMode = RenderMode.Transparent, DoubleSided = true });
+
+    /// <summary>
+    /// Layers rest at a half turn about y (the placement's rest pose), which would show the
+    /// plane's picture upside down; the material turns the picture back.
+    /// </summary>
+    private static Material Upright(Material material)
+    {
+        material.MainTextureScale = new Vector2(-1, -1);
+        material.MainTextureOffset = new Vector2(1, 1);
+        return material;
+    }
 }

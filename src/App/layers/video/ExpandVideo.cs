@@ -18,7 +18,7 @@ public class ExpandVideo : Behaviour
         if (Anchor is not null) Transform.Position = Anchor.Position;
     }
 
-    protected override void OnMouseDown()
+    protected override void OnMouseUpAsButton()
     {
         var dispatcher = ApplicationManager.Instance?.TrackablesEventController;
         var record = SimpleCloudHandler.jsonResponse;

@@ -186,7 +186,7 @@ public class VideoController : Behaviour
     }
 
     /// <summary>A tap on the surface shows the controls of a clip on the trigger, or hides them.</summary>
-    protected override void OnMouseDown()
+    protected override void OnMouseUpAsButton()
     {
         bool show;
         if (ShowControls) show = false;

@@ -27,7 +27,7 @@ public class VideoPlayPause : Behaviour
         if (Anchor is not null) Transform.Position = Anchor.Position;
     }
 
-    protected override void OnMouseDown()
+    protected override void OnMouseUpAsButton()
     {
         if (AttacedPlayer?.IsPlaying ?? false)
         {
