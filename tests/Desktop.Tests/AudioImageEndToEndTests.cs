@@ -9,38 +9,18 @@ namespace Pellam.Desktop.Tests;
 /// bar and its website button.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class AudioImageEndToEndTests(DisplayFixture display) : IDisposable
+public sealed class AudioImageEndToEndTests(DisplayFixture display) : ProductRun("audio-image-e2e")
 {
-    private readonly string work = Directory.CreateTempSubdirectory("pellam-audio-image-e2e-").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(work, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private static string Repository()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "PellamAR.sln"))) return d.FullName;
-        throw new InvalidOperationException("repository not found");
-    }
-
     private (string Log, string Artifacts) Run(string trigger, string script)
     {
         var content = Path.Combine(Repository(), "content");
         Assert.True(File.Exists(Path.Combine(content, "manifest.json")), "the sample content is made by test.sh before the tests");
-        var path = Path.Combine(work, "script.txt");
+        var path = Path.Combine(Work, "script.txt");
         File.WriteAllText(path, script);
-        var log = Path.Combine(work, "app.log");
+        var log = Path.Combine(Work, "app.log");
         var result = DesktopProcess.Run(display.Display, TimeSpan.FromSeconds(150),
             "--script", path, "--camera", "simulator:" + trigger, "--content", content,
-            "--data", Path.Combine(work, "data"), "--log", log, "--no-open");
+            "--data", Path.Combine(Work, "data"), "--log", log, "--no-open");
         var text = File.Exists(log) ? File.ReadAllText(log) : "";
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{text}\n{result.Errors}");
         return (text, Path.Combine(Repository(), "artifacts", "desktop"));

@@ -8,28 +8,8 @@ namespace Pellam.Desktop.Tests;
 /// the sample "video" trigger lying on the simulated desk finds it and tracks it.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class ScanEndToEndTests(DisplayFixture display) : IDisposable
+public sealed class ScanEndToEndTests(DisplayFixture display) : ProductRun("scan-e2e")
 {
-    private readonly string work = Directory.CreateTempSubdirectory("pellam-scan-e2e-").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(work, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private static string Repository()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "PellamAR.sln"))) return d.FullName;
-        throw new InvalidOperationException("repository not found");
-    }
-
     [Fact]
     public void ScanningTheVideoTriggerTracksItOnTheDesk()
     {
@@ -38,7 +18,7 @@ public sealed class ScanEndToEndTests(DisplayFixture display) : IDisposable
         var artifacts = Path.Combine(Repository(), "artifacts", "desktop");
         Directory.CreateDirectory(artifacts);
         var shot = Path.Combine(artifacts, "scan-video-tracked.png");
-        var script = Path.Combine(work, "scan.txt");
+        var script = Path.Combine(Work, "scan.txt");
         File.WriteAllText(script, $"""
             frames 20
             assert-active ScanButton
@@ -50,10 +30,10 @@ public sealed class ScanEndToEndTests(DisplayFixture display) : IDisposable
             screenshot {shot}
             wait 3
             """);
-        var log = Path.Combine(work, "app.log");
+        var log = Path.Combine(Work, "app.log");
         var result = DesktopProcess.Run(display.Display, TimeSpan.FromSeconds(150),
             "--script", script, "--camera", "simulator:Harbour Lights", "--content", content,
-            "--data", Path.Combine(work, "data"), "--log", log, "--no-open");
+            "--data", Path.Combine(Work, "data"), "--log", log, "--no-open");
         var text = File.Exists(log) ? File.ReadAllText(log) : "";
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{text}\n{result.Errors}");
         Assert.Matches("\"type\":\\s*\"video\"", text);
@@ -67,7 +47,7 @@ public sealed class ScanEndToEndTests(DisplayFixture display) : IDisposable
         Assert.True(centre.B > centre.R * 0.6f, $"centre pixel {centre} shows no outline over the trigger");
 
         // The app's analytics reached the embedded service's collector, which kept them on disk.
-        var db = Directory.GetFiles(Path.Combine(work, "data"), "analytics.db", SearchOption.AllDirectories).Single();
+        var db = Directory.GetFiles(Path.Combine(Work, "data"), "analytics.db", SearchOption.AllDirectories).Single();
         using var store = new AnalyticsStore(db);
         var summary = store.GetSummary();
         var poster = Assert.Single(summary.Triggers, t => t.Trigger == "Harbour Lights");
@@ -82,7 +62,7 @@ public sealed class ScanEndToEndTests(DisplayFixture display) : IDisposable
         var artifacts = Path.Combine(Repository(), "artifacts", "desktop");
         Directory.CreateDirectory(artifacts);
         var shot = Path.Combine(artifacts, "scan-no-metadata-message.png");
-        var script = Path.Combine(work, "message.txt");
+        var script = Path.Combine(Work, "message.txt");
         File.WriteAllText(script, $"""
             frames 20
             tap-object ScanButton
@@ -92,10 +72,10 @@ public sealed class ScanEndToEndTests(DisplayFixture display) : IDisposable
             wait 4
             assert-inactive Message
             """);
-        var log = Path.Combine(work, "app.log");
+        var log = Path.Combine(Work, "app.log");
         var result = DesktopProcess.Run(display.Display, TimeSpan.FromSeconds(150),
             "--script", script, "--camera", "simulator:Blank Canvas", "--content", content,
-            "--data", Path.Combine(work, "data"), "--log", log, "--no-open");
+            "--data", Path.Combine(Work, "data"), "--log", log, "--no-open");
         var text = File.Exists(log) ? File.ReadAllText(log) : "";
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{text}\n{result.Errors}");
         Assert.Contains("Trigger has no metadata so don't proceed for this trigger.", text);

@@ -8,28 +8,8 @@ namespace Pellam.Desktop.Tests;
 /// leaves the desk, opens full screen from the panel's bar and comes back with the exit button.
 /// </summary>
 [Collection(WindowCollection.Name)]
-public sealed class VideoEndToEndTests(DisplayFixture display) : IDisposable
+public sealed class VideoEndToEndTests(DisplayFixture display) : ProductRun("video-e2e")
 {
-    private readonly string work = Directory.CreateTempSubdirectory("pellam-video-e2e-").FullName;
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(work, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-
-    private static string Repository()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "PellamAR.sln"))) return d.FullName;
-        throw new InvalidOperationException("repository not found");
-    }
-
     /// <summary>Share of sampled pixels around a point that are strongly coloured (the test card's bars, not the desk or black).</summary>
     private static float Vivid(Texture2D png, int cx, int cy, int half = 60)
     {
@@ -53,7 +33,7 @@ public sealed class VideoEndToEndTests(DisplayFixture display) : IDisposable
         Assert.True(File.Exists(Path.Combine(content, "manifest.json")), "the sample content is made by test.sh before the tests");
         var artifacts = DesktopProcess.ArtifactsDirectory;
         string Shot(string name) => Path.Combine(artifacts, "video-" + name + ".png");
-        var script = Path.Combine(work, "video.txt");
+        var script = Path.Combine(Work, "video.txt");
         File.WriteAllText(script, $"""
             frames 20
             tap-object ScanButton
@@ -79,10 +59,10 @@ public sealed class VideoEndToEndTests(DisplayFixture display) : IDisposable
             wait 0.5
             screenshot {Shot("back-to-panel")}
             """);
-        var log = Path.Combine(work, "app.log");
+        var log = Path.Combine(Work, "app.log");
         var result = DesktopProcess.Run(display.Display, TimeSpan.FromSeconds(180),
             "--script", script, "--camera", "simulator:Harbour Lights", "--content", content,
-            "--data", Path.Combine(work, "data"), "--log", log, "--no-open");
+            "--data", Path.Combine(Work, "data"), "--log", log, "--no-open");
         var text = File.Exists(log) ? File.ReadAllText(log) : "";
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{text}\n{result.Errors}");
         Assert.Contains("/media/video/clip.mp4", text);
