@@ -8,4 +8,5 @@ source scripts/deps.sh
 pellam_install_dotnet_check
 pellam_install_debs
 dotnet build src/Desktop/Pellam.Desktop.csproj -c Release -nologo -v q
+pellam_ensure_content
 exec dotnet src/Desktop/bin/Release/net10.0/Pellam.Desktop.dll "$@"

@@ -17,6 +17,9 @@ if [ "${PIPESTATUS[0]}" -ne 0 ]; then
   echo "0 passed, 1 failed"
   exit 1
 fi
+if ! pellam_ensure_content --no-build 2>&1 | tee artifacts/content-output.txt; then
+  echo "sample content generation failed (artifacts/content-output.txt)"
+fi
 dotnet test PellamAR.sln -c Release --no-build -nologo "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

@@ -46,3 +46,10 @@ pellam_ensure_display() {
   export DISPLAY=":$n"
   for _ in $(seq 1 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
 }
+
+# Makes the sample content set in content/ unless it is already current (the generator checks
+# the version recorded in content/manifest.json, so this is quick when nothing changed).
+# Pass --no-build when the solution was just built.
+pellam_ensure_content() {
+  dotnet run --project src/Tools/Pellam.Tools.csproj -c Release "$@" -- generate-content --out content --quiet
+}

@@ -7,11 +7,21 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // Recognition needs its own measurement (percentiles over rendered frames, big indexes
-        // built once), so it is a command rather than a BenchmarkDotNet class.
+        // Commands that need their own measurement (real-time playback; percentiles over
+        // rendered frames with big indexes built once) run outside BenchmarkDotNet.
         if (args.Length > 0 && args[0] == "vision")
         {
             return VisionCommand.Run(args[1..]);
+        }
+
+        if (args.Length > 0 && Media.MediaCommands.TryRun(args))
+        {
+            return 0;
+        }
+
+        if (args.Length > 0 && App.VideoLayerCommand.TryRun(args))
+        {
+            return 0;
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

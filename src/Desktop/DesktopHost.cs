@@ -5,6 +5,7 @@ using Pellam.Desktop.Scripting;
 using Pellam.Desktop.Services;
 using Pellam.Desktop.Windowing;
 using Pellam.Engine;
+using Pellam.Engine.UI;
 
 namespace Pellam.Desktop;
 
@@ -47,6 +48,15 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         UrlOpener = new DesktopUrlOpener(World.Logger, handToDesktop: !options.NoOpen && !options.Headless);
         app.UrlOpener = UrlOpener;
         World.Screen.OrientationRequested += o => pendingOrientation = o;
+
+        // UI first, then physics and taps on colliders, which leave alone what the UI took.
+        Events = EventSystem.Ensure(World);
+        Events.HoverFromMouse = !options.Scripted;
+        World.AddSystem(new PhysicsSystem());
+        Taps = World.AddSystem(new TapSystem { IsOverUi = Events.IsPointerOverUi });
+        touches.WheelPinchAllowed = WheelMayPinch;
+        locators.Add(new UiLocator());
+        locators.Add(new WorldLocator());
     }
 
     public World World { get; }
@@ -60,7 +70,17 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public IHostWindow? Window { get; private set; }
 
+    public EventSystem Events { get; }
+
+    public TapSystem Taps { get; }
+
+    /// <summary>The fonts text is measured (and, with a window, drawn) with.</summary>
+    public FontLibrary? Fonts { get; private set; }
+
     public DesktopRenderer? Renderer { get; private set; }
+
+    /// <summary>Video and audio: the mixer on the sound device (or a silent sink that keeps time).</summary>
+    public Pellam.Media.MediaSystem? Media { get; private set; }
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
@@ -70,9 +90,18 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public void AddLocator(IObjectLocator locator) => locators.Add(locator);
 
+    // Over the UI the wheel scrolls; it pinches the 3D world, or a scroll view that zooms with two fingers.
+    private bool WheelMayPinch(Vector2 screenPoint)
+    {
+        var hits = Events.RaycastAll(screenPoint);
+        return hits.Count == 0 || hits[0].GameObject.GetComponentInParent<ScrollRect>() is { PinchZoom: true };
+    }
+
     /// <summary>Opens the window (or the headless stand-in); false with a logged reason when it cannot.</summary>
     public bool Open()
     {
+        Fonts = new FontLibrary(IconCodepoints());
+        UiContext.For(World).TextMeasurer = new FontMeasurer(Fonts);
         if (options.Headless)
         {
             Window = new HeadlessWindow(options.Width, options.Height);
@@ -80,18 +109,23 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         else
         {
             var targetFps = options.BenchFrames is not null ? 0 : 60;
-            var window = RaylibWindow.TryOpen(options.Width, options.Height, Title, targetFps, out var error);
+            var window = RaylibWindow.TryOpen(options.Width, options.Height, Title, targetFps, vsync: options.BenchFrames is null, World.Logger, out var error);
             if (window is null)
             {
                 Log.Error($"Window: {error}");
                 return false;
             }
             Window = window;
-            Renderer = new DesktopRenderer(World, new FontLibrary(IconCodepoints()));
+            Renderer = new DesktopRenderer(World, Fonts);
             Renderer.AddPass(new BackdropPass(Backdrop));
+            Renderer.AddPass(new WorldPass());
+            Renderer.AddPass(new UiPass());
             World.AddSystem(Renderer);
             input = new RaylibInputSource();
         }
+        Media = World.AddSystem(new Pellam.Media.MediaSystem(options.Headless
+            ? new Pellam.Media.Audio.NullAudioSink()
+            : Audio.RaylibAudioSink.Create(log: line => Log.Info(line))));
         World.Screen.SetSize(Window.Width, Window.Height);
         Log.Info($"Window {Window.Width}x{Window.Height}{(Window.Draws ? "" : " (headless)")}, data in {World.Application.PersistentDataPath}, log {LogPath}");
         WindowReady?.Invoke(this);
@@ -149,6 +183,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         window.PollEvents();
         ApplyOrientation();
         World.Screen.SetSize(window.Width, window.Height);
+        // Characters first met last frame join the fonts (their atlases and the measurer's widths).
+        Fonts?.Refresh();
         World.Input.BeginFrame();
         input.Read(raw);
         touches.Feed(raw, World.Screen.Height, clock.Now, World.Input);
@@ -225,8 +261,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public void Dispose()
     {
-        Renderer?.Fonts.Dispose();
+        Media?.Dispose();
         Renderer?.Dispose();
+        Fonts?.Dispose();
         Window?.Dispose();
         World.Dispose();
         fileLog?.Dispose();

@@ -42,12 +42,27 @@ public sealed class HostOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>Build profile by name or identifier (the maker's build by default).</summary>
+    public string? Build { get; set; }
+
+    /// <summary>Camera source: simulator (default), webcam, image:FILE or video:FILE.</summary>
+    public string? Camera { get; set; }
+
+    /// <summary>The sample content folder the embedded service loads (default: content/ of the checkout).</summary>
+    public string? ContentFolder { get; set; }
+
+    /// <summary>True for the window's demo scene, which runs without the product around it.</summary>
+    public bool IsDemo => Scene == "Demo" || BenchFrames is not null;
+
     /// <summary>True when the frames follow a fixed clock step (scripts, headless runs, benchmarks use their own timing).</summary>
     public bool Scripted => ScriptPath is not null || Headless;
 
     public const string Usage = """
         Usage: Pellam.Desktop [options]
-          --scene NAME          scene to open first
+          --build NAME          build profile from builds/ (default: pellam, the maker's build)
+          --camera SOURCE       simulator (default), webcam, image:FILE or video:FILE
+          --content DIR         sample content for the embedded service (default: content/)
+          --scene NAME          scene to open first (default: the build's first scene; Demo shows the window demo)
           --script FILE         run the steps in FILE, then exit (non-zero when a step fails)
           --headless            no window; nothing is drawn, screenshots are skipped
           --size WxH            window size in pixels (default 540x960, portrait)
@@ -81,6 +96,9 @@ public sealed class HostOptions
                     case "--script": o.ScriptPath = Next(); break;
                     case "--headless": o.Headless = true; break;
                     case "--scene": o.Scene = Next(); break;
+                    case "--build": o.Build = Next(); break;
+                    case "--camera": o.Camera = Next(); break;
+                    case "--content": o.ContentFolder = Next(); break;
                     case "--size": (o.Width, o.Height) = ParseSize(Next()); break;
                     case "--fixed-step": o.FixedStep = ParsePositive(Next(), a); break;
                     case "--frames": o.Frames = (int)ParsePositive(Next(), a); break;

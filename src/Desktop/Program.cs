@@ -37,7 +37,36 @@ public static class Program
         using var host = new DesktopHost(options);
         DemoScene.Register(host.World);
         if (options.BenchFrames is { } frames) return FrameBenchmark.Run(host, options, frames);
-        if (!host.Open()) return ExitCodes.NoWindow;
-        return host.Run(steps is null ? null : new ScriptRunner(steps, host));
+
+        // The product: build profile, embedded content service, AR back ends and the app's scenes.
+        AppComposition? app = null;
+        if (!options.IsDemo)
+        {
+            try
+            {
+                app = AppComposition.StartAsync(host, new AppOptions(options.Build, options.ContentFolder, options.Camera, options.DataRoot)).GetAwaiter().GetResult();
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IOException)
+            {
+                Console.Error.WriteLine($"Pellam.Desktop: {ex.Message}");
+                return ExitCodes.BadArguments;
+            }
+            var first = app.Profile.FirstScene;
+            if (!host.World.Scenes.IsRegistered(first))
+            {
+                Pellam.Engine.Log.Warning($"The build's first scene '{first}' is not part of this app yet; opening {Pellam.App.SceneNames.First}");
+                first = Pellam.App.SceneNames.First;
+            }
+            options.Scene ??= first;
+        }
+        try
+        {
+            if (!host.Open()) return ExitCodes.NoWindow;
+            return host.Run(steps is null ? null : new ScriptRunner(steps, host));
+        }
+        finally
+        {
+            app?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 }

@@ -74,7 +74,7 @@ public class SingletonAndResetTests
         t.imageController.Image = Obj("Image2D");
         t.imageController.WebsiteButton = Obj("ImageWebsite");
         t.videoController = Layer<Pellam.VideoController>("VideoLayer");
-        t.videoController.video = Obj("Video2D");
+        t.videoController.video = Obj("Video2D").AddComponent<Pellam.Engine.UI.RawImage>();
         t.videoController.Expand = Obj("Expand");
         t.videoController.PlayPause = Obj("PlayPause");
         t.videoController.isAttachedVideo = true;

@@ -22,6 +22,7 @@ public class ScriptParserTests
             screenshot out/demo shot.png
             assert-active Canvas/Panel
             assert-inactive Dialog
+            assert-text Card/Name = Begoña  Ibáñez
             wait-active Loading Panel 2.5
             assert-log Open URL: https://example.org
             assert-no-errors
@@ -43,13 +44,14 @@ public class ScriptParserTests
             s => Assert.Equal("out/demo shot.png", Assert.IsType<ScreenshotStep>(s).Path),
             s => Assert.Equal(new AssertActiveStep("Canvas/Panel", true) { Line = 12, Text = "assert-active Canvas/Panel" }, s),
             s => Assert.False(Assert.IsType<AssertActiveStep>(s).Expected),
+            s => Assert.Equal(("Card/Name", "Begoña  Ibáñez"), (Assert.IsType<AssertTextStep>(s).Name, ((AssertTextStep)s).Expected)),
             s => Assert.Equal(("Loading Panel", 2.5), (Assert.IsType<WaitActiveStep>(s).Name, ((WaitActiveStep)s).TimeoutSeconds)),
             s => Assert.Equal("Open URL: https://example.org", Assert.IsType<AssertLogStep>(s).Fragment),
             s => Assert.IsType<AssertNoErrorsStep>(s),
             s => Assert.Equal(ScreenOrientation.LandscapeLeft, Assert.IsType<OrientationStep>(s).Orientation),
             s => Assert.Equal((960, 540), (Assert.IsType<ResizeStep>(s).Width, ((ResizeStep)s).Height)),
             s => Assert.Equal("Demo", Assert.IsType<SceneStep>(s).Name),
-            s => Assert.Equal(20, Assert.IsType<QuitStep>(s).Line));
+            s => Assert.Equal(21, Assert.IsType<QuitStep>(s).Line));
     }
 
     [Theory]
@@ -61,6 +63,7 @@ public class ScriptParserTests
     [InlineData("frames 2\n\n# c\norientation sideways", 4, "unknown orientation")]
     [InlineData("wave 1", 1, "unknown step 'wave'")]
     [InlineData("wait-active Panel -1", 1, "timeout must be positive")]
+    [InlineData("assert-text Field Ana", 1, "assert-text NAME = TEXT")]
     public void BadLinesAreReportedWithTheirLineNumber(string script, int line, string fragment)
     {
         var ex = Assert.Throws<ScriptParser.ParseError>(() => ScriptParser.Parse(script));

@@ -82,8 +82,8 @@ public class ApplicationManager : GenericSingletonClassPersistent<ApplicationMan
             y.VideoFullScreen?.SetActive(false);
         }
         // 9: 2D pictures of the layers.
-        if (Need(video, nameof(t.videoController))) video!.video?.SetActive(false);
-        if (Need(t.YouTubevideoController, nameof(t.YouTubevideoController))) t.YouTubevideoController!.video?.SetActive(false);
+        if (Need(video, nameof(t.videoController))) video!.video?.GameObject.SetActive(false);
+        if (Need(t.YouTubevideoController, nameof(t.YouTubevideoController))) t.YouTubevideoController!.video?.GameObject.SetActive(false);
         if (Need(t.imageController, nameof(t.imageController))) t.imageController!.Image?.SetActive(false);
         // 10: the full-screen image gives the settings and scan buttons back.
         if (Need(t.fullScreenImageController, nameof(t.fullScreenImageController)))

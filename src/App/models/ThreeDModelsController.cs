@@ -69,6 +69,71 @@ public class ThreeDModelsController : Behaviour
 
     public GameObject? Rosebud;
 
+    /// <summary>
+    /// The model keys the dispatcher knows, in the order it tests them, each with its slot.
+    /// Keys compare exactly ("Thistle" is a key, "thistle" is not); every other key is a model
+    /// from the bundle and goes to <see cref="nomadic"/>.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Key, string Slot)> DispatcherKeys =
+    [
+        ("marble", nameof(Marble)), ("pebble", nameof(Pebble)), ("sheenra", nameof(Sheenra)), ("compass", nameof(Compass)),
+        ("riddle", nameof(Lybrnth)), ("quill", nameof(quill)), ("Thistle", nameof(thistle)), ("figure", nameof(Figure)),
+        ("harbor", nameof(harbor)), ("glacier", nameof(Glacier)), ("prairie1", nameof(prairie1)), ("prairie2", nameof(prairie2)),
+        ("goblin", nameof(goblin)), ("wagon", nameof(wagon)), ("comet", nameof(Comet)), ("seaShell", nameof(seaShell)),
+        ("indoor", nameof(insideView)), ("outdoor", nameof(outsideView)), ("crystal", nameof(molecular)),
+        ("meadowbox", nameof(meadow_box)), ("meadowpacket", nameof(meadow_packet)), ("summitbox", nameof(summit_box)),
+        ("canyonbox", nameof(canyon_box)), ("lagoonbottle", nameof(lagoon_bottle)), ("orchardbottle", nameof(orchard_bottle)),
+        ("cityBlock", nameof(cityBlock)), ("handset", nameof(iPhoneX)), ("lantern", nameof(halloween)), ("harvest", nameof(turkey)),
+        ("trellis", nameof(trellis)), ("rosebud", nameof(Rosebud)),
+    ];
+
+    /// <summary>The slot name for a trigger's model key.</summary>
+    public static string SlotForKey(string model)
+    {
+        foreach (var (key, slot) in DispatcherKeys)
+            if (key == model) return slot;
+        // A key with "nomadic" in it names a bundle model, and so does any key not listed.
+        return nameof(nomadic);
+    }
+
+    /// <summary>The object in the slot of that name (null when the slot is empty or there is no such slot).</summary>
+    public GameObject? GetSlot(string slot) => slot switch
+    {
+        nameof(Marble) => Marble,
+        nameof(Compass) => Compass,
+        nameof(Sheenra) => Sheenra,
+        nameof(Pebble) => Pebble,
+        nameof(Lybrnth) => Lybrnth,
+        nameof(Figure) => Figure,
+        nameof(Comet) => Comet,
+        nameof(prairie1) => prairie1,
+        nameof(prairie2) => prairie2,
+        nameof(harbor) => harbor,
+        nameof(Glacier) => Glacier,
+        nameof(goblin) => goblin,
+        nameof(wagon) => wagon,
+        nameof(seaShell) => seaShell,
+        nameof(meadow_box) => meadow_box,
+        nameof(meadow_packet) => meadow_packet,
+        nameof(summit_box) => summit_box,
+        nameof(lagoon_bottle) => lagoon_bottle,
+        nameof(orchard_bottle) => orchard_bottle,
+        nameof(canyon_box) => canyon_box,
+        nameof(cityBlock) => cityBlock,
+        nameof(iPhoneX) => iPhoneX,
+        nameof(halloween) => halloween,
+        nameof(trellis) => trellis,
+        nameof(insideView) => insideView,
+        nameof(outsideView) => outsideView,
+        nameof(thistle) => thistle,
+        nameof(turkey) => turkey,
+        nameof(molecular) => molecular,
+        nameof(quill) => quill,
+        nameof(nomadic) => nomadic,
+        nameof(Rosebud) => Rosebud,
+        _ => null,
+    };
+
     /// <summary>Every slot in declaration order (empty slots included as null).</summary>
     public GameObject?[] AllSlots() => new[]
     {

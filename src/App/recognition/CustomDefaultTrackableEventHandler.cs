@@ -16,6 +16,7 @@ public partial class CustomDefaultTrackableEventHandler : Behaviour, ITrackableE
 
     protected override void Start()
     {
+        AnalyticsReports.ScreenLoaded();
         mTrackableBehaviour = GetComponent<TrackableBehaviour>();
         mTrackableBehaviour?.RegisterTrackableEventHandler(this);
     }
@@ -29,16 +30,22 @@ public partial class CustomDefaultTrackableEventHandler : Behaviour, ITrackableE
         var name = mTrackableBehaviour?.TrackableName ?? "";
         if (newStatus is TrackingStatus.Detected or TrackingStatus.Tracked or TrackingStatus.ExtendedTracked)
         {
-            time = (int)Time.Elapsed;
+            time = AnalyticsReports.WholeSecondsSinceStart;
             if (isNewResult) isNewResult = false;
             Log.Info("Trackable ID " + SimpleCloudHandler.Trackerid);
             Log.Info("Trackable " + name + " found");
-            if (isNewResultAnalytics) isNewResultAnalytics = false;
+            if (isNewResultAnalytics)
+            {
+                isNewResultAnalytics = false;
+                AnalyticsReports.TriggerView(name);
+            }
             OnTrackingFound();
         }
         else
         {
-            if (previousStatus == TrackingStatus.Tracked && newStatus == TrackingStatus.NoPose) Log.Info("Trackable " + name + " lost");
+            var clean = previousStatus == TrackingStatus.Tracked && newStatus == TrackingStatus.NoPose;
+            if (clean) Log.Info("Trackable " + name + " lost");
+            AnalyticsReports.TriggerLost(name, clean, AnalyticsReports.WholeSecondsSinceStart - time);
             OnTrackingLost();
         }
     }

@@ -65,6 +65,13 @@ public partial class TrackablesController : Behaviour
     public void DisableMinimizedRecordingControls() => RecordingControlsMinimized?.SetActive(false);
 
     public void HideGallery() => galleryExists = false;
+
+    /// <summary>Both recording control bars away; the scan button comes back.</summary>
+    private void HideRecordingControls()
+    {
+        DisableRecordingControls();
+        DisableMinimizedRecordingControls();
+    }
 }
 
 public partial class TrackablesController

@@ -82,6 +82,11 @@ public static class Theme
         public const string QrCode = "\uf029";
         public const string ChevronRight = "\uf054";
         public const string CaretDown = "\uf0d7";
+        public const string ChevronLeft = "\uf053";
+        public const string LinkedIn = "\uf0e1";
+        public const string Twitter = "\uf099";
+        public const string AddContact = "\uf234";
+        public const string Cart = "\uf07a";
 
         public static IEnumerable<int> All
         {
@@ -91,5 +96,39 @@ public static class Theme
                     if (f.IsLiteral && f.GetRawConstantValue() is string s) yield return char.ConvertToUtf32(s, 0);
             }
         }
+    }
+
+    /// <summary>
+    /// Materials of the models built into the app: a warm, slightly muted set so that every
+    /// model sits well over a camera picture, with the accent kept for glowing parts.
+    /// </summary>
+    public static class Models
+    {
+        public static readonly Color Brass = Color.FromBytes(0xC9, 0x9A, 0x3B);
+        public static readonly Color Copper = Color.FromBytes(0xB8, 0x6B, 0x3E);
+        public static readonly Color Iron = Color.FromBytes(0x4A, 0x4F, 0x57);
+        public static readonly Color Chrome = Color.FromBytes(0xC8, 0xCD, 0xD3);
+        public static readonly Color Wood = Color.FromBytes(0x8A, 0x5A, 0x34);
+        public static readonly Color DarkWood = Color.FromBytes(0x5A, 0x3A, 0x22);
+        public static readonly Color Stone = Color.FromBytes(0x9A, 0x96, 0x8E);
+        public static readonly Color Sand = Color.FromBytes(0xE3, 0xCB, 0x9A);
+        public static readonly Color Paper = Color.FromBytes(0xF4, 0xEF, 0xE4);
+        public static readonly Color Ink = Color.FromBytes(0x1F, 0x23, 0x2B);
+        public static readonly Color Leaf = Color.FromBytes(0x4C, 0x9A, 0x3F);
+        public static readonly Color DarkLeaf = Color.FromBytes(0x2E, 0x6B, 0x2F);
+        public static readonly Color Petal = Color.FromBytes(0xD6, 0x2F, 0x4B);
+        public static readonly Color Violet = Color.FromBytes(0x8E, 0x4F, 0xC2);
+        public static readonly Color Pumpkin = Color.FromBytes(0xEE, 0x7A, 0x1F);
+        public static readonly Color Flame = Color.FromBytes(0xFF, 0xB2, 0x3E);
+        public static readonly Color Feather = Color.FromBytes(0x7A, 0x4B, 0x2A);
+        public static readonly Color Wattle = Color.FromBytes(0xC8, 0x2A, 0x2A);
+        public static readonly Color Ice = Color.FromBytes(0xBF, 0xE6, 0xF5);
+        public static readonly Color Sea = Color.FromBytes(0x1F, 0x7A, 0x8C);
+        public static readonly Color Sky = Color.FromBytes(0x7C, 0xC3, 0xE8);
+        public static readonly Color Snow = Color.FromBytes(0xF7, 0xF9, 0xFB);
+        public static readonly Color Brick = Color.FromBytes(0xA8, 0x3E, 0x32);
+        public static readonly Color Goblin = Color.FromBytes(0x6E, 0xA8, 0x3A);
+        public static readonly Color Glass = new(0.80f, 0.92f, 1f, 0.35f);
+        public static readonly Color Glow = Color.FromBytes(0xFF, 0xD2, 0x6A);
     }
 }

@@ -1,5 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Pellam.ContentServer.Analytics;
+using Pellam.ContentServer.Samples;
 using Pellam.ContentServer.Triggers;
 
 namespace Pellam.ContentServer.Hosting;
@@ -12,16 +14,24 @@ public sealed class ContentService : IAsyncDisposable
 {
     private readonly WebApplication _app;
 
-    private ContentService(WebApplication app, Uri baseAddress, RecognitionService recognition)
+    private ContentService(WebApplication app, Uri baseAddress, RecognitionService recognition, AnalyticsStore analytics, SampleLoadReport? samples)
     {
         _app = app;
         BaseAddress = baseAddress;
         Recognition = recognition;
+        Analytics = analytics;
+        SampleContent = samples;
     }
 
     public Uri BaseAddress { get; }
 
     public RecognitionService Recognition { get; }
+
+    /// <summary>The analytics collector's store ("analytics.db" in the data folder).</summary>
+    public AnalyticsStore Analytics { get; }
+
+    /// <summary>What loading the sample content folder did; null when none was given.</summary>
+    public SampleLoadReport? SampleContent { get; }
 
     public static async Task<ContentService> StartAsync(ContentServiceOptions options, CancellationToken cancellationToken = default)
     {
@@ -43,9 +53,31 @@ public sealed class ContentService : IAsyncDisposable
 
         TriggerEndpoints.Map(app, options, store, recognition, key);
         RegisterPage.Map(app);
+        var analytics = new AnalyticsStore(Path.Combine(options.DataDirectory, "analytics.db"));
+        app.MapAnalytics(analytics);
+        SampleManifest? manifest = null;
+        if (options.SampleContentDirectory is { } content)
+        {
+            manifest = SampleManifest.Load(content, out var manifestError);
+            if (manifest is null)
+            {
+                app.Logger.LogWarning("Sample content not loaded: {Error}", manifestError);
+            }
+            else
+            {
+                SampleMediaEndpoints.Map(app, content, manifest);
+            }
+        }
+
         await app.StartAsync(cancellationToken);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ContentService(app, new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal) + "/"), recognition);
+        var baseAddress = new Uri(address.Replace("0.0.0.0", "127.0.0.1", StringComparison.Ordinal) + "/");
+
+        // The media addresses in the metadata must name this very service, whose port is known only now.
+        var samples = manifest is null
+            ? (options.SampleContentDirectory is null ? null : new SampleLoadReport(0, 0, 0, ["the content folder has no usable manifest.json"]))
+            : SampleContentLoader.Load(options.SampleContentDirectory!, manifest, baseAddress, store, recognition, app.Logger);
+        return new ContentService(app, baseAddress, recognition, analytics, samples);
     }
 
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
@@ -55,5 +87,6 @@ public sealed class ContentService : IAsyncDisposable
         await _app.StopAsync();
         await _app.DisposeAsync();
         Recognition.Dispose();
+        Analytics.Dispose();
     }
 }

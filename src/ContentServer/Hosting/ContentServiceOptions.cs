@@ -15,6 +15,12 @@ public sealed record ContentServiceOptions
     /// <summary>Listen addresses instead of the loopback port, e.g. "http://0.0.0.0:5080".</summary>
     public string? Urls { get; init; }
 
+    /// <summary>
+    /// A generated content folder (with its manifest.json) to load into the store at start and to
+    /// serve under /media and /youtube; null for none.
+    /// </summary>
+    public string? SampleContentDirectory { get; init; }
+
     public long MaxImageBytes { get; init; } = 8 * 1024 * 1024;
 
     /// <summary>Largest metadata text, in UTF-8 bytes.</summary>

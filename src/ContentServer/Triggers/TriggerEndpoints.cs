@@ -171,7 +171,8 @@ public static class TriggerEndpoints
                 {
                     targetId = t.Id,
                     name = t.Name,
-                    metadata = t.Metadata,
+                    // A trigger registered without metadata has none, which devices must be able to tell from "".
+                    metadata = t.Metadata.Length == 0 ? null : t.Metadata,
                     imageUrl = ImageUrl(req, t.Id),
                     inliers = match.Inliers,
                     corners = match.Corners.Select(c => new[] { c.X, c.Y }),

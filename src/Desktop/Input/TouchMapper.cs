@@ -39,6 +39,9 @@ public sealed class TouchMapper
     private double lastTapTime = double.NegativeInfinity;
     private Vector2 lastTapPosition;
 
+    /// <summary>Asked with the pointer (engine screen pixels) before the wheel starts a pinch; the wheel only scrolls where it says no (over the UI).</summary>
+    public Func<Vector2, bool>? WheelPinchAllowed { get; set; }
+
     /// <summary>Feeds one frame into <paramref name="input"/> (after its BeginFrame).</summary>
     public void Feed(RawInputFrame raw, int screenHeight, double time, InputState input)
     {
@@ -64,7 +67,7 @@ public sealed class TouchMapper
                     if (raw.PinchModifier) BeginPinch(p, input);
                     else BeginSingle(p, time, input);
                 }
-                else if (raw.Wheel != 0)
+                else if (raw.Wheel != 0 && (WheelPinchAllowed?.Invoke(p) ?? true))
                 {
                     BeginWheelPinch(p, raw.Wheel, input);
                 }

@@ -50,7 +50,6 @@ public sealed class DesktopRenderer : EngineSystem, IDisposable
     public void DrawFrame()
     {
         if (FrameOpen) return;
-        Fonts.Refresh();
         Raylib.BeginDrawing();
         FrameOpen = true;
         frame.Width = Raylib.GetScreenWidth();
@@ -81,6 +80,8 @@ public sealed class DesktopRenderer : EngineSystem, IDisposable
 
     public void Dispose()
     {
+        foreach (var pass in passes)
+            if (pass is IDisposable d) d.Dispose();
         Textures.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using Pellam.Engine;
+using Pellam.Engine.UI;
 
 namespace Pellam.Desktop.Rendering;
 
@@ -22,6 +23,13 @@ public sealed class FontLibrary : IDisposable
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
     ];
 
+    public static readonly string[] ItalicCandidates =
+    [
+        "/usr/share/fonts/truetype/roboto/unhinted/RobotoTTF/Roboto-Italic.ttf",
+        "/usr/share/fonts/truetype/roboto/hinted/Roboto-Italic.ttf",
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans-Oblique.ttf",
+    ];
+
     public static readonly string[] IconCandidates =
     [
         "/usr/share/fonts/truetype/font-awesome/fontawesome-webfont.ttf",
@@ -32,6 +40,7 @@ public sealed class FontLibrary : IDisposable
     {
         Regular = Load("text", RegularCandidates, GlyphFont.LatinCodepoints());
         Bold = Load("bold", BoldCandidates, GlyphFont.LatinCodepoints());
+        Italic = Load("italic", ItalicCandidates, GlyphFont.LatinCodepoints());
         Icons = Load("icons", IconCandidates, iconCodepoints);
     }
 
@@ -39,13 +48,35 @@ public sealed class FontLibrary : IDisposable
 
     public GlyphFont Bold { get; }
 
+    public GlyphFont Italic { get; }
+
     public GlyphFont Icons { get; }
+
+    /// <summary>
+    /// The font a text asks for by name and style: the icon font for "FontAwesome" (or any name
+    /// containing "awesome" or "icon"), the bold cut for bold styles or a "-Bold" name, else the text font.
+    /// </summary>
+    public GlyphFont For(string? name, FontStyle style)
+    {
+        if (name is not null)
+        {
+            if (name.Contains("awesome", StringComparison.OrdinalIgnoreCase) || name.Contains("icon", StringComparison.OrdinalIgnoreCase)) return Icons;
+            if (name.EndsWith("Bold", StringComparison.OrdinalIgnoreCase)) return Bold;
+        }
+        return style switch
+        {
+            FontStyle.Bold or FontStyle.BoldAndItalic => Bold,
+            FontStyle.Italic => Italic,
+            _ => Regular,
+        };
+    }
 
     /// <summary>Called once per frame before drawing: picks up characters asked for last frame.</summary>
     public void Refresh()
     {
         Regular.Refresh();
         Bold.Refresh();
+        Italic.Refresh();
         Icons.Refresh();
     }
 
@@ -65,6 +96,7 @@ public sealed class FontLibrary : IDisposable
     {
         Regular.Dispose();
         Bold.Dispose();
+        Italic.Dispose();
         Icons.Dispose();
     }
 }

@@ -20,6 +20,7 @@ public sealed class GlyphFont : IDisposable
     public const int MaxAtlases = 24;
 
     private readonly string? path;
+    private byte[]? fileData;
     private readonly SortedSet<int> codepoints;
     private readonly HashSet<int> tried = new();
     private readonly Dictionary<int, float> advances = new();
@@ -171,29 +172,47 @@ public sealed class GlyphFont : IDisposable
         for (var i = 0; i < atlas.Font.GlyphCount; i++) atlas.Index.TryAdd(atlas.Font.Glyphs[i].Value, i);
     }
 
+    // Metrics come from the font data alone (no graphics context), so headless runs lay text out exactly as the window does.
     private unsafe void LoadMetrics()
     {
         advances.Clear();
-        var font = LoadAtSize(MetricsSize);
-        try
+        if (path is null)
         {
+            var font = Raylib.GetFontDefault();
+            // The built-in font is spaced by Raylib's own rule: one pixel per 10 of size.
             for (var i = 0; i < font.GlyphCount; i++)
             {
                 var g = font.Glyphs[i];
-                var adv = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
-                advances[g.Value] = adv / (float)font.BaseSize;
+                advances[g.Value] = (g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width) / (float)font.BaseSize + 0.1f;
             }
         }
-        finally
+        else
         {
-            if (path is not null) Raylib.UnloadFont(font);
+            fileData ??= File.ReadAllBytes(path);
+            var cps = codepoints.ToArray();
+            fixed (byte* data = fileData)
+            fixed (int* cp = cps)
+            {
+                var glyphs = Raylib.LoadFontData(data, fileData.Length, MetricsSize, cp, cps.Length, FontType.Default);
+                if (glyphs is null)
+                {
+                    Log.Error($"Font {Name}: {path} could not be read");
+                }
+                else
+                {
+                    for (var i = 0; i < cps.Length; i++)
+                    {
+                        var g = glyphs[i];
+                        var adv = g.AdvanceX != 0 ? g.AdvanceX : g.Image.Width;
+                        // Raylib leaves a character the font lacks with neither advance nor picture.
+                        if (adv == 0) continue;
+                        advances[g.Value] = adv / (float)MetricsSize;
+                    }
+                    Raylib.UnloadFontData(glyphs, cps.Length);
+                }
+            }
         }
         if (advances.TryGetValue('n', out var n)) fallbackAdvance = n;
-        if (path is null)
-        {
-            // The built-in font is tiny and spaced by Raylib's own rule: one pixel per 10 of size.
-            foreach (var k in advances.Keys.ToArray()) advances[k] += 0.1f;
-        }
     }
 
     public void Dispose()

@@ -43,26 +43,81 @@ public sealed class WorldPass : IDrawPass, IDisposable
     public void Draw(FrameContext frame)
     {
         DrawCalls = 0;
-        cameras.Clear();
-        foreach (var c in WorldIndex.For(frame.World).Cameras.Snapshot())
-            if (c.IsActiveAndEnabled && c.TargetTexture is null) cameras.Add(c);
-        cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
-        var first = true;
-        foreach (var camera in cameras)
+        var world = frame.World;
+        // Targets first, so that the screen's cameras and the UI show this frame's picture.
+        var requests = Camera.PendingRenderRequests(world);
+        foreach (var camera in requests)
         {
-            DrawCamera(frame, camera, clearDepth: !first);
+            if (camera.IsDestroyed || camera.TargetTexture is not { } target) continue;
+            DrawIntoTarget(frame, camera, target);
+            frame.Textures.MarkTargetDrawn(target);
+            camera.CompleteRender();
+        }
+        cameras.Clear();
+        foreach (var c in WorldIndex.For(world).Cameras.Snapshot())
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (c.TargetTexture is { } target)
+            {
+                if (c.RenderRequested) continue;
+                DrawIntoTarget(frame, c, target);
+                frame.Textures.MarkTargetDrawn(target);
+                target.MarkDrawn();
+            }
+            else
+            {
+                cameras.Add(c);
+            }
+        }
+        // List.Sort is not stable; the enabling order breaks ties.
+        var ordered = cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
+        var first = true;
+        foreach (var camera in ordered)
+        {
+            var clearDepth = !first && camera.ClearFlags != CameraClearFlags.Nothing;
+            if (camera.ClearFlags == CameraClearFlags.SolidColor && camera.BackgroundColor.A > 0)
+            {
+                var r = camera.PixelRect;
+                Raylib.DrawRectangleRec(new Rectangle(r.X, frame.Height - r.Y - r.Height, r.Width, r.Height), ToRaylib(camera.BackgroundColor));
+            }
+            DrawCamera(frame, camera, clearDepth, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             first = false;
         }
+        // A one-off render of a camera without a target is its screen drawing of this frame.
+        foreach (var camera in requests)
+            if (!camera.IsDestroyed && camera.TargetTexture is null) camera.CompleteRender();
         meshes.EndFrame();
     }
 
-    private void DrawCamera(FrameContext frame, Camera camera, bool clearDepth)
+    private void DrawIntoTarget(FrameContext frame, Camera camera, RenderTexture target)
+    {
+        var gpu = frame.Textures.TargetFor(target);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(gpu);
+        try
+        {
+            switch (camera.ClearFlags)
+            {
+                case CameraClearFlags.SolidColor:
+                    Raylib.ClearBackground(ToRaylib(camera.BackgroundColor));
+                    break;
+                case CameraClearFlags.Depth:
+                    ClearDepth();
+                    break;
+            }
+            DrawCamera(frame, camera, clearDepth: false, gpu.Texture.Width, gpu.Texture.Height);
+        }
+        finally
+        {
+            Raylib.EndTextureMode();
+        }
+    }
+
+    private void DrawCamera(FrameContext frame, Camera camera, bool clearDepth, int surfaceWidth, int surfaceHeight)
     {
         var r = camera.PixelRect;
         var (x, y, w, h) = ((int)MathF.Round(r.X), (int)MathF.Round(r.Y), (int)MathF.Round(r.Width), (int)MathF.Round(r.Height));
         if (w <= 0 || h <= 0) return;
-        if (camera.ClearFlags == CameraClearFlags.SolidColor && camera.BackgroundColor.A > 0)
-            Raylib.DrawRectangle(x, frame.Height - y - h, w, h, ToRaylib(camera.BackgroundColor));
         Rlgl.DrawRenderBatchActive();
         if (clearDepth) ClearDepth();
         camera.CollectDrawItems(items);
@@ -94,7 +149,9 @@ public sealed class WorldPass : IDrawPass, IDisposable
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             Rlgl.DisableDepthTest();
-            Rlgl.Viewport(0, 0, Rlgl.GetFramebufferWidth(), Rlgl.GetFramebufferHeight());
+            // rlgl's own framebuffer size is not updated on resize; the surface's size is passed in.
+            Rlgl.Viewport(0, 0, surfaceWidth, surfaceHeight);
+            items.Clear();
         }
     }
 
@@ -107,13 +164,14 @@ public sealed class WorldPass : IDrawPass, IDisposable
         var cutout = m.RenderMode == RenderMode.Cutout;
 
         var maps = material.Maps;
-        maps[(int)MaterialMapIndex.Albedo].Texture = frame.Textures.TryGet(m.MainTexture, out var main) ? main : white;
+        maps[(int)MaterialMapIndex.Albedo].Texture = frame.Textures.TryGet(m.MainTexture, out var main, out var bottomUp) ? main : white;
         maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
         maps[(int)MaterialMapIndex.Emission].Texture = frame.Textures.TryGet(m.EmissionMap, out var emission) ? emission : white;
 
         var scale = m.MainTextureScale;
         var offset = m.MainTextureOffset;
-        var uv = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+        // The shader flips v for textures kept top row first; a render target is kept bottom first, so undo it.
+        var uv = bottomUp ? new Vector4(scale.X, -scale.Y, offset.X, 1f - offset.Y) : new Vector4(scale.X, scale.Y, offset.X, offset.Y);
         Raylib.SetShaderValue(shader.Shader, shader.UvTransform, uv, ShaderUniformDataType.Vec4);
         var e = m.EmissionColor;
         Raylib.SetShaderValue(shader.Shader, shader.EmissionColor, new Vector4(e.R, e.G, e.B, 1f), ShaderUniformDataType.Vec4);

@@ -17,6 +17,7 @@ namespace Pellam.Desktop.Scripting;
 /// screenshot out/demo.png   the next drawn frame as PNG (skipped without a window)
 /// assert-active Name        fails unless the object exists and is active in the hierarchy
 /// assert-inactive Name      fails unless the object exists and is inactive
+/// assert-text Field = Ana Núñez  the input field's text (or a text's content) equals the rest of the line
 /// wait-active Name 5        frames until the object is active, failing after 5 seconds
 /// assert-log Open URL: http text that some log line must contain
 /// assert-no-errors          fails when an error has been logged
@@ -90,6 +91,12 @@ public static class ScriptParser
             case "assert-inactive":
                 if (rest.Length == 0) throw new ParseError(line, $"expected '{command} NAME'");
                 return new AssertActiveStep(rest, command == "assert-active");
+            case "assert-text":
+            {
+                var eq = rest.IndexOf(" = ", StringComparison.Ordinal);
+                if (eq <= 0) throw new ParseError(line, "expected 'assert-text NAME = TEXT'");
+                return new AssertTextStep(rest[..eq].Trim(), rest[(eq + 3)..]);
+            }
             case "wait-active":
             {
                 if (args.Length == 0) throw new ParseError(line, "expected 'wait-active NAME [TIMEOUT]'");

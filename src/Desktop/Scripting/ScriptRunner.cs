@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pellam.Desktop.Input;
 using Pellam.Engine;
+using Pellam.Engine.UI;
 
 namespace Pellam.Desktop.Scripting;
 
@@ -118,6 +119,7 @@ public sealed class ScriptRunner : IInputSource
                     Failure = reason;
                     yield break;
                 }
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Tap {tapObject.Name} at {at.Value.X:0},{at.Value.Y:0}"));
                 foreach (var f in Tap(at.Value)) yield return f;
                 break;
             }
@@ -163,6 +165,15 @@ public sealed class ScriptRunner : IInputSource
                 if (go is null) Failure = $"no object named '{assert.Name}'";
                 else if (go.ActiveInHierarchy != assert.Expected)
                     Failure = $"'{assert.Name}' is {(go.ActiveInHierarchy ? "active" : "inactive")}, expected {(assert.Expected ? "active" : "inactive")}";
+                break;
+            }
+            case AssertTextStep assertText:
+            {
+                var go = ObjectLookup.FindPreferActive(world, assertText.Name);
+                string? actual = go?.GetComponent<InputField>()?.Text ?? go?.GetComponent<Text>()?.Content;
+                if (go is null) Failure = $"no object named '{assertText.Name}'";
+                else if (actual is null) Failure = $"'{assertText.Name}' has no input field or text";
+                else if (actual != assertText.Expected) Failure = $"'{assertText.Name}' holds \"{actual}\", expected \"{assertText.Expected}\"";
                 break;
             }
             case WaitActiveStep waitActive:

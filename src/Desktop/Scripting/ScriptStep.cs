@@ -28,6 +28,8 @@ public sealed record ScreenshotStep(string Path) : ScriptStep;
 
 public sealed record AssertActiveStep(string Name, bool Expected) : ScriptStep;
 
+public sealed record AssertTextStep(string Name, string Expected) : ScriptStep;
+
 public sealed record WaitActiveStep(string Name, double TimeoutSeconds) : ScriptStep;
 
 public sealed record AssertLogStep(string Fragment) : ScriptStep;

@@ -15,7 +15,7 @@ public sealed class RaylibWindow : IHostWindow
     }
 
     /// <summary>Opens the window; null with a reason when there is no display or no GL.</summary>
-    public static RaylibWindow? TryOpen(int width, int height, string title, int targetFps, out string? error)
+    public static RaylibWindow? TryOpen(int width, int height, string title, int targetFps, bool vsync, Pellam.Engine.Logger logger, out string? error)
     {
         error = null;
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
@@ -25,7 +25,8 @@ public sealed class RaylibWindow : IHostWindow
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        RaylibLog.Attach(logger);
+        Raylib.SetConfigFlags(vsync ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
         {

@@ -20,6 +20,7 @@ public sealed class World : IDisposable
     private readonly List<Behaviour> startBatch = new(256);
     private readonly List<(EngineObject Obj, double Due)> destroyQueue = new();
     private readonly List<EngineSystem> systems = new();
+    private EngineSystem[] systemsSnapshot = Array.Empty<EngineSystem>();
     private readonly double clockOrigin;
     private double lastClock;
     private bool listHoles;
@@ -106,6 +107,8 @@ public sealed class World : IDisposable
         system.World = this;
         systems.Add(system);
         systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        // A system may be added by a callback in the middle of a frame; loops run over this copy.
+        systemsSnapshot = systems.ToArray();
         return system;
     }
 
@@ -163,15 +166,15 @@ public sealed class World : IDisposable
 
             t.TimeSinceStart = frameTime;
             t.DeltaTime = (float)scaled;
-            foreach (var s in systems) s.BeforeUpdate();
+            foreach (var s in systemsSnapshot) s.BeforeUpdate();
             FlushStarts();
             RunList(updateList, Phase.Update);
             Invokes.Run();
             Routines.RunFrameWaits();
-            foreach (var s in systems) s.AfterUpdate();
+            foreach (var s in systemsSnapshot) s.AfterUpdate();
             RunList(lateList, Phase.Late);
             Scenes.Advance();
-            foreach (var s in systems) s.Render();
+            foreach (var s in systemsSnapshot) s.Render();
             Routines.RunEndOfFrame();
             RunDestroyQueue();
             Compact();
@@ -198,7 +201,7 @@ public sealed class World : IDisposable
             t.TimeSinceStart = t.FixedTime;
             t.DeltaTime = t.FixedDeltaTime * t.TimeScale;
             RunList(fixedList, Phase.Fixed);
-            foreach (var s in systems) s.FixedStep();
+            foreach (var s in systemsSnapshot) s.FixedStep();
             Routines.RunAfterFixedStep();
             t.TimeSinceStart = savedTime;
             t.DeltaTime = savedDelta;

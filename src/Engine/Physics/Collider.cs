@@ -6,7 +6,8 @@ namespace Pellam.Engine;
 /// A shape that ray casts hit and rigid bodies rest on. Shapes are defined in the object's local
 /// space and follow its transform exactly (a sphere under uneven scale is an ellipsoid). Taps on
 /// a collider reach the behaviours of its object (see <see cref="TapSystem"/>).
-/// Casts that start inside a shape do not hit it.
+/// Casts that start inside a shape do not hit it. Subclasses that override OnEnable or OnDisable
+/// call the base, which lists the collider for casts.
 /// </summary>
 public abstract class Collider : Behaviour
 {

@@ -24,6 +24,8 @@ public static class Physics
         foreach (var c in WorldIndex.For(world).Colliders.Snapshot())
         {
             if (!Eligible(c, mask, hitTriggers)) continue;
+            // The world box is cheap and rules out most colliders before the exact shape test.
+            if (c.Bounds.IntersectRay(ray) is not { } entry || entry > best || entry > maxDistance) continue;
             if (c.Raycast(ray, out var h, maxDistance) && h.Distance < best)
             {
                 best = h.Distance;

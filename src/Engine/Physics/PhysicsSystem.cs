@@ -16,7 +16,19 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>Gaps and overlaps below this count as touching.</summary>
     private const float ContactSlop = 1e-4f;
 
-    private readonly List<Collider> own = new();
+    /// <summary>A solid collider as this step sees it: its world box and the body it moves with.</summary>
+    private struct Solid
+    {
+        public Collider Collider;
+        public Rigidbody? Body;
+        public Bounds Box;
+    }
+
+    // Rebuilt each step and reused, so a step allocates nothing in the steady state.
+    private Solid[] solids = Array.Empty<Solid>();
+    private int solidCount;
+    private readonly List<int> own = new();
+    private readonly List<int> near = new();
 
     public Vector3 Gravity { get; set; } = DefaultGravity;
 
@@ -27,12 +39,15 @@ public sealed class PhysicsSystem : EngineSystem
         var dt = World.Time.DeltaTime;
         if (dt <= 0) return;
         var index = WorldIndex.For(World);
-        foreach (var body in index.Bodies.Snapshot())
+        var bodies = index.Bodies.Snapshot();
+        if (bodies.Length == 0) return;
+        CollectSolids(index.Colliders.Snapshot());
+        foreach (var body in bodies)
         {
             if (!body.IsActiveAndEnabled || body.IsKinematic) continue;
             try
             {
-                StepBody(body, index, dt);
+                StepBody(body, dt);
             }
             catch (Exception ex)
             {
@@ -41,7 +56,20 @@ public sealed class PhysicsSystem : EngineSystem
         }
     }
 
-    private void StepBody(Rigidbody body, WorldIndex index, float dt)
+    private void CollectSolids(Collider[] colliders)
+    {
+        if (solids.Length < colliders.Length) solids = new Solid[colliders.Length];
+        // Drop last step's references so destroyed colliders are not kept alive.
+        Array.Clear(solids, 0, solidCount);
+        solidCount = 0;
+        foreach (var c in colliders)
+        {
+            if (!c.IsActiveAndEnabled || c.IsTrigger) continue;
+            solids[solidCount++] = new Solid { Collider = c, Body = c.AttachedRigidbody, Box = c.Bounds };
+        }
+    }
+
+    private void StepBody(Rigidbody body, float dt)
     {
         var v = body.Velocity;
         if (body.UseGravity) v += Gravity * dt;
@@ -49,23 +77,28 @@ public sealed class PhysicsSystem : EngineSystem
         if (body.Drag > 0) v /= 1f + body.Drag * dt;
         body.IsGrounded = false;
 
-        Turn(body, dt);
+        var turned = Turn(body, dt);
 
-        if (!BodyBox(body, out var box))
+        if (!BodyBox(body, turned, out var box))
         {
             body.Transform.Position += v * dt;
             body.Velocity = v;
             return;
         }
 
-        var obstacles = index.Colliders.Snapshot();
+        // Only solids near the path can matter.
+        var reach = box.Encapsulate(new Bounds(box.Center + v * dt, box.Extents)).Expand(new Vector3(ContactSlop * 2));
+        near.Clear();
+        for (var i = 0; i < solidCount; i++)
+            if (solids[i].Body != body && solids[i].Box.Intersects(reach)) near.Add(i);
+
         var start = box.Center;
-        Depenetrate(body, ref box, ref v, obstacles);
+        Depenetrate(body, ref box, ref v);
 
         var remaining = v * dt;
         for (var iteration = 0; iteration < 4 && remaining.LengthSquared() > 1e-16f; iteration++)
         {
-            if (!FirstContact(body, box, remaining, obstacles, out var t, out var normal))
+            if (!FirstContact(box, remaining, out var t, out var normal))
             {
                 box = new Bounds(box.Center + remaining, box.Extents);
                 break;
@@ -75,20 +108,24 @@ public sealed class PhysicsSystem : EngineSystem
             remaining *= 1f - t;
             remaining -= Vector3.Dot(remaining, normal) * normal;
         }
-        body.Transform.Position += box.Center - start;
+        var moved = box.Center - start;
+        body.Transform.Position += moved;
         body.Velocity = v;
+        // Later bodies this step see this one where it ended up.
+        foreach (var i in own) solids[i].Box = new Bounds(solids[i].Box.Center + moved, solids[i].Box.Extents);
     }
 
-    private static void Turn(Rigidbody body, float dt)
+    private static bool Turn(Rigidbody body, float dt)
     {
-        if (body.FreezeRotation) return;
+        if (body.FreezeRotation) return false;
         var w = body.AngularVelocity;
         if (body.AngularDrag > 0) w /= 1f + body.AngularDrag * dt;
         body.AngularVelocity = w;
         var speed = w.Length();
-        if (speed < 1e-9f) return;
+        if (speed < 1e-9f) return false;
         var turn = Quaternion.CreateFromAxisAngle(w / speed, speed * dt);
         body.Transform.Rotation = Quaternion.Normalize(turn * body.Transform.Rotation);
+        return true;
     }
 
     /// <summary>Removes the velocity into a surface; a floor (normal against gravity) grounds the body.</summary>
@@ -100,29 +137,27 @@ public sealed class PhysicsSystem : EngineSystem
         if (Vector3.Dot(normal, up) > 0.7f) body.IsGrounded = true;
     }
 
-    /// <summary>The union of the boxes of the body's solid colliders.</summary>
-    private bool BodyBox(Rigidbody body, out Bounds box)
+    /// <summary>The union of the boxes of the body's solid colliders (recomputed when it turned).</summary>
+    private bool BodyBox(Rigidbody body, bool turned, out Bounds box)
     {
         box = default;
         own.Clear();
-        foreach (var c in body.GameObject.GetComponentsInChildren<Collider>())
-            if (c.IsActiveAndEnabled && !c.IsTrigger && c.AttachedRigidbody == body) own.Add(c);
-        if (own.Count == 0) return false;
-        box = own[0].Bounds;
-        for (var i = 1; i < own.Count; i++) box = box.Encapsulate(own[i].Bounds);
-        return true;
+        for (var i = 0; i < solidCount; i++)
+        {
+            if (solids[i].Body != body) continue;
+            if (turned) solids[i].Box = solids[i].Collider.Bounds;
+            box = own.Count == 0 ? solids[i].Box : box.Encapsulate(solids[i].Box);
+            own.Add(i);
+        }
+        return own.Count > 0;
     }
 
-    private bool IsObstacle(Rigidbody body, Collider c) =>
-        c.IsActiveAndEnabled && !c.IsTrigger && !own.Contains(c) && c.AttachedRigidbody != body;
-
     /// <summary>Pushes the box out of every obstacle it sinks into, along the shallowest axis.</summary>
-    private void Depenetrate(Rigidbody body, ref Bounds box, ref Vector3 v, Collider[] obstacles)
+    private void Depenetrate(Rigidbody body, ref Bounds box, ref Vector3 v)
     {
-        foreach (var c in obstacles)
+        foreach (var i in near)
         {
-            if (!IsObstacle(body, c)) continue;
-            var o = c.Bounds;
+            var o = solids[i].Box;
             var best = float.PositiveInfinity;
             var push = Vector3.Zero;
             for (var axis = 0; axis < 3; axis++)
@@ -154,15 +189,14 @@ public sealed class PhysicsSystem : EngineSystem
     }
 
     /// <summary>The earliest fraction of <paramref name="motion"/> at which the box meets an obstacle it moves into.</summary>
-    private bool FirstContact(Rigidbody body, Bounds box, Vector3 motion, Collider[] obstacles, out float t, out Vector3 normal)
+    private bool FirstContact(Bounds box, Vector3 motion, out float t, out Vector3 normal)
     {
         t = float.PositiveInfinity;
         normal = Vector3.Zero;
-        foreach (var c in obstacles)
+        foreach (var i in near)
         {
-            if (!IsObstacle(body, c)) continue;
             // Sweep the centre against the obstacle grown by the body's half-size (Minkowski sum).
-            var grown = c.Bounds.Expand(box.Extents);
+            var grown = solids[i].Box.Expand(box.Extents);
             if (!Sweep(box.Center, motion, grown, out var ct, out var cn)) continue;
             if (ct < t)
             {

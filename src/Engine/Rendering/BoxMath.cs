@@ -26,12 +26,18 @@ internal static class BoxMath
                 if (oi < lo || oi > hi) return false;
                 continue;
             }
-            var t1 = (lo - oi) / di;
-            var t2 = (hi - oi) / di;
-            var sign = -1f;
-            if (t1 > t2)
+            // Which face is entered depends on the direction (also for a flat box, where both faces coincide).
+            float t1, t2, sign;
+            if (di > 0)
             {
-                (t1, t2) = (t2, t1);
+                t1 = (lo - oi) / di;
+                t2 = (hi - oi) / di;
+                sign = -1f;
+            }
+            else
+            {
+                t1 = (hi - oi) / di;
+                t2 = (lo - oi) / di;
                 sign = 1f;
             }
             if (t1 > tEnter)

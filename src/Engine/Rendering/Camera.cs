@@ -15,7 +15,8 @@ public sealed class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
-    [NonCloned] private readonly List<(DrawItem, int)> sortBuffer = new();
+    [NonCloned] private readonly DrawOrder drawOrder = new();
+    [NonCloned] private readonly List<DrawItem> drawScratch = new();
     private float? aspectOverride;
     private Matrix4x4? projectionOverride;
 
@@ -239,29 +240,56 @@ public sealed class Camera : Behaviour
                 items.Add(new DrawItem(r, mesh, s, mat, m, depth));
             }
         }
-        // List.Sort is not stable, so the original position breaks ties.
-        sortBuffer.Clear();
-        for (var i = 0; i < items.Count; i++) sortBuffer.Add((items[i], i));
-        sortBuffer.Sort(CompareDrawOrder);
-        items.Clear();
-        foreach (var (item, _) in sortBuffer) items.Add(item);
-        sortBuffer.Clear();
+        SortForDrawing(items);
     }
 
-    private static int CompareDrawOrder((DrawItem Item, int Index) x, (DrawItem Item, int Index) y)
+    private void SortForDrawing(List<DrawItem> items)
     {
-        var a = x.Item;
-        var b = y.Item;
-        var q = a.Material.RenderQueue.CompareTo(b.Material.RenderQueue);
-        if (q != 0) return q;
-        if (a.Material.RenderQueue >= 2500)
+        // Sort small keys by index rather than the large items; the index also keeps ties stable.
+        var n = items.Count;
+        var order = drawOrder;
+        order.Reserve(n);
+        for (var i = 0; i < n; i++)
         {
-            var s = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
-            if (s != 0) return s;
-            var d = b.Depth.CompareTo(a.Depth);
-            if (d != 0) return d;
+            var it = items[i];
+            order.Keys[i] = (it.Material.RenderQueue, it.Renderer.SortingOrder, it.Depth);
+            order.Indices[i] = i;
         }
-        return x.Index.CompareTo(y.Index);
+        Array.Sort(order.Indices, 0, n, order);
+        drawScratch.Clear();
+        drawScratch.AddRange(items);
+        for (var i = 0; i < n; i++) items[i] = drawScratch[order.Indices[i]];
+        drawScratch.Clear();
+    }
+
+    /// <summary>Queue first; within the transparent queues sorting order, then far to near; then first come.</summary>
+    private sealed class DrawOrder : IComparer<int>
+    {
+        public (int Queue, int Sorting, float Depth)[] Keys = Array.Empty<(int, int, float)>();
+        public int[] Indices = Array.Empty<int>();
+
+        public void Reserve(int n)
+        {
+            if (Keys.Length >= n) return;
+            Keys = new (int, int, float)[n * 2];
+            Indices = new int[n * 2];
+        }
+
+        public int Compare(int x, int y)
+        {
+            var a = Keys[x];
+            var b = Keys[y];
+            var q = a.Queue.CompareTo(b.Queue);
+            if (q != 0) return q;
+            if (a.Queue >= 2500)
+            {
+                var s = a.Sorting.CompareTo(b.Sorting);
+                if (s != 0) return s;
+                var d = b.Depth.CompareTo(a.Depth);
+                if (d != 0) return d;
+            }
+            return x.CompareTo(y);
+        }
     }
 
     // --- render requests ---------------------------------------------------------------------

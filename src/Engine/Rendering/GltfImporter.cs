@@ -171,10 +171,10 @@ internal static class GltfImporter
                 {
                     if (a >= count || b >= count || c >= count || a < 0 || b < 0 || c < 0)
                         throw new InvalidDataException($"mesh '{gm.Name}' refers to vertex {Math.Max(a, Math.Max(b, c))} of {count}");
-                    // Mirroring turns the winding around; swap to keep front faces in front.
+                    // The mirror also flips handedness, so a face seen counter-clockwise from its front stays so: same order.
                     tris.Add(baseIndex + a);
-                    tris.Add(baseIndex + c);
                     tris.Add(baseIndex + b);
+                    tris.Add(baseIndex + c);
                 }
                 subMeshes.Add(tris.ToArray());
                 mats.Add(prim.Material is null ? Fallback() : ConvertMaterial(prim.Material));

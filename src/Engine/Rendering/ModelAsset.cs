@@ -4,8 +4,8 @@ namespace Pellam.Engine;
 
 /// <summary>
 /// A 3D model read from a glTF/GLB or OBJ file: a node tree with meshes, materials and textures,
-/// converted to the engine's left-handed axes by mirroring x (x → −x, triangle winding reversed,
-/// rotations mirrored), so the model's own front (+z in glTF) stays +z; glTF texture
+/// converted to the engine's left-handed axes by mirroring x (x → −x, rotations mirrored; the
+/// triangle order is kept, since the mirror also flips handedness), so the model's own front (+z in glTF) stays +z; glTF texture
 /// coordinates (origin top-left) become bottom-left ones. Loading needs no world and may run off
 /// the main thread; <see cref="Instantiate"/> then makes objects, as often as needed, sharing the
 /// meshes and materials. Failures come back as an error text, never as an exception.

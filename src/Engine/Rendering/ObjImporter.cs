@@ -6,7 +6,7 @@ namespace Pellam.Engine;
 /// <summary>
 /// Wavefront OBJ text (with simple MTL materials) into a <see cref="ModelAsset"/>: one node per
 /// object or group, one sub-mesh per material used. OBJ is right-handed with v up, so x is
-/// mirrored and the winding reversed; texture coordinates are kept.
+/// mirrored (which keeps the winding: front faces stay in front); texture coordinates are kept.
 /// </summary>
 internal static class ObjImporter
 {
@@ -170,12 +170,12 @@ internal static class ObjImporter
                         }
                         idx[i] = vi;
                     }
-                    // Fan; reversed because mirroring x flips the winding.
+                    // Fan, in the file's order: mirroring x also flips handedness, so front faces stay front faces.
                     for (var k = 1; k + 1 < idx.Length; k++)
                     {
                         tris.Add(idx[0]);
-                        tris.Add(idx[k + 1]);
                         tris.Add(idx[k]);
+                        tris.Add(idx[k + 1]);
                     }
                 }
                 subs.Add(tris.ToArray());

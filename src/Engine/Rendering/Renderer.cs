@@ -3,7 +3,8 @@ namespace Pellam.Engine;
 /// <summary>
 /// Draws geometry with materials. Turning it off (<see cref="Behaviour.Enabled"/>) or deactivating
 /// its object hides it. Sub-mesh i is drawn with material i (the last one when there are fewer).
-/// The object's <see cref="GameObject.Layer"/> decides which cameras draw it.
+/// The object's <see cref="GameObject.Layer"/> decides which cameras draw it. Subclasses that
+/// override OnEnable or OnDisable call the base, which lists the renderer for the host.
 /// </summary>
 public abstract class Renderer : Behaviour
 {

@@ -20,6 +20,7 @@ public sealed class EventSystem : EngineSystem
 
     private readonly Dictionary<int, PointerEventData> pointers = new();
     private readonly HashSet<int> fingersOnUi = new();
+    private readonly List<int> liftedFromUi = new();
     private readonly List<RaycastResult> hits = new();
     private PointerEventData? mouse;
     private BaseEventData? selectData;
@@ -61,7 +62,7 @@ public sealed class EventSystem : EngineSystem
         return any;
     }
 
-    /// <summary>True when the finger went down on the UI (and is still held) or is over a UI raycast target now.</summary>
+    /// <summary>True when the finger went down on the UI (held, or lifted this frame) or is over a UI raycast target now.</summary>
     public bool IsPointerOverUi(int fingerId)
     {
         if (fingersOnUi.Contains(fingerId)) return true;
@@ -106,6 +107,9 @@ public sealed class EventSystem : EngineSystem
     public override void BeforeUpdate()
     {
         PointerDownTakenThisFrame = false;
+        // A finger lifted last frame stopped belonging to the UI; during its last frame it still did.
+        foreach (var id in liftedFromUi) fingersOnUi.Remove(id);
+        liftedFromUi.Clear();
         var input = World.Input;
         foreach (var touch in input.Touches) ProcessTouch(touch);
         if (HoverFromMouse) ProcessHover(input.MousePosition);
@@ -245,7 +249,7 @@ public sealed class EventSystem : EngineSystem
         data.PointerDrag = null;
         // A lifted finger is over nothing.
         HandleEnterExit(data, null);
-        fingersOnUi.Remove(data.PointerId);
+        if (fingersOnUi.Contains(data.PointerId)) liftedFromUi.Add(data.PointerId);
     }
 
     private void ProcessHover(Vector2 position)

@@ -32,8 +32,11 @@ public abstract class Graphic : UiBehaviour
     /// <summary>The texture the geometry samples, or null for a plain colour.</summary>
     public virtual Texture2D? MainTexture => null;
 
-    /// <summary>Whether the screen point hits this graphic (its rectangle by default).</summary>
-    public virtual bool Raycast(Vector2 screenPoint) => RectTransform.ContainsScreenPoint(screenPoint);
+    /// <summary>Whether the screen point hits this graphic: on its rectangle and accepted by <see cref="IsRaycastLocationValid"/>.</summary>
+    public bool Raycast(Vector2 screenPoint) => RectTransform.ContainsScreenPoint(screenPoint) && IsRaycastLocationValid(screenPoint);
+
+    /// <summary>Refines hits inside the rectangle (a round button could refuse its corners); everything by default.</summary>
+    public virtual bool IsRaycastLocationValid(Vector2 screenPoint) => true;
 
     /// <summary>
     /// Fills <paramref name="output"/> with the graphic's shape in its own space as a triangle fan
@@ -43,11 +46,14 @@ public abstract class Graphic : UiBehaviour
     public virtual void PopulateGeometry(List<UiVertex> output) => output.Clear();
 
     /// <summary>The geometry in screen pixels (origin bottom-left).</summary>
-    public void PopulateScreenGeometry(List<UiVertex> output)
+    public void PopulateScreenGeometry(List<UiVertex> output) => PopulateScreenGeometry(output, RectTransform.LocalToScreenMatrix);
+
+    /// <summary>The geometry mapped by a matrix already known (a draw item's <see cref="UiDrawItem.LocalToScreen"/>).</summary>
+    public void PopulateScreenGeometry(List<UiVertex> output, Matrix3x2 localToScreen)
     {
         PopulateGeometry(output);
         if (output.Count == 0) return;
-        var m = RectTransform.LocalToScreenMatrix;
+        var m = localToScreen;
         for (var i = 0; i < output.Count; i++) output[i] = output[i] with { Position = Vector2.Transform(output[i].Position, m) };
     }
 

@@ -224,27 +224,42 @@ public sealed class RectTransform : Component
     // Walks up once: sizes come down from the root, the matrix composes on the way back.
     private (Vector2 Size, Matrix3x2 ToCanvas) Resolve()
     {
-        if (IsRootCanvas(out var canvas))
-        {
-            var s = canvas.CanvasSize;
-            return (s, Matrix3x2.CreateTranslation(pivot * s));
-        }
+        if (IsRootCanvas(out var canvas)) return ResolveAsRoot(canvas);
         var parent = ParentRect;
-        var parentSize = Vector2.Zero;
-        var parentMin = Vector2.Zero;
-        var parentToCanvas = Matrix3x2.Identity;
-        if (parent is not null)
-        {
-            (parentSize, parentToCanvas) = parent.Resolve();
-            parentMin = -parent.pivot * parentSize;
-        }
+        if (parent is null) return ResolveUnder(Vector2.Zero, Vector2.Zero, Matrix3x2.Identity);
+        var (parentSize, parentToCanvas) = parent.Resolve();
+        return ResolveUnder(parentSize, parent.pivot, parentToCanvas);
+    }
+
+    internal (Vector2 Size, Matrix3x2 ToCanvas) ResolveAsRoot(Canvas canvas)
+    {
+        var s = canvas.CanvasSize;
+        return (s, Matrix3x2.CreateTranslation(pivot * s));
+    }
+
+    /// <summary>Layout inside a parent of the given size and pivot whose own space maps to canvas space by <paramref name="parentToCanvas"/>.</summary>
+    internal (Vector2 Size, Matrix3x2 ToCanvas) ResolveUnder(Vector2 parentSize, Vector2 parentPivot, Matrix3x2 parentToCanvas)
+    {
+        var parentMin = -parentPivot * parentSize;
         var size = (anchorMax - anchorMin) * parentSize + sizeDelta;
         var at = parentMin + parentSize * Vector2.Lerp(anchorMin, anchorMax, pivot) + anchoredPosition;
         var t = Transform;
         var lp = t.LocalPosition;
         at += new Vector2(lp.X, lp.Y);
-        var turn = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation);
-        var local = new Matrix3x2(turn.M11, turn.M12, turn.M21, turn.M22, at.X, at.Y);
+        var rotation = t.LocalRotation;
+        var scale = t.LocalScale;
+        Matrix3x2 local;
+        if (rotation.IsIdentity)
+        {
+            local = new Matrix3x2(scale.X, 0, 0, scale.Y, at.X, at.Y);
+        }
+        else
+        {
+            var turn = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation);
+            local = new Matrix3x2(turn.M11, turn.M12, turn.M21, turn.M22, at.X, at.Y);
+        }
         return (size, local * parentToCanvas);
     }
+
+    internal Rect RectFor(Vector2 size) => new(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
 }

@@ -14,13 +14,22 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
     private float maxValue = 1f;
     private float value;
     private bool wholeNumbers;
+    private SliderDirection direction;
     private RectTransform? fillRect;
     private RectTransform? handleRect;
     [NonCloned] private Vector2 grabOffset;
 
     public UiEvent<float> OnValueChanged { get; private set; } = new();
 
-    public SliderDirection Direction { get; set; } = SliderDirection.LeftToRight;
+    public SliderDirection Direction
+    {
+        get => direction;
+        set
+        {
+            direction = value;
+            UpdateVisuals();
+        }
+    }
 
     /// <summary>Stretched from the start to the value (or filled, when it carries a filled image).</summary>
     public RectTransform? FillRect
@@ -91,9 +100,9 @@ public sealed class Slider : Selectable, IInitializePotentialDragHandler, IDragH
 
     public void SetValueWithoutNotify(float newValue) => Set(newValue, false);
 
-    private bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+    private bool Reversed => direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
 
-    private int Axis => Direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
+    private int Axis => direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft ? 0 : 1;
 
     private float Clamp(float v)
     {

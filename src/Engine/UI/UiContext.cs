@@ -65,7 +65,10 @@ public sealed class UiContext
         foreach (var g in groups)
         {
             var (alpha, clip, blocks) = g.IsRootCanvas ? (1f, (Rect?)null, true) : Inherited(g.GameObject);
-            Visit(g.GameObject, g, alpha, clip, blocks, output, true);
+            var rt = g.RectTransform;
+            var (size, toCanvas) = g.IsRootCanvas ? rt.ResolveAsRoot(g) : (rt.Size, rt.LocalToCanvasMatrix);
+            var frame = new Frame(g, g.ScaleFactor, alpha, clip, blocks, size, rt.Pivot, toCanvas);
+            Visit(g.GameObject, frame, output, true);
         }
         groups.Clear();
     }
@@ -84,7 +87,7 @@ public sealed class UiContext
                 var item = items[i];
                 if (!item.BlocksRaycasts || !item.Graphic.RaycastTarget) continue;
                 if (item.Clip is { } clip && !clip.Contains(screenPoint)) continue;
-                if (!item.Graphic.Raycast(screenPoint)) continue;
+                if (!item.Contains(screenPoint) || !item.Graphic.IsRaycastLocationValid(screenPoint)) continue;
                 results.Add(new RaycastResult(item.Graphic, item.Canvas, item.Index));
             }
         }
@@ -103,23 +106,60 @@ public sealed class UiContext
         return results.Count > 0 ? results[0] : null;
     }
 
-    private static void Visit(GameObject go, Canvas group, float alpha, Rect? clip, bool blocks, List<UiDrawItem> output, bool isGroupRoot)
+    /// <summary>What a subtree inherits while walking down: its group, fading, clipping and the nearest rect's layout.</summary>
+    private readonly record struct Frame(Canvas Group, float Scale, float Alpha, Rect? Clip, bool Blocks, Vector2 Size, Vector2 Pivot, Matrix3x2 ToCanvas);
+
+    // Layout is resolved on the way down, once per element, instead of up the tree per element.
+    private static void Visit(GameObject go, Frame frame, List<UiDrawItem> output, bool isGroupRoot)
     {
         if (!go.ActiveInHierarchy) return;
         var components = go.Components;
-        if (!isGroupRoot)
-        {
-            var nested = go.GetComponent<Canvas>();
-            if (nested is not null && (!nested.IsActiveAndEnabled || nested.OverrideSorting)) return;
-        }
-        ApplyGroup(go, ref alpha, ref blocks);
+        RectTransform? rt = null;
+        Graphic? anyGraphic = null;
+        Canvas? nested = null;
+        CanvasGroup? group = null;
+        RectMask? mask = null;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic g && g.IsActiveAndEnabled) output.Add(new UiDrawItem(g, group, output.Count, alpha, clip, blocks));
+            switch (components[i])
+            {
+                case RectTransform r: rt ??= r; break;
+                case Graphic g: anyGraphic ??= g; break;
+                case Canvas c: nested ??= c; break;
+                case CanvasGroup cg: group ??= cg; break;
+                case RectMask m: mask ??= m; break;
+            }
         }
-        ApplyMask(go, ref clip);
+        if (!isGroupRoot && nested is not null && (!nested.IsActiveAndEnabled || nested.OverrideSorting)) return;
+        if (rt is null && anyGraphic is not null) rt = anyGraphic.RectTransform;
+        if (rt is not null && !isGroupRoot)
+        {
+            var (size, toCanvas) = rt.ResolveUnder(frame.Size, frame.Pivot, frame.ToCanvas);
+            frame = frame with { Size = size, Pivot = rt.Pivot, ToCanvas = toCanvas };
+        }
+        if (group is not null && group.Enabled)
+        {
+            frame = group.IgnoreParentGroups
+                ? frame with { Alpha = group.Alpha, Blocks = group.BlocksRaycasts }
+                : frame with { Alpha = frame.Alpha * group.Alpha, Blocks = frame.Blocks && group.BlocksRaycasts };
+        }
+        var toScreen = frame.ToCanvas * Matrix3x2.CreateScale(frame.Scale);
+        var rect = rt?.RectFor(frame.Size) ?? default;
+        if (anyGraphic is not null)
+        {
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Graphic g && g.IsActiveAndEnabled)
+                    output.Add(new UiDrawItem(g, frame.Group, output.Count, frame.Alpha, frame.Clip, frame.Blocks, toScreen, rect));
+            }
+        }
+        if (mask is not null && mask.IsActiveAndEnabled && rt is not null)
+        {
+            var r = RectTransform.Bounds(rect, toScreen);
+            frame = frame with { Clip = frame.Clip is { } c ? Intersect(c, r) : r };
+        }
         var children = go.Transform.Children;
-        for (var i = 0; i < children.Count; i++) Visit(children[i].GameObject, group, alpha, clip, blocks, output, false);
+        for (var i = 0; i < children.Count; i++) Visit(children[i].GameObject, frame, output, false);
     }
 
     private static void ApplyGroup(GameObject go, ref float alpha, ref bool blocks)

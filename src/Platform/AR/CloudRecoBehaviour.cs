@@ -15,6 +15,7 @@ public sealed class CloudRecoBehaviour : Behaviour
     private readonly Queue<Action<ICloudRecoEventHandler>> pending = new();
     private bool recoEnabled;
     private bool initialized;
+    private bool noticesDelivered;
     private Task<RecognitionResponse>? inFlight;
     private CancellationTokenSource? inFlightCancel;
     private double nextSendTime;
@@ -51,7 +52,8 @@ public sealed class CloudRecoBehaviour : Behaviour
     {
         if (handlers.Contains(handler)) return;
         handlers.Add(handler);
-        if (initialized && ArSession.Current is { } s) Deliver(handler, h => h.OnInitialized(s.Finder));
+        // A handler that arrives after the start-up notices were delivered still hears that the service is ready.
+        if (initialized && noticesDelivered && ArSession.Current is { } s) Deliver(handler, h => h.OnInitialized(s.Finder));
     }
 
     public bool UnregisterEventHandler(ICloudRecoEventHandler handler) => handlers.Remove(handler);
@@ -82,6 +84,7 @@ public sealed class CloudRecoBehaviour : Behaviour
             var note = pending.Dequeue();
             foreach (var h in handlers.ToArray()) Deliver(h, note);
         }
+        if (initialized) noticesDelivered = true;
         if (!initialized) return;
         PollRequest();
         if (recoEnabled && inFlight is null && World.Time.TimeSinceStart >= nextSendTime) SendFrame();

@@ -184,3 +184,33 @@ public class LifecycleTests
         protected internal override void Update() => throw new InvalidOperationException("boom");
     }
 }
+
+public class SystemTests
+{
+    private sealed class Adder : EngineSystem
+    {
+        public int Runs;
+
+        public override void BeforeUpdate()
+        {
+            if (Runs++ == 0) World.AddSystem(new Counter());
+        }
+    }
+
+    private sealed class Counter : EngineSystem
+    {
+        public int Runs;
+
+        public override void BeforeUpdate() => Runs++;
+    }
+
+    [Fact]
+    public void ASystemAddedDuringAFrameRunsFromTheNextFrame()
+    {
+        using var world = new World();
+        world.AddSystem(new Adder());
+        world.Step(0.01);
+        world.Step(0.01);
+        Assert.Equal(1, world.GetSystem<Counter>()!.Runs);
+    }
+}

@@ -148,3 +148,23 @@ public class CloudRecognitionTests
         Assert.Equal(expected, rig.Session.Device.SetFocusMode(FocusMode.ContinuousAuto));
     }
 }
+
+public class ArConfigurationTests
+{
+    [Fact]
+    public void KeysComeFromSettingsAndNeverShowInText()
+    {
+        var env = new Dictionary<string, string?>
+        {
+            [ArConfiguration.LicenseKeyVariable] = "lic-123",
+            [ArConfiguration.AccessKeyVariable] = " acc-456 ",
+            [ArConfiguration.SecretKeyVariable] = "",
+        };
+        var c = ArConfiguration.FromSettings("http://127.0.0.1:5080", k => env.GetValueOrDefault(k));
+        Assert.Equal(("lic-123", "acc-456", (string?)null), (c.LicenseKey, c.AccessKey, c.SecretKey));
+        var text = c.ToString();
+        Assert.DoesNotContain("lic-123", text);
+        Assert.DoesNotContain("acc-456", text);
+        Assert.Contains("secret key not set", text);
+    }
+}

@@ -1,0 +1,36 @@
+using Pellam.Engine;
+
+namespace Pellam.App;
+
+/// <summary>The expand button beside the video on the trigger: takes the video off the trigger and opens it full screen.</summary>
+public class ExpandVideo : Behaviour
+{
+    public VideoButtonsController? videoButtonsController;
+
+    /// <summary>Where the button sits.</summary>
+    public Transform? Anchor;
+
+    /// <summary>A button of the YouTube layer, hidden while its video is full screen.</summary>
+    public GameObject? youtubeCustomButton;
+
+    protected override void OnEnable()
+    {
+        if (Anchor is not null) Transform.Position = Anchor.Position;
+    }
+
+    protected override void OnMouseUpAsButton()
+    {
+        var dispatcher = ApplicationManager.Instance?.TrackablesEventController;
+        var record = SimpleCloudHandler.jsonResponse;
+        // Through the lost side first: a loaded video moves to its 2D panel and the on-trigger controls hide.
+        dispatcher?.OnTrackingLost(record);
+        if (videoButtonsController is null) Log.Error(Constants.Exceptions.ReferenceException + nameof(videoButtonsController));
+        else if (record?.type != "youtube_video") videoButtonsController.ExpandVideo();
+        else
+        {
+            videoButtonsController.ExpandYouTubeVideo();
+            youtubeCustomButton?.SetActive(false);
+        }
+        dispatcher?.customButtonsController?.SetShapeButtonsVisibility(false);
+    }
+}

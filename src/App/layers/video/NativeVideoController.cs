@@ -1,0 +1,29 @@
+using Pellam.Engine;
+
+namespace Pellam.App;
+
+/// <summary>On a local model that plays a film: showing the model starts its clip full screen.</summary>
+public class NativeVideoController : Behaviour
+{
+    public string? videoURL;
+
+    protected override void OnEnable() => LaunchVideo(videoURL);
+
+    protected override void OnDisable()
+    {
+        GameObject.SetActive(false);
+        Log.Error("CustomURL" + GameObject.Name);
+    }
+
+    public void LaunchVideo(string? url)
+    {
+        var dispatcher = ApplicationManager.Instance?.TrackablesEventController;
+        if (dispatcher is null)
+        {
+            Log.Error(Constants.Exceptions.ReferenceException + "TrackablesEventController");
+            return;
+        }
+        // A model without its film's address still hands over: the video layer reports the empty address.
+        dispatcher.InitializeLocalFullScreenVideo(url ?? "");
+    }
+}

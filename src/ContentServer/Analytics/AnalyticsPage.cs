@@ -1,0 +1,113 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+
+namespace Pellam.ContentServer.Analytics;
+
+/// <summary>
+/// The collector's page: the summary's counts in plain tables. Every value that came from a
+/// client is HTML-encoded; the page has no scripts and refreshes itself every few seconds so
+/// a trigger scanned in the app shows up while one watches.
+/// </summary>
+internal static class AnalyticsPage
+{
+    public static string Render(AnalyticsSummary summary)
+    {
+        var html = new StringBuilder(4096);
+        html.Append("""
+            <!DOCTYPE html>
+            <html lang="en">
+            <head>
+            <meta charset="utf-8">
+            <meta http-equiv="refresh" content="5">
+            <title>PellamAR analytics</title>
+            <style>
+            body { font-family: Roboto, "DejaVu Sans", sans-serif; background: #16181d; color: #f2f2f2; margin: 2rem; }
+            h1 { font-weight: 500; }
+            h2 { font-weight: 500; margin-top: 2rem; color: #4fc3f7; }
+            table { border-collapse: collapse; min-width: 24rem; background: rgba(255,255,255,0.04); }
+            th, td { padding: 0.45rem 0.9rem; text-align: left; border-bottom: 1px solid #2c3038; }
+            th { color: #b0b6c0; font-weight: 500; }
+            td.n { text-align: right; font-variant-numeric: tabular-nums; }
+            p.none { color: #8a909a; }
+            </style>
+            </head>
+            <body>
+            <h1>PellamAR analytics</h1>
+
+            """);
+
+        html.Append("<p>")
+            .Append(Count(summary.Hits.Total)).Append(" hits in ").Append(Count(summary.Hits.Visits)).Append(" visits, ")
+            .Append(Count(summary.CustomEvents.Total)).Append(" custom events, from ")
+            .Append(Count(Math.Max(summary.Hits.Clients, summary.CustomEvents.Clients))).Append(" installation(s).</p>\n");
+
+        string[] eventNames = summary.Triggers.SelectMany(t => t.CustomEvents.Keys).Distinct().Order(StringComparer.Ordinal).ToArray();
+        string[] hitActions = summary.Triggers.SelectMany(t => t.Hits.Keys).Distinct().Order(StringComparer.Ordinal).ToArray();
+        Table(
+            html,
+            "Triggers",
+            ["Trigger", .. eventNames, .. hitActions.Select(a => $"Trigger/{a} hits")],
+            summary.Triggers.Select(t => (IReadOnlyList<object>)
+            [
+                t.Trigger,
+                .. eventNames.Select(n => (object)t.CustomEvents.GetValueOrDefault(n)),
+                .. hitActions.Select(a => (object)t.Hits.GetValueOrDefault(a)),
+            ]));
+
+        Table(html, "Custom events", ["Event", "Count"],
+            summary.CustomEvents.ByName.Select(e => (IReadOnlyList<object>)[e.Name, e.Count]));
+
+        Table(html, "Hit events", ["Category", "Action", "Count"],
+            summary.Hits.Events.Select(e => (IReadOnlyList<object>)[e.Category, e.Action, e.Count]));
+
+        Table(html, "Screen views", ["Screen", "Count"],
+            summary.Hits.Screens.Select(s => (IReadOnlyList<object>)[s.Screen, s.Count]));
+
+        html.Append("</body>\n</html>\n");
+        return html.ToString();
+    }
+
+    private static void Table(StringBuilder html, string title, IReadOnlyList<string> headers, IEnumerable<IReadOnlyList<object>> rows)
+    {
+        html.Append("<h2>").Append(Encode(title)).Append("</h2>\n");
+        var list = rows.ToList();
+        if (list.Count == 0)
+        {
+            html.Append("<p class=\"none\">None yet.</p>\n");
+            return;
+        }
+
+        html.Append("<table>\n<tr>");
+        foreach (string header in headers)
+        {
+            html.Append("<th>").Append(Encode(header)).Append("</th>");
+        }
+
+        html.Append("</tr>\n");
+        foreach (IReadOnlyList<object> row in list)
+        {
+            html.Append("<tr>");
+            foreach (object cell in row)
+            {
+                if (cell is long number)
+                {
+                    html.Append("<td class=\"n\">").Append(Count(number)).Append("</td>");
+                }
+                else
+                {
+                    string text = cell.ToString() ?? "";
+                    html.Append("<td>").Append(text.Length == 0 ? "<em>(empty)</em>" : Encode(text)).Append("</td>");
+                }
+            }
+
+            html.Append("</tr>\n");
+        }
+
+        html.Append("</table>\n");
+    }
+
+    private static string Count(long n) => n.ToString("N0", CultureInfo.InvariantCulture);
+
+    private static string Encode(string text) => WebUtility.HtmlEncode(text);
+}

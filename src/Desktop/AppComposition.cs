@@ -1,0 +1,201 @@
+using System.Net.Http.Json;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Pellam.App;
+using Pellam.ContentServer.Hosting;
+using Pellam.Desktop.CameraSources;
+using Pellam.Desktop.Services;
+using Pellam.Engine;
+using Pellam.Platform.Analytics;
+using Pellam.Platform.Android;
+using Pellam.Platform.AR;
+using Pellam.Platform.Build;
+using Pellam.Vision.Imaging;
+
+namespace Pellam.Desktop;
+
+/// <summary>What the product run needs beyond the window: which build, where the content is, which camera.</summary>
+public sealed record AppOptions(string? Build = null, string? ContentFolder = null, string? Camera = null, string? DataRoot = null);
+
+/// <summary>
+/// Puts the product together in the window: the build profile, the embedded content service
+/// with the sample content, preferences and folders, analytics, the AR back ends over the
+/// chosen camera, the desktop stand-ins of the native plug-ins, and the app's scenes.
+/// </summary>
+public sealed class AppComposition : IAsyncDisposable
+{
+    private readonly List<IDisposable> disposables = new();
+    private ContentService? service;
+
+    private AppComposition(BuildProfile profile) => Profile = profile;
+
+    public BuildProfile Profile { get; private set; }
+
+    public Uri? ServiceAddress => service?.BaseAddress;
+
+    public DeskSimulator? Simulator { get; private set; }
+
+    public ArSession Session { get; private set; } = null!;
+
+    public static async Task<AppComposition> StartAsync(DesktopHost host, AppOptions options)
+    {
+        var world = host.World;
+        var repo = RepositoryRoot();
+        var builds = BuildProfileLoader.FindFolder(AppContext.BaseDirectory) ?? Path.Combine(repo, BuildProfileLoader.FolderName);
+        var loaded = BuildProfileLoader.Load(builds, options.Build);
+        if (loaded.Profile is null) throw new InvalidOperationException(loaded.Error ?? "no build profile");
+        var app = new AppComposition(loaded.Profile);
+
+        // Facts of this build and this machine.
+        var info = world.Application;
+        info.Identifier = app.Profile.ApplicationIdentifier;
+        info.ProductName = app.Profile.ProductName;
+        info.Version = app.Profile.Version;
+        info.DeviceModel = DeviceModel();
+        info.DeviceUniqueIdentifier = DeviceId();
+        var folders = options.DataRoot is { } root ? AppFolders.UnderRoot(info.Identifier, root) : AppFolders.ForCurrentUser(info.Identifier);
+        info.PersistentDataPath = folders.PersistentDataPath;
+        info.TemporaryCachePath = folders.TemporaryCachePath;
+        world.Preferences = new Preferences(Path.Combine(folders.PersistentDataPath, "preferences.json"));
+
+        // The content service on loopback, filled with the sample content.
+        if (app.Profile.UsesEmbeddedService)
+        {
+            var content = options.ContentFolder ?? Path.Combine(repo, "content");
+            var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+            app.service = await ContentService.StartAsync(new ContentServiceOptions
+            {
+                DataDirectory = Path.Combine(folders.PersistentDataPath, "service"),
+                ApiKey = key,
+                SampleContentDirectory = Directory.Exists(content) ? Path.GetFullPath(content) : null,
+            });
+            if (app.service.SampleContent is { } report) Log.Info($"Sample content: {report}");
+            app.Profile = app.Profile.WithEmbeddedService(app.service.BaseAddress);
+            Log.Info($"Content service listening on {app.service.BaseAddress}");
+            Console.WriteLine($"PellamAR content service: {app.service.BaseAddress}");
+        }
+        var contentAddress = app.Profile.Services.Content ?? throw new InvalidOperationException("the build names no content service");
+
+        // Analytics to the service's collector; the app never waits for them.
+        if (app.Profile.Services.Analytics is { } collector && Uri.TryCreate(collector, UriKind.Absolute, out var collectorUri))
+            AnalyticsServices.Start(collectorUri, folders);
+
+        // AR: the chosen camera, recognition by the service, tracking on the vision library.
+        var tracker = new VisionTrackerBackend();
+        var ar = ArConfiguration.FromSettings(contentAddress);
+        Log.Info(ar.ToString());
+        var recognition = new HttpRecognitionClient(ar.ServiceAddress, ar.AccessKey);
+        app.disposables.Add(tracker);
+        app.disposables.Add(recognition);
+        ICameraSource camera = await app.OpenCameraAsync(options.Camera, contentAddress);
+        app.Session = world.AddSystem(new ArSession { Camera = camera, Recognition = recognition, Tracker = tracker });
+        world.AddSystem(new CameraSourceSystem());
+        if (app.Simulator is not null)
+        {
+            world.AddSystem(new SimulatorControls(app.Simulator));
+            SimulatorTray.Create(world, app.Simulator);
+        }
+        host.Backdrop.Texture = app.Session.CameraTexture;
+
+        // Native plug-ins.
+        var bridge = world.AddSystem(new AndroidBridge());
+        var contacts = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Contacts");
+        bridge.Backend = new DesktopAndroidBackend(world.Application.UrlOpener, contacts);
+
+        MainSceneBuilder.Register(world);
+        return app;
+    }
+
+    private async Task<ICameraSource> OpenCameraAsync(string? choice, string contentAddress)
+    {
+        if (choice == "webcam")
+        {
+            if (CaptureSource.OpenWebcam() is { } cam)
+            {
+                disposables.Add(cam);
+                return cam;
+            }
+            Log.Warning("No webcam found; using the simulator");
+            choice = null;
+        }
+        if (choice is { } c && c.StartsWith("image:", StringComparison.Ordinal)) return new StillImageSource(c[6..]);
+        if (choice is { } v && v.StartsWith("video:", StringComparison.Ordinal))
+        {
+            var file = CaptureSource.OpenFile(v[6..]) ?? throw new ArgumentException($"cannot play {v[6..]}");
+            disposables.Add(file);
+            return file;
+        }
+        var onDesk = choice is { } sim && sim.StartsWith("simulator:", StringComparison.Ordinal) ? sim[10..] : null;
+        if (onDesk is null && choice is not (null or "" or "simulator"))
+            throw new ArgumentException($"unknown camera '{choice}' (simulator, simulator:TRIGGER NAME, webcam, image:FILE, video:FILE)");
+        Simulator = new DeskSimulator();
+        await LoadTriggersAsync(Simulator, contentAddress);
+        if (onDesk is not null) Simulator.SelectByName(onDesk);
+        return Simulator;
+    }
+
+    /// <summary>Lays every active trigger of the service on the simulated desk, in the service's order.</summary>
+    private static async Task LoadTriggersAsync(DeskSimulator simulator, string contentAddress)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(contentAddress.EndsWith('/') ? contentAddress : contentAddress + "/") };
+        try
+        {
+            using var list = JsonDocument.Parse(await http.GetStringAsync("api/triggers"));
+            var items = list.RootElement.ValueKind == JsonValueKind.Array ? list.RootElement : list.RootElement.GetProperty("triggers");
+            // By name, so the tray and the number keys keep their order from run to run.
+            foreach (var t in items.EnumerateArray().OrderBy(t => t.TryGetProperty("name", out var n) ? n.GetString() : "", StringComparer.OrdinalIgnoreCase))
+            {
+                if (t.TryGetProperty("active", out var active) && active.ValueKind == JsonValueKind.False) continue;
+                var id = t.GetProperty("targetId").GetString();
+                var name = t.TryGetProperty("name", out var n) ? n.GetString() ?? id : id;
+                var bytes = await http.GetByteArrayAsync($"api/triggers/{id}/image");
+                if (ImageCodec.Decode(bytes).Frame is { } image) simulator.AddTrigger(name!, image);
+            }
+            Log.Info($"Simulator desk: {simulator.Triggers.Count} triggers");
+        }
+        catch (Exception ex) when (ex is HttpRequestException or JsonException or KeyNotFoundException)
+        {
+            Log.Error("The simulator could not load the triggers: " + ex.Message);
+        }
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "PellamAR.sln"))) return d.FullName;
+        return Directory.GetCurrentDirectory();
+    }
+
+    private static string DeviceModel()
+    {
+        foreach (var f in new[] { "/sys/devices/virtual/dmi/id/product_name", "/sys/firmware/devicetree/base/model" })
+        {
+            try
+            {
+                if (File.Exists(f) && File.ReadAllText(f).Trim('\0', ' ', '\n') is { Length: > 0 } model) return model;
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+        return Environment.MachineName;
+    }
+
+    /// <summary>A stable id of this machine that does not reveal the machine id itself.</summary>
+    private static string DeviceId()
+    {
+        var source = File.Exists("/etc/machine-id") ? File.ReadAllText("/etc/machine-id").Trim() : Environment.MachineName;
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes("pellam:" + source)))[..32].ToLowerInvariant();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        AnalyticsServices.Stop();
+        foreach (var d in disposables) d.Dispose();
+        if (service is not null) await service.DisposeAsync();
+    }
+}

@@ -1,0 +1,8 @@
+namespace Pellam.Media.Diagnostics;
+
+public enum MediaLogLevel
+{
+    Info,
+    Warning,
+    Error,
+}

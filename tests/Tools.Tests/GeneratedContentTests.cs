@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Pellam.App;
+using Pellam.ContentServer.Samples;
+using Pellam.Tools.Content;
+using SkiaSharp;
+
+namespace Pellam.Tools.Tests;
+
+/// <summary>What the generator wrote: complete, playable, and byte for byte reproducible.</summary>
+[Collection(SampleContentCollection.Name)]
+public class GeneratedContentTests
+{
+    private readonly SampleContentFixture content;
+
+    public GeneratedContentTests(SampleContentFixture content) => this.content = content;
+
+    private string PathOf(string relative) => Path.Combine(content.Folder, relative);
+
+    [Fact]
+    public void TheManifestListsEveryTriggerAndItsFilesWithTheirHashes()
+    {
+        var m = content.Manifest;
+        Assert.Equal(SampleCatalog.All.Select(t => t.Folder), m.Triggers.Select(t => t.Folder));
+        var listed = m.Files.ToDictionary(f => f.Path);
+        foreach (var t in m.Triggers)
+        {
+            var expected = new[] { t.Image }.Concat(t.Media).Concat(t.Metadata is null ? Array.Empty<string>() : new[] { t.Metadata });
+            foreach (var f in expected)
+                Assert.True(listed.ContainsKey($"{t.Folder}/{f}"), $"{t.Folder}/{f} missing from the manifest");
+        }
+        Assert.Contains(ContentGenerator.YoutubeMapFile, listed.Keys);
+        Assert.Contains($"{ContentGenerator.SheetsFolder}/{ContentGenerator.PrintSheetFile}", listed.Keys);
+        foreach (var f in m.Files)
+        {
+            var bytes = File.ReadAllBytes(PathOf(f.Path));
+            Assert.Equal(f.Bytes, bytes.Length);
+            Assert.Equal(f.Sha256, Convert.ToHexStringLower(SHA256.HashData(bytes)));
+        }
+    }
+
+    [Fact]
+    public void MetadataFilesParseAsTheAppReadsThem()
+    {
+        foreach (var t in content.Manifest.Triggers.Where(t => t.Metadata == "metadata.json"))
+        {
+            var r = JsonResponse.CreateFromJSON(File.ReadAllText(PathOf($"{t.Folder}/{t.Metadata}")));
+            Assert.Equal(t.Type, r.type);
+        }
+        var broken = content.Manifest.Triggers.Single(t => t.Metadata is not null && t.Metadata != "metadata.json");
+        Assert.ThrowsAny<JsonException>(() => JsonResponse.CreateFromJSON(File.ReadAllText(PathOf($"{broken.Folder}/{broken.Metadata}"))));
+    }
+
+    [Fact]
+    public void PostersAndPicturesDecodeAtTheirSizes()
+    {
+        foreach (var t in content.Manifest.Triggers)
+        {
+            using var img = SKImage.FromEncodedData(PathOf($"{t.Folder}/{t.Image}"));
+            Assert.NotNull(img);
+            Assert.Equal((t.Width, t.Height), (img.Width, img.Height));
+        }
+        foreach (var t in SampleCatalog.All)
+            foreach (var pic in t.Media.OfType<Picture>())
+            {
+                using var codec = SKCodec.Create(PathOf($"{t.Folder}/{pic.File}"));
+                Assert.NotNull(codec);
+                Assert.Equal(PicturePainter.Format(pic.File), codec.EncodedFormat);
+                Assert.Equal(PicturePainter.Size(pic.Kind), (codec.Info.Width, codec.Info.Height));
+            }
+    }
+
+    [Fact]
+    public async Task ClipsAreH264AndAacOfTheirLengthAndTracksAreMp3()
+    {
+        foreach (var t in SampleCatalog.All)
+            foreach (var item in t.Media.Where(m => m is not Picture))
+            {
+                var file = PathOf($"{t.Folder}/{item.File}");
+                var info = await FfprobeAsync(file);
+                switch (item)
+                {
+                    case VideoClip v:
+                        Assert.Equal("h264", info.Video);
+                        Assert.Equal((v.Width, v.Height), info.Size);
+                        Assert.Equal(v.WithAudio ? "aac" : null, info.Audio);
+                        Assert.InRange(info.Seconds, v.Seconds - 0.1, v.Seconds + 0.1);
+                        break;
+                    case SpeechTrack:
+                        Assert.Null(info.Video);
+                        Assert.Equal("mp3", info.Audio);
+                        Assert.InRange(info.Seconds, 2, 30);
+                        break;
+                }
+            }
+    }
+
+    [Fact]
+    public async Task MakingAClipAndATrackAgainGivesTheSameBytes()
+    {
+        var work = Directory.CreateTempSubdirectory("pellam-content-").FullName;
+        try
+        {
+            using var fonts = Fonts.TryLoad(out var error) ?? throw new InvalidOperationException(error);
+            var maker = new MediaMaker(fonts.MonoFile);
+            // The three kinds of job (plain clip, narrated clip, spoken track), made side by side.
+            var jobs = new[] { ("video-button-circle", "clip.mp4"), ("translation", "fr.mp3"), ("card-video", "intro.mp4") }.Select(async j =>
+            {
+                var (folder, file) = j;
+                var item = SampleCatalog.All.Single(t => t.Folder == folder).Media.Single(m => m.File == file);
+                var target = Path.Combine(work, folder + "-" + file);
+                Assert.Null(await maker.MakeAsync(item, target, Path.Combine(work, "tmp-" + folder), CancellationToken.None));
+                var expected = content.Manifest.Files.Single(f => f.Path == $"{folder}/{file}").Sha256;
+                Assert.Equal(expected, Convert.ToHexStringLower(SHA256.HashData(await File.ReadAllBytesAsync(target))));
+            });
+            await Task.WhenAll(jobs);
+        }
+        finally
+        {
+            Directory.Delete(work, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task ACurrentFolderIsLeftAsItIs()
+    {
+        var before = File.GetLastWriteTimeUtc(PathOf(SampleManifest.FileName));
+        var again = await new ContentGenerator().GenerateAsync(content.Folder);
+        Assert.True(again.Ok && again.Skipped, string.Join("; ", again.Errors));
+        Assert.Equal(before, File.GetLastWriteTimeUtc(PathOf(SampleManifest.FileName)));
+        Assert.Equal(content.Manifest.Files.Count, again.Files);
+    }
+
+    private sealed record ProbeInfo(string? Video, string? Audio, (int, int) Size, double Seconds);
+
+    private static async Task<ProbeInfo> FfprobeAsync(string file)
+    {
+        var json = Path.GetTempFileName();
+        try
+        {
+            var r = await ProcessRunner.RunAsync("ffprobe", new[]
+            {
+                "-v", "error", "-show_entries", "format=duration:stream=codec_type,codec_name,width,height", "-of", "json", "-o", json, file,
+            });
+            Assert.True(r.Ok, $"{file}: {r.ErrorTail}");
+            using var doc = JsonDocument.Parse(await File.ReadAllTextAsync(json));
+            string? video = null, audio = null;
+            (int, int) size = (0, 0);
+            foreach (var s in doc.RootElement.GetProperty("streams").EnumerateArray())
+            {
+                var kind = s.GetProperty("codec_type").GetString();
+                var codec = s.GetProperty("codec_name").GetString();
+                if (kind == "video") { video = codec; size = (s.GetProperty("width").GetInt32(), s.GetProperty("height").GetInt32()); }
+                else if (kind == "audio") audio = codec;
+            }
+            var seconds = double.Parse(doc.RootElement.GetProperty("format").GetProperty("duration").GetString()!, CultureInfo.InvariantCulture);
+            return new ProbeInfo(video, audio, size, seconds);
+        }
+        finally
+        {
+            File.Delete(json);
+        }
+    }
+}
