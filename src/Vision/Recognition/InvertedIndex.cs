@@ -16,13 +16,15 @@ internal sealed class InvertedIndex
     private readonly VocabularyTree _vocabulary;
     private readonly int _beam;
     private readonly int _softMargin;
+    private readonly double _widenBudget;
     private readonly Bucket[] _buckets;
     private readonly List<bool> _alive = [];
     private int _deadEntries;
     private int _entries;
 
-    public InvertedIndex(VocabularyTree vocabulary, int beam, int softMargin)
+    public InvertedIndex(VocabularyTree vocabulary, int beam, int softMargin, double widenBudget)
     {
+        _widenBudget = widenBudget;
         _vocabulary = vocabulary;
         _beam = beam;
         _softMargin = softMargin;
@@ -30,9 +32,6 @@ internal sealed class InvertedIndex
     }
 
     public int SlotCapacity => _alive.Count;
-
-    /// <summary>Mean stored descriptors per looked-up word family up to which the vote widens to sibling words.</summary>
-    public static double WidenBudget = double.Parse(Environment.GetEnvironmentVariable("WIDEN") ?? "24", System.Globalization.CultureInfo.InvariantCulture);
 
     public int AddSlot(ReadOnlySpan<ulong> descriptors, int count)
     {
@@ -90,7 +89,7 @@ internal sealed class InvertedIndex
         // Compare with whole sibling families of words while that stays within the budget.
         double meanFill = (double)(_entries - _deadEntries) / _buckets.Length;
         int group = 1;
-        while (group < _buckets.Length && meanFill * group * _vocabulary.Branching <= WidenBudget)
+        while (group < _buckets.Length && meanFill * group * _vocabulary.Branching <= _widenBudget)
         {
             group *= _vocabulary.Branching;
         }

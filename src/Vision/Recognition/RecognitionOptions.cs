@@ -38,6 +38,13 @@ public sealed record RecognitionOptions
     /// <summary>A frame descriptor is looked up under every leaf of the beam at most this many bits farther than the closest.</summary>
     public int SoftAssignMargin { get; init; } = 6;
 
+    /// <summary>
+    /// While a small index leaves its words nearly empty, a frame descriptor is compared with the
+    /// whole family of sibling words as long as the family holds at most this many stored
+    /// descriptors on average: otherwise a few triggers would find almost no twins.
+    /// </summary>
+    public double WidenBudget { get; init; } = 24;
+
     /// <summary>Largest Hamming distance (of 256 bits) at which a frame descriptor votes for a trigger.</summary>
     public int MaxVoteDistance { get; init; } = 56;
 

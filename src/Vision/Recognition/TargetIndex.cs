@@ -21,7 +21,7 @@ public sealed class TargetIndex : IDisposable
     public TargetIndex(RecognitionOptions? options = null)
     {
         Options = options ?? RecognitionOptions.Default;
-        _words = new InvertedIndex(StandardVocabulary.Instance, Options.SearchBeam, Options.SoftAssignMargin);
+        _words = new InvertedIndex(StandardVocabulary.Instance, Options.SearchBeam, Options.SoftAssignMargin, Options.WidenBudget);
     }
 
     public RecognitionOptions Options { get; }
