@@ -1,22 +1,30 @@
 using BenchmarkDotNet.Running;
+using Pellam.Bench.Vision;
 
 namespace Pellam.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args)
+    public static int Main(string[] args)
     {
-        // Commands that need their own measurement (real-time playback) run outside BenchmarkDotNet.
+        // Commands that need their own measurement (real-time playback; percentiles over
+        // rendered frames with big indexes built once) run outside BenchmarkDotNet.
+        if (args.Length > 0 && args[0] == "vision")
+        {
+            return VisionCommand.Run(args[1..]);
+        }
+
         if (args.Length > 0 && Media.MediaCommands.TryRun(args))
         {
-            return;
+            return 0;
         }
 
         if (args.Length > 0 && App.VideoLayerCommand.TryRun(args))
         {
-            return;
+            return 0;
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
     }
 }

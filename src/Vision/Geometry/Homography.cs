@@ -73,4 +73,6 @@ public readonly record struct Homography(
         (M31 * first.M13) + (M32 * first.M23) + (M33 * first.M33));
 
     public static Homography Scale(double sx, double sy) => new(sx, 0, 0, 0, sy, 0, 0, 0, 1);
+
+    public static Homography Translation(double dx, double dy) => new(1, 0, dx, 0, 1, dy, 0, 0, 1);
 }

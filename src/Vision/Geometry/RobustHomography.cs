@@ -10,7 +10,13 @@ namespace Pellam.Vision.Geometry;
 /// </summary>
 internal static class RobustHomography
 {
-    public static Homography? Estimate(IReadOnlyList<Point2f> src, IReadOnlyList<Point2f> dst, double threshold, int maxIterations, out bool[] inliers)
+    /// <param name="accept">When given, hypotheses it refuses are not counted: a model no real view could produce must not win on a chance consensus.</param>
+    /// <param name="progressive">
+    /// The correspondences come best first: samples are drawn from the best few at first and from
+    /// all of them by half the rounds, so that a small set of right ones among many wrong ones is
+    /// still found (progressive sampling).
+    /// </param>
+    public static Homography? Estimate(IReadOnlyList<Point2f> src, IReadOnlyList<Point2f> dst, double threshold, int maxIterations, out bool[] inliers, bool refine = true, Func<Homography, bool>? accept = null, bool progressive = false)
     {
         int n = src.Count;
         inliers = new bool[n];
@@ -25,12 +31,14 @@ internal static class RobustHomography
         Homography? best = null;
         int needed = maxIterations;
         Span<int> pick = stackalloc int[4];
+        int half = Math.Max(1, maxIterations / 2);
         for (int it = 0; it < needed && it < maxIterations; it++)
         {
+            int pool = progressive ? Math.Min(n, 5 + (int)((long)(n - 5) * it / half)) : n;
             for (int k = 0; k < 4; k++)
             {
             again:
-                pick[k] = rng.Next(n);
+                pick[k] = rng.Next(pool);
                 for (int j = 0; j < k; j++)
                 {
                     if (pick[j] == pick[k])
@@ -46,7 +54,7 @@ internal static class RobustHomography
             }
 
             var h = FromFour(src, dst, pick);
-            if (h is null)
+            if (h is null || (accept is not null && !accept(h.Value)))
             {
                 continue;
             }
@@ -68,11 +76,16 @@ internal static class RobustHomography
         }
 
         Count(best.Value, src, dst, t2, inliers);
+        if (!refine)
+        {
+            return best;
+        }
+
         var refined = Refine(src, dst, inliers);
         if (refined is not null)
         {
             var mask = new bool[n];
-            if (Count(refined.Value, src, dst, t2, mask) >= bestCount)
+            if (Count(refined.Value, src, dst, t2, mask) >= bestCount && (accept is null || accept(refined.Value)))
             {
                 inliers = mask;
                 return refined;

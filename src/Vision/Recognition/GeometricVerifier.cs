@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using OpenCvSharp;
 using Pellam.Vision.Geometry;
 
@@ -11,50 +13,139 @@ namespace Pellam.Vision.Recognition;
 /// </summary>
 internal static class GeometricVerifier
 {
-    public sealed record Verified(Homography Homography, int Inliers, int Matches);
+    private static readonly float[] GuidedRadii = [24, 12, 6];
 
-    /// <summary>Returns the trigger-to-original-frame homography, or null when the check fails.</summary>
-    public static Verified? Verify(QueryFeatures query, TargetFeatures target, RecognitionOptions o, int minInliers)
+    /// <param name="Coverage">Area of the inliers' convex hull, as a share of the print's area.</param>
+    public sealed record Verified(Homography Homography, int Inliers, int Matches, double Coverage);
+
+    /// <summary>
+    /// Distinct inliers of a homography fitted to the vote's own correspondences: cheap, and zero
+    /// or a handful for a trigger that merely shares some descriptors with the frame.
+    /// </summary>
+    public static int Precheck(QueryFeatures query, TargetFeatures target, List<VoteHit> hits, RecognitionOptions o, out Homography? guide)
+    {
+        guide = null;
+        if (hits.Count < o.PrecheckInliers || hits.Count < 4)
+        {
+            return 0;
+        }
+
+        // Closest twins first: the sampler meets the right correspondences sooner.
+        hits.Sort((a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Query.CompareTo(b.Query));
+        var src = new List<Point2f>(hits.Count);
+        var dst = new List<Point2f>(hits.Count);
+        var tp = target.Points;
+        foreach (var h in hits)
+        {
+            src.Add(new Point2f(tp[2 * h.Item], tp[(2 * h.Item) + 1]));
+            dst.Add(query.Points[h.Query]);
+        }
+
+        // A few correspondences have few distinct samples of four; drawing more repeats them.
+        long n = hits.Count;
+        int rounds = (int)Math.Min(o.PrecheckIterations, 2 * (n * (n - 1) * (n - 2) * (n - 3) / 24));
+        guide = RobustHomography.Estimate(src, dst, o.RansacThreshold, rounds, out var mask, refine: false,
+            accept: h => PlausibleOutline(h, target, query.Width, query.Height), progressive: true);
+        if (guide is null)
+        {
+            return 0;
+        }
+
+        return DistinctInliers(src, dst, mask).Count;
+    }
+
+    /// <summary>
+    /// Returns the trigger-to-original-frame homography, or null when the check fails. With a
+    /// <paramref name="guide"/> (trigger to analysed frame, from the cheap check) only frame
+    /// features in and around where the guide puts the trigger take part: fewer to match, and
+    /// fewer strays for RANSAC to wade through.
+    /// </summary>
+    public static Verified? Verify(QueryFeatures query, TargetFeatures target, RecognitionOptions o, int minInliers, Homography? guide = null)
     {
         if (query.Count < 4 || target.Count < 4)
         {
             return null;
         }
 
-        using var train = FeatureExtractor.ToMat(target.Descriptors);
-        using var matcher = new BFMatcher(NormTypes.Hamming);
-        var knn = matcher.KnnMatch(query.Descriptors, train, 3);
-
-        var candidates = new List<(float Distance, Point2f Src, Point2f Dst)>(knn.Length);
+        var region = guide is Homography g ? GuideRegion(g, target) : null;
+        var candidates = new List<(int Distance, Point2f Src, Point2f Dst)>(query.Count);
         var tp = target.Points;
-        foreach (var m in knn)
+        var train = MemoryMarshal.Cast<byte, ulong>(target.Descriptors);
+        var packed = query.Packed;
+        int m = target.Count;
+        for (int q = 0; q < query.Count; q++)
         {
-            if (m.Length == 0 || m[0].Distance > o.MaxMatchDistance)
+            var qp = query.Points[q];
+            if (region is not null && !Inside(region, qp))
+            {
+                continue;
+            }
+
+            // The three closest trigger descriptors.
+            ulong d0 = packed[4 * q], d1 = packed[(4 * q) + 1], d2 = packed[(4 * q) + 2], d3 = packed[(4 * q) + 3];
+            int b0 = int.MaxValue, b1 = int.MaxValue, b2 = int.MaxValue;
+            int i0 = -1, i1 = -1, i2 = -1;
+            ref ulong t0 = ref MemoryMarshal.GetReference(train);
+            for (int j = 0; j < m; j++)
+            {
+                // Half a descriptor already farther than the third best settles most comparisons.
+                ref ulong e = ref Unsafe.Add(ref t0, 4 * j);
+                int dist = BitOperations.PopCount(e ^ d0) + BitOperations.PopCount(Unsafe.Add(ref e, 1) ^ d1);
+                if (dist >= b2)
+                {
+                    continue;
+                }
+
+                dist += BitOperations.PopCount(Unsafe.Add(ref e, 2) ^ d2) + BitOperations.PopCount(Unsafe.Add(ref e, 3) ^ d3);
+                if (dist >= b2)
+                {
+                    continue;
+                }
+
+                if (dist < b0)
+                {
+                    (b2, i2, b1, i1, b0, i0) = (b1, i1, b0, i0, dist, j);
+                }
+                else if (dist < b1)
+                {
+                    (b2, i2, b1, i1) = (b1, i1, dist, j);
+                }
+                else
+                {
+                    (b2, i2) = (dist, j);
+                }
+            }
+
+            if (i0 < 0 || b0 > o.MaxMatchDistance)
             {
                 continue;
             }
 
             // The synthesised views describe the same print spot more than once; compare with the
             // best match that lies elsewhere on the print, not with a twin of the best one.
-            var best = m[0];
-            float bx = tp[2 * best.TrainIdx], by = tp[(2 * best.TrainIdx) + 1];
-            float second = float.MaxValue;
-            for (int k = 1; k < m.Length; k++)
+            float bx = tp[2 * i0], by = tp[(2 * i0) + 1];
+            int second = int.MaxValue;
+            foreach (var (d, i) in new[] { (b1, i1), (b2, i2) })
             {
-                float dx = tp[2 * m[k].TrainIdx] - bx, dy = tp[(2 * m[k].TrainIdx) + 1] - by;
+                if (i < 0)
+                {
+                    break;
+                }
+
+                float dx = tp[2 * i] - bx, dy = tp[(2 * i) + 1] - by;
                 if ((dx * dx) + (dy * dy) > 16)
                 {
-                    second = m[k].Distance;
+                    second = d;
                     break;
                 }
             }
 
-            if (second != float.MaxValue && best.Distance > o.RatioTest * second)
+            if (second != int.MaxValue && b0 > o.RatioTest * second)
             {
                 continue;
             }
 
-            candidates.Add((best.Distance, new Point2f(bx, by), query.Points[best.QueryIdx]));
+            candidates.Add((b0, new Point2f(bx, by), qp));
         }
 
         // Best matches first, so that the answer does not depend on the matcher's order.
@@ -67,47 +158,140 @@ internal static class GeometricVerifier
             return null;
         }
 
-        var found = RobustHomography.Estimate(src, dst, o.RansacThreshold, 1500, out var inlierMask);
+        var found = RobustHomography.Estimate(src, dst, o.RansacThreshold, 1500, out var inlierMask,
+            accept: h => PlausibleOutline(h, target, query.Width, query.Height), progressive: true);
         if (found is not Homography hWork)
         {
             return null;
         }
 
-        var inTarget = new List<Point2f>();
-        var seenQuery = new HashSet<(int, int)>();
-        var seenTarget = new HashSet<(int, int)>();
-        for (int i = 0; i < src.Count; i++)
-        {
-            if (!inlierMask[i])
-            {
-                continue;
-            }
-
-            // Several pyramid levels can put keypoints on one spot; count spots, not keypoints.
-            var qKey = ((int)(dst[i].X / 2), (int)(dst[i].Y / 2));
-            var tKey = ((int)(src[i].X / 3), (int)(src[i].Y / 3));
-            if (seenQuery.Add(qKey) && seenTarget.Add(tKey))
-            {
-                inTarget.Add(src[i]);
-            }
-        }
-
-        if (inTarget.Count < minInliers)
+        var inTarget = DistinctInliers(src, dst, inlierMask);
+        if (inTarget.Count < minInliers || !Plausible(hWork, target, query.Width, query.Height, inTarget))
         {
             return null;
         }
 
-        if (!Plausible(hWork, target, query.Width, query.Height, inTarget))
+        // Prints can share a logo or a line of lettering; agreeing on that alone is not the print.
+        double coverage = HullShare(inTarget, target);
+        if (coverage < o.MinInlierCoverage)
         {
             return null;
+        }
+
+        // The trigger is accepted; now make its outline exact. Where the homography puts each
+        // trigger feature, the frame feature right there is its match if it looks alike at all:
+        // many right matches that the ratio test, blind to position, had to drop.
+        // The radius shrinks as the outline firms up: far from the first inliers, a steep view's
+        // first homography can be off by tens of pixels.
+        foreach (float radius in GuidedRadii)
+        {
+            if (GuidedMatches(query, target, hWork, o, radius) is not var (gs, gd) || gs.Count < minInliers)
+            {
+                break;
+            }
+
+            var again = RobustHomography.Estimate(gs, gd, o.RansacThreshold, 500, out var againMask,
+                accept: h => PlausibleOutline(h, target, query.Width, query.Height), progressive: true);
+            if (again is not Homography hAgain)
+            {
+                break;
+            }
+
+            var more = DistinctInliers(gs, gd, againMask);
+            if (more.Count < inTarget.Count || !Plausible(hAgain, target, query.Width, query.Height, more))
+            {
+                break;
+            }
+
+            hWork = hAgain;
+            inTarget = more;
         }
 
         // Back to the caller's frame pixels.
         var toFrame = Homography.Scale(1 / query.Scale, 1 / query.Scale).After(hWork);
-        return new Verified(toFrame, inTarget.Count, src.Count);
+        return new Verified(toFrame, inTarget.Count, src.Count, coverage);
     }
 
-    internal static bool Plausible(Homography h, TargetFeatures target, int frameW, int frameH, List<Point2f> inliers)
+    /// <summary>
+    /// Where the guide puts the trigger, grown by a third and a margin: the guide rests on few
+    /// correspondences, so it may be off by a good deal near the far side of a tilted print.
+    /// Null when the guide's outline is no plausible outline at all.
+    /// </summary>
+    private static Vector2[]? GuideRegion(Homography guide, TargetFeatures target)
+    {
+        foreach (var (x, y) in new[] { (0.0, 0.0), ((double)target.ImageWidth, 0.0), (target.ImageWidth, (double)target.ImageHeight), (0.0, (double)target.ImageHeight) })
+        {
+            if ((guide.M31 * x) + (guide.M32 * y) + guide.M33 <= 0)
+            {
+                return null;
+            }
+        }
+
+        var q = guide.MapCorners(target.ImageWidth, target.ImageHeight);
+        if (!ConvexAndUpright(q))
+        {
+            return null;
+        }
+
+        var centre = (q[0] + q[1] + q[2] + q[3]) / 4;
+        for (int i = 0; i < 4; i++)
+        {
+            var d = q[i] - centre;
+            float len = d.Length();
+            q[i] = centre + (d * (1.33f + (16f / Math.Max(1f, len))));
+        }
+
+        return q;
+    }
+
+    private static bool Inside(Vector2[] quad, Point2f p)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var a = quad[i];
+            var b = quad[(i + 1) % 4];
+            if (((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X)) < 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Convex and turning the same way as the print (a mirror image is not the print).</summary>
+    private static bool ConvexAndUpright(Vector2[] q)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var a = q[i];
+            var b = q[(i + 1) % 4];
+            var c = q[(i + 2) % 4];
+            double cross = ((double)(b.X - a.X) * (c.Y - b.Y)) - ((double)(b.Y - a.Y) * (c.X - b.X));
+            if (cross <= 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Area of the points' convex hull over the print's area.</summary>
+    internal static double HullShare(List<Point2f> points, TargetFeatures target)
+    {
+        if (points.Count < 3)
+        {
+            return 0;
+        }
+
+        var hull = Cv2.ConvexHull(points);
+        double area = Math.Abs(Cv2.ContourArea(hull));
+        return area / ((double)target.ImageWidth * target.ImageHeight);
+    }
+
+    /// <summary>Whether a real print seen by a phone could have this outline in the frame.</summary>
+    internal static bool PlausibleOutline(Homography h, TargetFeatures target, int frameW, int frameH)
     {
         // Every corner must project in front of the camera (positive w).
         foreach (var (x, y) in new[] { (0.0, 0.0), ((double)target.ImageWidth, 0.0), (target.ImageWidth, (double)target.ImageHeight), (0.0, (double)target.ImageHeight) })
@@ -119,18 +303,9 @@ internal static class GeometricVerifier
         }
 
         var q = h.MapCorners(target.ImageWidth, target.ImageHeight);
-
-        // Convex and turning the same way as the print (a mirror image is not the print).
-        for (int i = 0; i < 4; i++)
+        if (!ConvexAndUpright(q))
         {
-            var a = q[i];
-            var b = q[(i + 1) % 4];
-            var c = q[(i + 2) % 4];
-            double cross = ((double)(b.X - a.X) * (c.Y - b.Y)) - ((double)(b.Y - a.Y) * (c.X - b.X));
-            if (cross <= 0)
-            {
-                return false;
-            }
+            return false;
         }
 
         double area = Synthetic.SyntheticCamera.QuadArea(q);
@@ -150,6 +325,131 @@ internal static class GeometricVerifier
             {
                 return false;
             }
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// For each trigger feature, the closest-looking frame feature within <paramref name="radius"/>
+    /// analysed-frame pixels of where <paramref name="h"/> maps it (at most 80 bits apart), each
+    /// frame feature used once; best first.
+    /// </summary>
+    private static (List<Point2f> Src, List<Point2f> Dst)? GuidedMatches(QueryFeatures query, TargetFeatures target, Homography h, RecognitionOptions o, float radius)
+    {
+        // Frame features filed in cells of the radius's size.
+        int gw = (int)(query.Width / radius) + 2, gh = (int)(query.Height / radius) + 2;
+        var head = new int[gw * gh];
+        Array.Fill(head, -1);
+        var next = new int[query.Count];
+        for (int q = 0; q < query.Count; q++)
+        {
+            var p = query.Points[q];
+            int cell = (Math.Clamp((int)(p.Y / radius), 0, gh - 1) * gw) + Math.Clamp((int)(p.X / radius), 0, gw - 1);
+            next[q] = head[cell];
+            head[cell] = q;
+        }
+
+        var train = MemoryMarshal.Cast<byte, ulong>(target.Descriptors);
+        var packed = query.Packed;
+        var tp = target.Points;
+        var bestOfQuery = new int[query.Count];
+        var pairOfQuery = new int[query.Count];
+        Array.Fill(bestOfQuery, int.MaxValue);
+        float r2 = radius * radius;
+        for (int j = 0; j < target.Count; j++)
+        {
+            double x = tp[2 * j], y = tp[(2 * j) + 1];
+            double w = (h.M31 * x) + (h.M32 * y) + h.M33;
+            if (w <= 1e-9)
+            {
+                continue;
+            }
+
+            float u = (float)(((h.M11 * x) + (h.M12 * y) + h.M13) / w);
+            float v = (float)(((h.M21 * x) + (h.M22 * y) + h.M23) / w);
+            if (u < 0 || v < 0 || u >= query.Width || v >= query.Height)
+            {
+                continue;
+            }
+
+            int cx = (int)(u / radius), cy = (int)(v / radius);
+            int bestD = o.MaxMatchDistance + 1, bestQ = -1;
+            for (int yy = Math.Max(0, cy - 1); yy <= Math.Min(gh - 1, cy + 1); yy++)
+            {
+                for (int xx = Math.Max(0, cx - 1); xx <= Math.Min(gw - 1, cx + 1); xx++)
+                {
+                    for (int q = head[(yy * gw) + xx]; q >= 0; q = next[q])
+                    {
+                        var p = query.Points[q];
+                        if (((p.X - u) * (p.X - u)) + ((p.Y - v) * (p.Y - v)) > r2)
+                        {
+                            continue;
+                        }
+
+                        int d = BitOperations.PopCount(train[4 * j] ^ packed[4 * q]) + BitOperations.PopCount(train[(4 * j) + 1] ^ packed[(4 * q) + 1])
+                            + BitOperations.PopCount(train[(4 * j) + 2] ^ packed[(4 * q) + 2]) + BitOperations.PopCount(train[(4 * j) + 3] ^ packed[(4 * q) + 3]);
+                        if (d < bestD)
+                        {
+                            bestD = d;
+                            bestQ = q;
+                        }
+                    }
+                }
+            }
+
+            if (bestQ >= 0 && bestD < bestOfQuery[bestQ])
+            {
+                bestOfQuery[bestQ] = bestD;
+                pairOfQuery[bestQ] = j;
+            }
+        }
+
+        var pairs = new List<(int D, int Q, int J)>();
+        for (int q = 0; q < query.Count; q++)
+        {
+            if (bestOfQuery[q] != int.MaxValue)
+            {
+                pairs.Add((bestOfQuery[q], q, pairOfQuery[q]));
+            }
+        }
+
+        pairs.Sort();
+        var src = pairs.Select(m => new Point2f(tp[2 * m.J], tp[(2 * m.J) + 1])).ToList();
+        var dst = pairs.Select(m => query.Points[m.Q]).ToList();
+        return (src, dst);
+    }
+
+    /// <summary>The inliers' trigger points, one per spot.</summary>
+    private static List<Point2f> DistinctInliers(List<Point2f> src, List<Point2f> dst, bool[] inlierMask)
+    {
+        var inTarget = new List<Point2f>();
+        var seenQuery = new HashSet<(int, int)>();
+        var seenTarget = new HashSet<(int, int)>();
+        for (int i = 0; i < src.Count; i++)
+        {
+            if (!inlierMask[i])
+            {
+                continue;
+            }
+
+            // Several pyramid levels can put keypoints on one spot; count spots, not keypoints.
+            var qKey = ((int)(dst[i].X / 2), (int)(dst[i].Y / 2));
+            var tKey = ((int)(src[i].X / 3), (int)(src[i].Y / 3));
+            if (seenQuery.Add(qKey) && seenTarget.Add(tKey))
+            {
+                inTarget.Add(src[i]);
+            }
+        }
+
+        return inTarget;
+    }
+
+    internal static bool Plausible(Homography h, TargetFeatures target, int frameW, int frameH, List<Point2f> inliers)
+    {
+        if (!PlausibleOutline(h, target, frameW, frameH))
+        {
+            return false;
         }
 
         // The inliers must cover a real part of the print, not one small patch.

@@ -10,7 +10,7 @@ public sealed record RecognitionOptions
     public int TargetWorkingSize { get; init; } = 480;
 
     /// <summary>Cap of stored descriptors per trigger, over all synthesised views.</summary>
-    public int MaxFeaturesPerTarget { get; init; } = 500;
+    public int MaxFeaturesPerTarget { get; init; } = 700;
 
     /// <summary>Share of <see cref="MaxFeaturesPerTarget"/> taken from the head-on view; the rest comes from tilted views.</summary>
     public double FrontalShare { get; init; } = 0.4;
@@ -38,14 +38,54 @@ public sealed record RecognitionOptions
     /// <summary>A frame descriptor is looked up under every leaf of the beam at most this many bits farther than the closest.</summary>
     public int SoftAssignMargin { get; init; } = 6;
 
-    /// <summary>Largest Hamming distance (of 256 bits) at which a frame descriptor votes for a trigger.</summary>
-    public int MaxVoteDistance { get; init; } = 48;
+    /// <summary>
+    /// While a small index leaves its words nearly empty, a frame descriptor is compared with the
+    /// whole family of sibling words as long as the family holds at most this many stored
+    /// descriptors on average: otherwise a few triggers would find almost no twins.
+    /// </summary>
+    public double WidenBudget { get; init; } = 24;
 
-    /// <summary>Triggers with fewer votes are not worth a geometric check.</summary>
+    /// <summary>Largest Hamming distance (of 256 bits) at which a frame descriptor votes for a trigger.</summary>
+    public int MaxVoteDistance { get; init; } = 56;
+
+    /// <summary>Triggers with fewer votes are not worth even the cheap check.</summary>
     public double MinVotes { get; init; } = 2;
 
-    /// <summary>How many of the best-voted triggers get the geometric check.</summary>
-    public int Candidates { get; init; } = 14;
+    /// <summary>Frame descriptors share their vote among triggers whose twin is at most this many bits farther than the closest.</summary>
+    public int VoteMargin { get; init; } = 6;
+
+    /// <summary>How many of the best-voted triggers get the cheap check on the vote's own correspondences.</summary>
+    public int Candidates { get; init; } = 40;
+
+    /// <summary>Distinct inliers the cheap check must find before a trigger gets the full check.</summary>
+    public int PrecheckInliers { get; init; } = 5;
+
+    /// <summary>RANSAC rounds of the cheap check.</summary>
+    public int PrecheckIterations { get; init; } = 300;
+
+    /// <summary>How many triggers that passed the cheap check get the full geometric check, most promising first.</summary>
+    public int MaxVerified { get; init; } = 3;
+
+    /// <summary>When a frame gives nothing, this many of the best-voted triggers get a second look on an enlarged cut-out (0: none).</summary>
+    public int CloseLookCandidates { get; init; } = 5;
+
+    /// <summary>On the second look, this many of the best-voted triggers get the full check even when the cheap one failed.</summary>
+    public int CloseLookVerified { get; init; } = 2;
+
+    /// <summary>This many of the best-voted triggers get the full check even when the cheap one failed: the vote's own correspondences are few for a steeply tilted print.</summary>
+    public int AlwaysVerified { get; init; } = 1;
+
+    /// <summary>Correspondences a trigger needs in the vote before the second look considers it.</summary>
+    public int CloseLookMinHits { get; init; } = 4;
+
+    /// <summary>Enlargement of the cut-out.</summary>
+    public double CloseLookZoom { get; init; } = 2;
+
+    /// <summary>Largest cut-out, as a share of the frame; a print filling more was not missed for being small.</summary>
+    public double CloseLookMaxArea { get; init; } = 0.6;
+
+    /// <summary>Features described on the enlarged cut-out.</summary>
+    public int CloseLookFeatures { get; init; } = 500;
 
     public double RatioTest { get; init; } = 0.8;
 
@@ -56,6 +96,9 @@ public sealed record RecognitionOptions
 
     /// <summary>Distinct inlier correspondences needed before a trigger counts as seen.</summary>
     public int MinInliers { get; init; } = 15;
+
+    /// <summary>Smallest area of the inliers' convex hull, as a share of the print's area.</summary>
+    public double MinInlierCoverage { get; init; } = 0.07;
 
     public static RecognitionOptions Default { get; } = new();
 }

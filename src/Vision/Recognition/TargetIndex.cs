@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using OpenCvSharp;
 using Pellam.Vision.Imaging;
 
 namespace Pellam.Vision.Recognition;
@@ -20,7 +21,7 @@ public sealed class TargetIndex : IDisposable
     public TargetIndex(RecognitionOptions? options = null)
     {
         Options = options ?? RecognitionOptions.Default;
-        _words = new InvertedIndex(StandardVocabulary.Instance, Options.SearchBeam, Options.SoftAssignMargin);
+        _words = new InvertedIndex(StandardVocabulary.Instance, Options.SearchBeam, Options.SoftAssignMargin, Options.WidenBudget);
     }
 
     public RecognitionOptions Options { get; }
@@ -158,47 +159,191 @@ public sealed class TargetIndex : IDisposable
     public RecognitionMatch? Recognize(ImageFrame frame)
     {
         ArgumentNullException.ThrowIfNull(frame);
-        using var query = FeatureExtractor.ExtractQuery(frame, Options);
-        return Recognize(query);
+        using var gray = MatConvert.ToGray(frame);
+        using var query = FeatureExtractor.ExtractQuery(gray, Options);
+        return Recognize(query, gray);
     }
 
-    internal RecognitionMatch? Recognize(QueryFeatures query)
+    /// <summary>
+    /// The search on extracted features. With the frame itself at hand (<paramref name="gray"/>),
+    /// a frame that gave nothing gets a second look: a print far away and steeply tilted leaves
+    /// too few usable features at the frame's own resolution, so the spot where the vote saw most
+    /// of some trigger is cut out, enlarged and searched again for those few triggers.
+    /// </summary>
+    internal RecognitionMatch? Recognize(QueryFeatures query, Mat? gray = null)
     {
         if (query.Count == 0)
         {
             return null;
         }
 
-        List<(string Id, TargetFeatures Features)> candidates;
+        var candidates = Shortlist(query);
+        var best = BestVerified(query, candidates, Options.AlwaysVerified)?.Match;
+        if (best is null && gray is not null && Options.CloseLookCandidates > 0)
+        {
+            best = CloseLook(query, gray, candidates);
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// The full check for the candidates that passed the cheap one, most promising first, and
+    /// for the <paramref name="alwaysVerified"/> best-voted ones whatever the cheap check said:
+    /// a steeply tilted print leaves the vote few correspondences to check cheaply.
+    /// </summary>
+    private (RecognitionMatch Match, TargetFeatures Features)? BestVerified(QueryFeatures query, List<Candidate> candidates, int alwaysVerified = 0)
+    {
+        var passed = candidates.Where(c => c.Precheck >= Options.PrecheckInliers)
+            .OrderByDescending(c => c.Precheck).ThenBy(c => c.Rank)
+            .Take(Options.MaxVerified);
+        return BestOf(query, passed, guided: true)
+            ?? BestOf(query, candidates.Where(c => c.Precheck < Options.PrecheckInliers).Take(alwaysVerified), guided: false);
+    }
+
+    private (RecognitionMatch Match, TargetFeatures Features)? BestOf(QueryFeatures query, IEnumerable<Candidate> candidates, bool guided)
+    {
+        (RecognitionMatch Match, TargetFeatures Features)? best = null;
+        foreach (var c in candidates)
+        {
+            // A guide can be wrong where its few correspondences lie, so a refused guided check
+            // is done once more on the whole frame.
+            var v = GeometricVerifier.Verify(query, c.Features, Options, Options.MinInliers, guided ? c.Guide : null);
+            if (v is null && guided && c.Guide is not null)
+            {
+                v = GeometricVerifier.Verify(query, c.Features, Options, Options.MinInliers);
+            }
+
+            if (v is not null && (best is null || v.Inliers > best.Value.Match.Inliers))
+            {
+                best = (new RecognitionMatch(c.Id, v.Homography, v.Homography.MapCorners(c.Features.ImageWidth, c.Features.ImageHeight), v.Inliers, v.Matches), c.Features);
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>
+    /// The best-voted triggers in vote order, each with the correspondences the vote found and the
+    /// result of the cheap check on them: a homography fitted to those correspondences alone, so
+    /// that the expensive matching of the whole frame against a trigger runs for one or two
+    /// triggers, not dozens.
+    /// </summary>
+    internal List<Candidate> Shortlist(QueryFeatures query)
+    {
+        var hits = new List<VoteHit>(4096);
+        var candidates = new List<Candidate>();
+        var rankOf = new Dictionary<int, int>();
         _lock.EnterReadLock();
         try
         {
             if (_slotById.Count == 0)
             {
-                return null;
+                return candidates;
             }
 
-            var votes = _words.Vote(query.Packed, query.Count, Options.MaxVoteDistance);
-            candidates = TopSlots(votes, Options.Candidates, Options.MinVotes)
-                .Select(s => (_idBySlot[s]!, _featuresBySlot[s]!))
-                .ToList();
+            var votes = _words.Vote(query.Packed, query.Count, Options.MaxVoteDistance, Options.VoteMargin, hits);
+            foreach (int slot in TopSlots(votes, Options.Candidates, Options.MinVotes))
+            {
+                rankOf[slot] = candidates.Count;
+                candidates.Add(new Candidate(_idBySlot[slot]!, _featuresBySlot[slot]!, candidates.Count, votes[slot]));
+            }
         }
         finally
         {
             _lock.ExitReadLock();
         }
 
-        RecognitionMatch? best = null;
-        foreach (var (id, features) in candidates)
+        foreach (var h in hits)
         {
-            var verified = GeometricVerifier.Verify(query, features, Options, Options.MinInliers);
-            if (verified is not null && (best is null || verified.Inliers > best.Inliers))
+            if (rankOf.TryGetValue(h.Slot, out int c))
             {
-                best = new RecognitionMatch(id, verified.Homography, verified.Homography.MapCorners(features.ImageWidth, features.ImageHeight), verified.Inliers, verified.Matches);
+                candidates[c].Hits.Add(h);
             }
         }
 
-        return best;
+        foreach (var c in candidates)
+        {
+            c.Precheck = GeometricVerifier.Precheck(query, c.Features, c.Hits, Options, out var guide);
+            c.Guide = guide;
+        }
+
+        return candidates;
+    }
+
+    /// <summary>
+    /// The second look: the region where the best-voted triggers found their correspondences is
+    /// cut out, enlarged and searched like a frame of its own. Nothing when those correspondences
+    /// are spread over much of the frame: then nothing small was there to be missed.
+    /// </summary>
+    private RecognitionMatch? CloseLook(QueryFeatures query, Mat gray, List<Candidate> candidates)
+    {
+        using var close = CloseLookFeatures(query, gray, candidates, out var region, out double zoom);
+        if (close is null || BestVerified(close, Shortlist(close), Options.CloseLookVerified) is not var (m, features))
+        {
+            return null;
+        }
+
+        var h = Geometry.Homography.Translation(region.X, region.Y).After(Geometry.Homography.Scale(1 / zoom, 1 / zoom)).After(m.Homography);
+        return m with { Homography = h, Corners = h.MapCorners(features.ImageWidth, features.ImageHeight) };
+    }
+
+    /// <summary>Features of the enlarged region for the second look, or null when there is no such region.</summary>
+    internal QueryFeatures? CloseLookFeatures(QueryFeatures query, Mat gray, List<Candidate> candidates, out Rect region, out double zoom)
+    {
+        region = default;
+        zoom = 1;
+        var pooled = candidates.Take(Options.CloseLookCandidates).SelectMany(c => c.Hits).ToList();
+        if (pooled.Count < Options.CloseLookMinHits || FocusBox(query, pooled) is not Rect box)
+        {
+            return null;
+        }
+
+        // Back to the caller's pixels.
+        double toFrame = 1 / query.Scale;
+        region = new Rect((int)Math.Floor(box.X * toFrame), (int)Math.Floor(box.Y * toFrame), (int)Math.Ceiling(box.Width * toFrame), (int)Math.Ceiling(box.Height * toFrame))
+            & new Rect(0, 0, gray.Width, gray.Height);
+        if (region.Width < 16 || region.Height < 16)
+        {
+            return null;
+        }
+
+        // Enlarged, the cut-out holds at most as many pixels as the analysed frame: the second look
+        // then costs no more than the first.
+        double room = Math.Sqrt((double)query.Width * query.Height / (region.Width * query.Scale * region.Height * query.Scale));
+        zoom = Math.Min(Options.CloseLookZoom, room) * query.Scale;
+        if (zoom < 1.2 * query.Scale)
+        {
+            return null;
+        }
+
+        using var crop = new Mat(gray, region);
+        using var enlarged = new Mat();
+        Cv2.Resize(crop, enlarged, new Size((int)Math.Round(region.Width * zoom), (int)Math.Round(region.Height * zoom)), 0, 0, InterpolationFlags.Linear);
+        return FeatureExtractor.ExtractQuery(enlarged, Options with { QueryMaxSide = int.MaxValue, QueryFeatures = Options.CloseLookFeatures });
+    }
+
+    /// <summary>
+    /// The box (analysed-frame pixels) around where most of the correspondences lie: centred on
+    /// their median, reaching as far as 70 % of them on each axis, then grown so that the
+    /// print's edges are inside. Strays elsewhere in the frame do not widen it. Null when even
+    /// so the correspondences are spread over much of the frame.
+    /// </summary>
+    internal Rect? FocusBox(QueryFeatures query, List<VoteHit> hits)
+    {
+        var xs = hits.Select(h => query.Points[h.Query].X).Order().ToArray();
+        var ys = hits.Select(h => query.Points[h.Query].Y).Order().ToArray();
+        float mx = xs[xs.Length / 2], my = ys[ys.Length / 2];
+        var dx = xs.Select(x => Math.Abs(x - mx)).Order().ToArray();
+        var dy = ys.Select(y => Math.Abs(y - my)).Order().ToArray();
+        int at = (int)(dx.Length * 0.7);
+        float hx = (dx[Math.Min(at, dx.Length - 1)] * 1.5f) + 24, hy = (dy[Math.Min(at, dy.Length - 1)] * 1.5f) + 24;
+        if (4 * hx * hy > Options.CloseLookMaxArea * query.Width * query.Height)
+        {
+            return null;
+        }
+
+        return new Rect((int)(mx - hx), (int)(my - hy), (int)Math.Ceiling(2 * hx), (int)Math.Ceiling(2 * hy));
     }
 
     public void Dispose() => _lock.Dispose();
@@ -222,6 +367,24 @@ public sealed class TargetIndex : IDisposable
         _idBySlot[slot] = id;
         _featuresBySlot[slot] = features;
         _slotById[id] = slot;
+    }
+
+    internal sealed class Candidate(string id, TargetFeatures features, int rank, float votes)
+    {
+        public string Id { get; } = id;
+
+        public TargetFeatures Features { get; } = features;
+
+        public int Rank { get; } = rank;
+
+        public float Votes { get; } = votes;
+
+        public List<VoteHit> Hits { get; } = [];
+
+        public int Precheck { get; set; }
+
+        /// <summary>The cheap check's homography, trigger to analysed frame.</summary>
+        public Geometry.Homography? Guide { get; set; }
     }
 
     private static List<int> TopSlots(float[] votes, int k, double minVotes)

@@ -20,9 +20,11 @@ public sealed class TargetTracker : IDisposable
 {
     private readonly TargetFeatures _target;
     private readonly Mat _image;
+    private readonly Mat _print;
     private readonly CameraIntrinsics _intrinsics;
     private readonly TrackerOptions _options;
 
+    private readonly (double Scale, Point2f[] Points)[] _corners;
     private Mat? _keyFrame;
     private Point2f[] _keyPoints = [];
     private Point2f[] _targetPoints = [];
@@ -48,7 +50,14 @@ public sealed class TargetTracker : IDisposable
         }
 
         _image = MatConvert.ToGray(trigger);
+
+        // The camera never sees the print as sharp as the file; the key frames use it softened.
+        _print = new Mat();
+        Cv2.GaussianBlur(_image, _print, new Size(0, 0), 1.0);
+        _corners = PrintCorners(_print, _options.MaxTrackPoints * 4);
     }
+
+    private const int FlowLevels = 2;
 
     public TrackingState State { get; private set; } = TrackingState.NotTracked;
 
@@ -95,8 +104,7 @@ public sealed class TargetTracker : IDisposable
     /// <summary>Forgets the trigger's position; the next frame starts from detection.</summary>
     public void Reset()
     {
-        _keyFrame?.Dispose();
-        _keyFrame = null;
+        ReleaseKeyFrame();
         _inView = false;
         _homography = null;
         _pose = null;
@@ -105,8 +113,15 @@ public sealed class TargetTracker : IDisposable
 
     public void Dispose()
     {
-        _keyFrame?.Dispose();
+        ReleaseKeyFrame();
         _image.Dispose();
+        _print.Dispose();
+    }
+
+    private void ReleaseKeyFrame()
+    {
+        _keyFrame?.Dispose();
+        _keyFrame = null;
     }
 
     private TrackingState StateWhenMissing(TimeSpan now)
@@ -172,8 +187,45 @@ public sealed class TargetTracker : IDisposable
         }
 
         int win = _options.FlowWindow;
-        Cv2.CalcOpticalFlowPyrLK(_keyFrame, gray, _keyPoints, ref next, out byte[] status, out float[] _,
-            new Size(win, win), 3, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01), OpticalFlowFlags.UseInitialFlow, 1e-5);
+
+        // Only the part of both images around the points takes part: the flow pyramids of a
+        // whole frame cost more than following the points. The margin keeps every level's window
+        // inside the cut-out.
+        int margin = ((win / 2) + 2) << FlowLevels;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var p in _keyPoints.Concat(next))
+        {
+            minX = Math.Min(minX, p.X);
+            minY = Math.Min(minY, p.Y);
+            maxX = Math.Max(maxX, p.X);
+            maxY = Math.Max(maxY, p.Y);
+        }
+
+        var roi = new Rect((int)minX - margin, (int)minY - margin, (int)(maxX - minX) + (2 * margin), (int)(maxY - minY) + (2 * margin))
+            & new Rect(0, 0, gray.Width, gray.Height);
+        if (roi.Width < win || roi.Height < win)
+        {
+            return false;
+        }
+
+        var from = _keyPoints.Select(p => new Point2f(p.X - roi.X, p.Y - roi.Y)).ToArray();
+        for (int i = 0; i < next.Length; i++)
+        {
+            next[i] = new Point2f(next[i].X - roi.X, next[i].Y - roi.Y);
+        }
+
+        byte[] status;
+        using (var keyPart = new Mat(_keyFrame, roi))
+        using (var framePart = new Mat(gray, roi))
+        {
+            Cv2.CalcOpticalFlowPyrLK(keyPart, framePart, from, ref next, out status, out float[] _,
+                new Size(win, win), FlowLevels, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.01), OpticalFlowFlags.UseInitialFlow, 1e-5);
+        }
+
+        for (int i = 0; i < next.Length; i++)
+        {
+            next[i] = new Point2f(next[i].X + roi.X, next[i].Y + roi.Y);
+        }
 
         var src = new List<Point2f>(next.Length);
         var dst = new List<Point2f>(next.Length);
@@ -242,35 +294,42 @@ public sealed class TargetTracker : IDisposable
     }
 
     /// <summary>
-    /// Warps the trigger image to <paramref name="h"/> over the current frame and picks corners to
-    /// follow on it. The frame around the print stays, so that the coarse flow levels, whose
-    /// windows reach past the print's edge, see the same surroundings in both images.
+    /// Warps the softened trigger image to <paramref name="h"/> over the current frame and picks
+    /// the print's own corners to follow on it. The frame around the print stays, so that the
+    /// coarse flow levels, whose windows reach past the print's edge, see the same surroundings
+    /// in both images.
     /// </summary>
     private bool SetKeyFrame(Mat frame, Homography h)
     {
         var frameSize = frame.Size();
         var corners = h.MapCorners(_target.ImageWidth, _target.ImageHeight);
-        var key = frame.Clone();
-        using (var m = new Mat(3, 3, MatType.CV_64FC1))
+
+        // Only the print's bounding box changes, so only that part is warped and searched.
+        int x0 = Math.Clamp((int)Math.Floor(corners.Min(c => c.X)) - 2, 0, frameSize.Width);
+        int y0 = Math.Clamp((int)Math.Floor(corners.Min(c => c.Y)) - 2, 0, frameSize.Height);
+        int x1 = Math.Clamp((int)Math.Ceiling(corners.Max(c => c.X)) + 2, 0, frameSize.Width);
+        int y1 = Math.Clamp((int)Math.Ceiling(corners.Max(c => c.Y)) + 2, 0, frameSize.Height);
+        if (x1 - x0 < 8 || y1 - y0 < 8)
         {
-            var a = h.ToArray();
+            return false;
+        }
+
+        var roi = new Rect(x0, y0, x1 - x0, y1 - y0);
+        var key = frame.Clone();
+        using (var keyRoi = new Mat(key, roi))
+        {
+            var toRoi = Homography.Translation(-x0, -y0).After(h);
+            using var m = new Mat(3, 3, MatType.CV_64FC1);
+            var a = toRoi.ToArray();
             for (int i = 0; i < 9; i++)
             {
                 m.Set(i / 3, i % 3, a[i]);
             }
 
-            using var print = new Mat();
-            Cv2.GaussianBlur(_image, print, new Size(0, 0), 1.0);
-            Cv2.WarpPerspective(print, key, m, frameSize, InterpolationFlags.Linear, BorderTypes.Transparent);
+            Cv2.WarpPerspective(_print, keyRoi, m, roi.Size, InterpolationFlags.Linear, BorderTypes.Transparent);
         }
 
-        using var mask = new Mat(frameSize, MatType.CV_8UC1, Scalar.All(0));
-
-        // Shrink the outline a little so that points sit on the print, not on its edge.
-        var centre = (corners[0] + corners[1] + corners[2] + corners[3]) / 4;
-        var outline = corners.Select(c => centre + ((c - centre) * 0.92f)).Select(c => new Point((int)c.X, (int)c.Y)).ToArray();
-        Cv2.FillConvexPoly(mask, outline, Scalar.All(255));
-        var found = Cv2.GoodFeaturesToTrack(key, _options.MaxTrackPoints, 0.01, 7, mask, 5, false, 0.04);
+        var found = ChooseCorners(h, corners, frameSize);
         if (found.Length < _options.MinTrackPoints)
         {
             key.Dispose();
@@ -281,8 +340,108 @@ public sealed class TargetTracker : IDisposable
         _targetPoints = found.Select(p => inverse.Transform(new Vector2(p.X, p.Y))).Select(v => new Point2f(v.X, v.Y)).ToArray();
         _keyPoints = found;
         _keyCorners = corners;
-        _keyFrame?.Dispose();
+        ReleaseKeyFrame();
         _keyFrame = key;
+        return true;
+    }
+
+    /// <summary>
+    /// Corners of the softened print, strongest first, found once at a few sizes: a print seen
+    /// small has its fine corners blurred away, so the corners come from the size nearest the view.
+    /// </summary>
+    private static (double Scale, Point2f[] Points)[] PrintCorners(Mat print, int count)
+    {
+        var levels = new List<(double, Point2f[])>();
+        foreach (double scale in new[] { 1.0, 0.5, 0.25 })
+        {
+            using var sized = new Mat();
+            Cv2.Resize(print, sized, new Size(Math.Max(8, (int)Math.Round(print.Width * scale)), Math.Max(8, (int)Math.Round(print.Height * scale))), 0, 0, InterpolationFlags.Area);
+            var found = Cv2.GoodFeaturesToTrack(sized, count, 0.01, 5, null!, 5, false, 0.04);
+            levels.Add((scale, found.Select(p => new Point2f((float)(p.X / scale), (float)(p.Y / scale))).ToArray()));
+        }
+
+        return [.. levels];
+    }
+
+    /// <summary>
+    /// The points to follow for a key frame at <paramref name="h"/>: the print's corners at the
+    /// size nearest the view, inside the slightly shrunk outline and the frame, at least 7 pixels apart.
+    /// </summary>
+    private Point2f[] ChooseCorners(Homography h, Vector2[] outline, Size frame)
+    {
+        double shown = Math.Sqrt(Math.Abs(Synthetic.SyntheticCamera.QuadArea(outline)) / ((double)_target.ImageWidth * _target.ImageHeight));
+        var level = _corners.MinBy(c => Math.Abs(Math.Log(c.Scale / shown)));
+
+        // Shrink the outline a little so that points sit on the print, not on its edge.
+        var centre = (outline[0] + outline[1] + outline[2] + outline[3]) / 4;
+        var inner = outline.Select(c => centre + ((c - centre) * 0.92f)).ToArray();
+        const float spacing = 7;
+        var taken = new HashSet<(int, int)>();
+        var chosen = new List<Point2f>(_options.MaxTrackPoints);
+        foreach (var p in level.Points)
+        {
+            var q = h.Transform(new Vector2(p.X, p.Y));
+            if (q.X < 0 || q.Y < 0 || q.X >= frame.Width || q.Y >= frame.Height || !Inside(inner, q))
+            {
+                continue;
+            }
+
+            int cx = (int)(q.X / spacing), cy = (int)(q.Y / spacing);
+            if (!FarFromTaken(chosen, taken, q, cx, cy, spacing))
+            {
+                continue;
+            }
+
+            taken.Add((cx, cy));
+            chosen.Add(new Point2f(q.X, q.Y));
+            if (chosen.Count == _options.MaxTrackPoints)
+            {
+                break;
+            }
+        }
+
+        return [.. chosen];
+    }
+
+    private static bool FarFromTaken(List<Point2f> chosen, HashSet<(int, int)> taken, Vector2 q, int cx, int cy, float spacing)
+    {
+        // Points lie in cells of the spacing's size, at most one per cell; only the nine cells
+        // around can hold one that is too close.
+        for (int dy = -1; dy <= 1; dy++)
+        {
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                if (!taken.Contains((cx + dx, cy + dy)))
+                {
+                    continue;
+                }
+
+                foreach (var c in chosen)
+                {
+                    if ((int)(c.X / spacing) == cx + dx && (int)(c.Y / spacing) == cy + dy
+                        && Vector2.DistanceSquared(new Vector2(c.X, c.Y), q) < spacing * spacing)
+                    {
+                        return false;
+                    }
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private static bool Inside(Vector2[] quad, Vector2 p)
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            var a = quad[i];
+            var b = quad[(i + 1) % 4];
+            if (((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X)) < 0)
+            {
+                return false;
+            }
+        }
+
         return true;
     }
 

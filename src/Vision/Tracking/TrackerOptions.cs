@@ -21,7 +21,7 @@ public sealed record TrackerOptions
     public int MinTrackPoints { get; init; } = 12;
 
     /// <summary>Frame-to-frame flow window, in pixels.</summary>
-    public int FlowWindow { get; init; } = 21;
+    public int FlowWindow { get; init; } = 11;
 
     /// <summary>Settings of the detection step that (re)acquires the trigger.</summary>
     public RecognitionOptions Detection { get; init; } = RecognitionOptions.Default;

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using Pellam.Vision.Recognition;
+using Pellam.Vision.Synthetic;
+
+namespace Pellam.Bench.Vision;
+
+/// <summary>
+/// Generated triggers and their extracted features, described in parallel. The first fifty are
+/// the ones the tests use. Extraction stops early when it runs past its time limit, so a slow
+/// machine still gets figures (for fewer targets, said so in the output).
+/// </summary>
+internal sealed class TargetSet
+{
+    private TargetSet(TargetFeatures[] features, TimeSpan elapsed)
+    {
+        Features = features;
+        Elapsed = elapsed;
+    }
+
+    public TargetFeatures[] Features { get; }
+
+    public TimeSpan Elapsed { get; }
+
+    public int Count => Features.Length;
+
+    public static string Id(int i) => $"target-{i:D5}";
+
+    /// <summary>
+    /// Described targets come from a cache file when one was written with the same options (for
+    /// trying search settings quickly; delete the cache after changing how triggers are
+    /// described); otherwise they are described and the cache is written.
+    /// </summary>
+    public static TargetSet Load(int count, TimeSpan limit, RecognitionOptions options, string? cacheDirectory)
+    {
+        string? path = null;
+        if (cacheDirectory is not null)
+        {
+            // Only the settings that shape a trigger's description.
+            var shaping = new { options.TargetWorkingSize, options.MaxFeaturesPerTarget, options.FrontalShare, options.SynthesizedTiltDegrees, options.SynthesizedTiltDirections, options.FastThreshold };
+            string key = $"{System.Text.Json.JsonSerializer.Serialize(shaping)}|{count}";
+            string hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key)))[..16];
+            path = Path.Combine(cacheDirectory, $"targets-{count}-{hash}.bin");
+            if (File.Exists(path))
+            {
+                var clock = Stopwatch.StartNew();
+                var cached = Read(path);
+                Console.Error.WriteLine(FormattableString.Invariant($"  read {cached.Length} described targets from {path} in {clock.Elapsed.TotalSeconds:F1} s"));
+                return new TargetSet(cached, TimeSpan.Zero) { FromCache = true };
+            }
+        }
+
+        var set = Build(count, limit, options);
+        if (path is not null && set.Count == count)
+        {
+            Directory.CreateDirectory(cacheDirectory!);
+            Write(path, set.Features);
+        }
+
+        return set;
+    }
+
+    /// <summary>True when the features were read from the cache, so no build time was measured.</summary>
+    public bool FromCache { get; private init; }
+
+    public static TargetSet Build(int count, TimeSpan limit, RecognitionOptions options)
+    {
+        var features = new TargetFeatures?[count];
+        var clock = Stopwatch.StartNew();
+        int done = 0;
+        Parallel.For(0, count, (i, loop) =>
+        {
+            if (clock.Elapsed > limit)
+            {
+                loop.Stop();
+                return;
+            }
+
+            features[i] = TargetIndex.ExtractFeatures(PatternGenerator.Trigger(i), options);
+            int n = Interlocked.Increment(ref done);
+            if (n % 1000 == 0)
+            {
+                Console.Error.WriteLine(FormattableString.Invariant($"  described {n} of {count} targets ({clock.Elapsed.TotalSeconds:F0} s)"));
+            }
+        });
+
+        // Keep the unbroken prefix, so that "the first n targets" means the same in every run.
+        int prefix = Array.FindIndex(features, f => f is null);
+        var kept = (prefix < 0 ? features : features[..prefix]).Select(f => f!).ToArray();
+        return new TargetSet(kept, clock.Elapsed);
+    }
+
+    private static void Write(string path, TargetFeatures[] features)
+    {
+        string temp = path + ".tmp";
+        using (var w = new BinaryWriter(File.Create(temp)))
+        {
+            w.Write(features.Length);
+            foreach (var f in features)
+            {
+                w.Write(f.ImageWidth);
+                w.Write(f.ImageHeight);
+                w.Write(f.Descriptors.Length);
+                w.Write(f.Descriptors);
+                w.Write(f.Points.Length);
+                foreach (float p in f.Points)
+                {
+                    w.Write(p);
+                }
+            }
+        }
+
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private static TargetFeatures[] Read(string path)
+    {
+        using var r = new BinaryReader(File.OpenRead(path));
+        var features = new TargetFeatures[r.ReadInt32()];
+        for (int i = 0; i < features.Length; i++)
+        {
+            int w = r.ReadInt32();
+            int h = r.ReadInt32();
+            var descriptors = r.ReadBytes(r.ReadInt32());
+            var points = new float[r.ReadInt32()];
+            for (int k = 0; k < points.Length; k++)
+            {
+                points[k] = r.ReadSingle();
+            }
+
+            features[i] = new TargetFeatures(w, h, descriptors, points);
+        }
+
+        return features;
+    }
+
+    public TargetIndex Index(int count, RecognitionOptions options)
+    {
+        var index = new TargetIndex(options);
+        index.AddRange(Enumerable.Range(0, Math.Min(count, Count)).Select(i => KeyValuePair.Create(Id(i), Features[i])));
+        return index;
+    }
+}
