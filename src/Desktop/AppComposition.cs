@@ -15,8 +15,11 @@ using Pellam.Vision.Imaging;
 
 namespace Pellam.Desktop;
 
-/// <summary>What the product run needs beyond the window: which build, where the content is, which camera.</summary>
-public sealed record AppOptions(string? Build = null, string? ContentFolder = null, string? Camera = null, string? DataRoot = null);
+/// <summary>
+/// What the product run needs beyond the window: which build, where the content is, which camera,
+/// and (to play another film than the content folder's) the kettle's film.
+/// </summary>
+public sealed record AppOptions(string? Build = null, string? ContentFolder = null, string? Camera = null, string? DataRoot = null, string? KettleFilm = null);
 
 /// <summary>
 /// Puts the product together in the window: the build profile, the embedded content service
@@ -60,9 +63,9 @@ public sealed class AppComposition : IAsyncDisposable
         world.Preferences = new Preferences(Path.Combine(folders.PersistentDataPath, "preferences.json"));
 
         // The content service on loopback, filled with the sample content.
+        var content = options.ContentFolder ?? Path.Combine(repo, "content");
         if (app.Profile.UsesEmbeddedService)
         {
-            var content = options.ContentFolder ?? Path.Combine(repo, "content");
             var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
             app.service = await ContentService.StartAsync(new ContentServiceOptions
             {
@@ -103,7 +106,12 @@ public sealed class AppComposition : IAsyncDisposable
         var contacts = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Contacts");
         bridge.Backend = new DesktopAndroidBackend(world.Application.UrlOpener, contacts);
 
-        MainSceneBuilder.Register(world);
+        // The app's own film for the kettle; a missing one is said now, not first when someone scans the kettle.
+        var film = options.KettleFilm is { } given ? AppFilms.FromFile(given, AppFilms.Kettle) : AppFilms.Find(content, AppFilms.Kettle);
+        if (film.Problem is { } problem) Log.Error(problem);
+        else Log.Info($"The kettle's film: {film.Address}");
+
+        MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address));
         return app;
     }
 

@@ -26,7 +26,7 @@ internal sealed class VideoSceneRig : IDisposable
     public readonly FullscreenVideoController Full;
     private int targets;
 
-    public VideoSceneRig(string? identifier = null, bool spanish = false)
+    public VideoSceneRig(string? identifier = null, bool spanish = false, MainSceneAssets? assets = null)
     {
         if (identifier is not null) World.Application.Identifier = identifier;
         if (spanish) World.Preferences.SetString("LANG", "Spa");
@@ -34,7 +34,7 @@ internal sealed class VideoSceneRig : IDisposable
         World.AddSystem(new MediaSystem());
         Tracker = new FakeTracker(Camera);
         World.AddSystem(new ArSession { Camera = Camera, Recognition = Service, Tracker = Tracker });
-        MainSceneBuilder.Register(World);
+        MainSceneBuilder.Register(World, assets);
         World.Scenes.LoadScene(SceneNames.First);
         for (var i = 0; i < 10; i++) Step();
         World.AddSystem(new TapSystem { IsOverUi = p => EventSystem.Ensure(World).IsPointerOverUi(p) });

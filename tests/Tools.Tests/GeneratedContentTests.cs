@@ -97,6 +97,50 @@ public class GeneratedContentTests
     }
 
     [Fact]
+    public async Task TheKettleFilmIsNamedInTheManifestAndShowsTheCardThenTheKettle()
+    {
+        var film = AppAssets.Films.Single(f => f.Key == "kettle");
+        var path = content.Manifest.AppFilmPath(content.Folder, "kettle");
+        Assert.Equal(Path.Combine(content.Folder, AppAssets.Folder, film.File), path);
+        Assert.Contains(content.Manifest.Files, f => f.Path == $"{AppAssets.Folder}/{film.File}");
+        // Not a trigger's media: no trigger folder claims it.
+        Assert.DoesNotContain(content.Manifest.Triggers, t => t.Folder == AppAssets.Folder);
+
+        var info = await FfprobeAsync(path!);
+        Assert.Equal(("h264", "aac"), (info.Video, info.Audio));
+        Assert.Equal((film.Width, film.Height), info.Size);
+        Assert.InRange(info.Seconds, film.Seconds - 0.1, film.Seconds + 0.1);
+
+        // The kettle is copper on the card and in the scene; the scene's table is lit wood where the card is dark.
+        using var card = await FrameAsync(path!, 1.0);
+        using var scene = await FrameAsync(path!, film.Seconds - 2.0);
+        static bool Copper(SKColor c) => c.Red > 150 && c.Red > c.Green + 40 && c.Green > c.Blue;
+        Assert.True(Copper(card.GetPixel(film.Width / 2 - 30, (int)(film.Height * 0.3))), $"card: {card.GetPixel(film.Width / 2 - 30, (int)(film.Height * 0.3))}");
+        var body = new SKPointI((int)(film.Width * 0.4), (int)(film.Height * 0.62));
+        Assert.True(Copper(scene.GetPixel(body.X, body.Y)), $"scene: {scene.GetPixel(body.X, body.Y)}");
+        var table = new SKPointI(film.Width / 10, (int)(film.Height * 0.82));
+        Assert.True(scene.GetPixel(table.X, table.Y).Red > card.GetPixel(table.X, table.Y).Red + 40, "no table under the kettle");
+    }
+
+    private static async Task<SKBitmap> FrameAsync(string file, double seconds)
+    {
+        var png = Path.Combine(Path.GetTempPath(), $"pellam-frame-{Guid.NewGuid():N}.png");
+        try
+        {
+            var r = await ProcessRunner.RunAsync("ffmpeg", new[]
+            {
+                "-v", "error", "-y", "-ss", seconds.ToString(CultureInfo.InvariantCulture), "-i", file, "-frames:v", "1", png,
+            });
+            Assert.True(r.Ok, $"{file}: {r.ErrorTail}");
+            return SKBitmap.Decode(png)!;
+        }
+        finally
+        {
+            File.Delete(png);
+        }
+    }
+
+    [Fact]
     public async Task MakingAClipAndATrackAgainGivesTheSameBytes()
     {
         var work = Directory.CreateTempSubdirectory("pellam-content-").FullName;
@@ -114,7 +158,15 @@ public class GeneratedContentTests
                 var expected = content.Manifest.Files.Single(f => f.Path == $"{folder}/{file}").Sha256;
                 Assert.Equal(expected, Convert.ToHexStringLower(SHA256.HashData(await File.ReadAllBytesAsync(target))));
             });
-            await Task.WhenAll(jobs);
+            var film = Task.Run(async () =>
+            {
+                var kettle = AppAssets.Films.Single(f => f.Key == "kettle");
+                var target = Path.Combine(work, "app-" + kettle.File);
+                Assert.Null(await new FilmMaker(fonts).MakeAsync(kettle, target, Path.Combine(work, "tmp-app"), CancellationToken.None));
+                var expected = content.Manifest.Files.Single(f => f.Path == $"{AppAssets.Folder}/{kettle.File}").Sha256;
+                Assert.Equal(expected, Convert.ToHexStringLower(SHA256.HashData(await File.ReadAllBytesAsync(target))));
+            });
+            await Task.WhenAll(jobs.Append(film));
         }
         finally
         {

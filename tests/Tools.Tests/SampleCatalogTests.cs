@@ -135,6 +135,32 @@ public class SampleCatalogTests
         var full = new ContentGenerator().GeneratorVersion;
         Assert.Equal(full, new ContentGenerator().GeneratorVersion);
         Assert.NotEqual(full, new ContentGenerator(All.Take(All.Count - 1).ToList()).GeneratorVersion);
+        Assert.NotEqual(full, new ContentGenerator(films: Array.Empty<AppFilm>()).GeneratorVersion);
+        Assert.NotEqual(full, new ContentGenerator(films: AppAssets.Films.Select(f => f with { Seconds = f.Seconds + 1 }).ToList()).GeneratorVersion);
+    }
+
+    public static TheoryData<string, string, string?> AppFolders => new()
+    {
+        { "app", "kettle.mp4", null },
+        { "../app", "kettle.mp4", "not a plain folder name" },
+        { "video", "kettle.mp4", "also a trigger folder" },
+        { "app", "../kettle.mp4", "not a plain file name" },
+        { "app", "films/kettle.mp4", "not a plain file name" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AppFolders))]
+    public void TheAppsFilmsStayInsideTheirOwnFolder(string folder, string file, string? problem)
+    {
+        var manifest = new SampleManifest
+        {
+            GeneratorVersion = "t",
+            Triggers = new[] { new SampleManifestTrigger("video", "Harbour Lights", "trigger.jpg", "metadata.json", new[] { "clip.mp4" }, 768, 1024, "video") },
+            App = new SampleAppAssets(folder, new Dictionary<string, string> { ["kettle"] = file }),
+        };
+        var error = manifest.Validate();
+        if (problem is null) Assert.Null(error);
+        else Assert.Contains(problem, error);
     }
 
     [Fact]

@@ -18,12 +18,12 @@ internal static partial class MainScene
     /// <summary>Where the on-screen buttons of a trigger sit: just below the print's lower edge.</summary>
     private static readonly Vector3 ButtonSpot = new(0, 0, -0.72f);
 
-    internal static void BuildButtonsAndModels(TrackablesController dispatcher, GameObject imageTarget, Transform mainCanvas)
+    internal static void BuildButtonsAndModels(TrackablesController dispatcher, GameObject imageTarget, Transform mainCanvas, MainSceneAssets assets)
     {
         var trackable = imageTarget.GetComponent<TrackableBehaviour>();
         var kit = new ModelKit();
         BuildModelSlots(dispatcher, imageTarget.Transform, kit);
-        BuildLocalModels(dispatcher, imageTarget.Transform, kit);
+        BuildLocalModels(dispatcher, imageTarget.Transform, kit, assets);
         BuildCustomButton(dispatcher, mainCanvas, trackable);
         BuildActionButtons(dispatcher, mainCanvas, trackable);
         BuildCards(dispatcher, imageTarget.Transform, mainCanvas);
@@ -61,7 +61,7 @@ internal static partial class MainScene
         turkey.anim.Controller = voice;
     }
 
-    private static void BuildLocalModels(TrackablesController dispatcher, Transform target, ModelKit kit)
+    private static void BuildLocalModels(TrackablesController dispatcher, Transform target, ModelKit kit, MainSceneAssets assets)
     {
         var holder = new GameObject("LocalModels");
         holder.Transform.SetParent(target, false);
@@ -80,9 +80,9 @@ internal static partial class MainScene
         local.Kettle = Make("Kettle", Kettle);
         local.Figure = Make("Figure", Figure);
         local.Comets = Make("Comets", Comet);
-        // The kettle plays the café's film full screen. Its address belongs to the build's content
-        // service, which the scene does not know yet; until it is set the video layer reports it empty.
-        local.Kettle.AddComponent<NativeVideoController>();
+        // The kettle plays the café's film full screen. The film ships with the app, so the host says
+        // where this installation keeps it; without one the video layer reports the empty address.
+        local.Kettle.AddComponent<NativeVideoController>().videoURL = assets.KettleFilm;
     }
 
     private static void BuildCustomButton(TrackablesController dispatcher, Transform canvas, TrackableBehaviour? trackable)

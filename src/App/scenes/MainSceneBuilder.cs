@@ -13,10 +13,12 @@ namespace Pellam.App;
 /// </summary>
 public static partial class MainSceneBuilder
 {
-    public static void Register(World world)
+    /// <summary>Registers the app's scenes; <paramref name="assets"/> names the app's own media the AR scene hands its components.</summary>
+    public static void Register(World world, MainSceneAssets? assets = null)
     {
-        world.Scenes.Register(SceneNames.Main, Build);
-        world.Scenes.Register(SceneNames.MainLower, Build);
+        var media = assets ?? MainSceneAssets.None;
+        world.Scenes.Register(SceneNames.Main, scene => Build(scene, media));
+        world.Scenes.Register(SceneNames.MainLower, scene => Build(scene, media));
         world.Scenes.Register(SceneNames.First, BuildFirst);
     }
 
@@ -34,7 +36,9 @@ public static partial class MainSceneBuilder
         title.RectTransform.Stretch();
     }
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, MainSceneAssets.None);
+
+    public static void Build(Scene scene, MainSceneAssets assets)
     {
         EventSystem.Ensure(World.Current);
 
@@ -126,7 +130,7 @@ public static partial class MainSceneBuilder
         manager.FullscreenPlaceholder = fullscreen.Transform;
         manager.BackButton = back.GameObject;
         manager.localizationScript = localization;
-        MainScene.BuildButtonsAndModels(dispatcher, target, canvas.Transform);
+        MainScene.BuildButtonsAndModels(dispatcher, target, canvas.Transform, assets);
         BuildVideo(dispatcher, target.Transform, canvas);
         MainSceneAudioImage.Build(dispatcher, manager, canvas);
     }

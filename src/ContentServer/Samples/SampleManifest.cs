@@ -25,6 +25,9 @@ public sealed record SampleManifest
 
     public IReadOnlyList<SampleManifestFile> Files { get; init; } = Array.Empty<SampleManifestFile>();
 
+    /// <summary>The app's own assets, which ship with the app rather than with a trigger; null in a set without them.</summary>
+    public SampleAppAssets? App { get; init; }
+
     public static readonly JsonSerializerOptions SerializerOptions = new()
     {
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
@@ -81,8 +84,24 @@ public sealed record SampleManifest
             foreach (var f in t.Media ?? Array.Empty<string>())
                 if (!IsPlainName(f)) return $"trigger '{t.Folder}': media '{f}' is not a plain file name";
         }
+        if (App is { } app)
+        {
+            if (!IsPlainName(app.Folder)) return $"the app's folder '{app.Folder}' is not a plain folder name";
+            if (seen.Contains(app.Folder)) return $"the app's folder '{app.Folder}' is also a trigger folder";
+            foreach (var (key, file) in app.Films ?? new Dictionary<string, string>())
+                if (string.IsNullOrWhiteSpace(key) || !IsPlainName(file)) return $"the app's film '{key}' names '{file}', not a plain file name";
+        }
         return null;
     }
+
+    /// <summary>
+    /// The full path of the app's film for <paramref name="key"/> in <paramref name="contentFolder"/>,
+    /// or null when the set names none (the file itself may still be missing).
+    /// </summary>
+    public string? AppFilmPath(string contentFolder, string key) =>
+        App is { } app && app.Films is not null && app.Films.TryGetValue(key, out var file)
+            ? Path.Combine(Path.GetFullPath(contentFolder), app.Folder, file)
+            : null;
 
     /// <summary>A single path segment: no separators, no "." or "..", nothing hidden.</summary>
     public static bool IsPlainName(string? name) =>
@@ -105,3 +124,6 @@ public sealed record SampleManifestTrigger(
 
 /// <summary>A generated file, its size and SHA-256.</summary>
 public sealed record SampleManifestFile(string Path, long Bytes, string Sha256);
+
+/// <summary>The folder of the app's own assets and its films by the local model that plays each.</summary>
+public sealed record SampleAppAssets(string Folder, IReadOnlyDictionary<string, string> Films);

@@ -11,7 +11,8 @@ namespace Pellam.Tools.Content;
 
 /// <summary>
 /// Writes the sample content set into a folder: one folder per trigger (poster, metadata, media),
-/// the YouTube id map, a contact sheet and a printable sheet, and last the manifest. A folder
+/// the app's own films in their folder, the YouTube id map, a contact sheet and a printable sheet,
+/// and last the manifest. A folder
 /// whose manifest already carries this generator's version is left alone, so the run and test
 /// scripts can call it every time.
 /// </summary>
@@ -35,11 +36,13 @@ public sealed class ContentGenerator
     };
 
     private readonly IReadOnlyList<SampleTrigger> catalog;
+    private readonly IReadOnlyList<AppFilm> films;
     private readonly Action<string> log;
 
-    public ContentGenerator(IReadOnlyList<SampleTrigger>? catalog = null, Action<string>? log = null)
+    public ContentGenerator(IReadOnlyList<SampleTrigger>? catalog = null, Action<string>? log = null, IReadOnlyList<AppFilm>? films = null)
     {
         this.catalog = catalog ?? SampleCatalog.All;
+        this.films = films ?? AppAssets.Films;
         this.log = log ?? (_ => { });
     }
 
@@ -57,6 +60,7 @@ public sealed class ContentGenerator
                 sb.Append('\n');
             }
             foreach (var y in SampleCatalog.YoutubeVideos) sb.Append(y).Append('\n');
+            foreach (var f in films) sb.Append(AppAssets.Folder).Append('|').Append(f).Append('\n');
             var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
             return $"{DesignRevision}-{hash[..12]}";
         }
@@ -108,7 +112,7 @@ public sealed class ContentGenerator
 
         using var fonts = Fonts.TryLoad(out var fontError);
         if (fonts is null) return Fail(fontError!);
-        bool needsMedia = catalog.Any(t => t.Media.Any(m => m is VideoClip or SpeechTrack));
+        bool needsMedia = films.Count > 0 || catalog.Any(t => t.Media.Any(m => m is VideoClip or SpeechTrack));
         if (needsMedia && !ProcessRunner.IsAvailable("ffmpeg", "-version"))
             return Fail("ffmpeg is not installed (Debian package ffmpeg); it makes the sample clips");
         if (catalog.Any(HasSpeech) && !ProcessRunner.IsAvailable("espeak-ng", "--version"))
@@ -119,6 +123,7 @@ public sealed class ContentGenerator
         var work = Path.Combine(outFolder, WorkFolder);
         Directory.CreateDirectory(work);
         foreach (var t in catalog) Directory.CreateDirectory(Path.Combine(outFolder, t.Folder));
+        if (films.Count > 0) Directory.CreateDirectory(Path.Combine(outFolder, AppAssets.Folder));
 
         // Clips and tracks are the slow part: start them first, longest first, one ffmpeg per core.
         var maker = new MediaMaker(fonts.MonoFile);
@@ -144,6 +149,23 @@ public sealed class ContentGenerator
                 }
             })
             .ToList();
+        var filmMaker = new FilmMaker(fonts);
+        mediaJobs.AddRange(films.Select(async f =>
+        {
+            await slots.WaitAsync(cancel);
+            var started = Stopwatch.StartNew();
+            try
+            {
+                var target = Path.Combine(outFolder, AppAssets.Folder, f.File);
+                var err = await filmMaker.MakeAsync(f, target, Path.Combine(work, AppAssets.Folder), cancel);
+                if (err is not null) errors.Enqueue($"{AppAssets.Folder}/{f.File}: {err}");
+                else log($"  made {AppAssets.Folder}/{f.File} in {started.Elapsed.TotalSeconds:0.0} s");
+            }
+            finally
+            {
+                slots.Release();
+            }
+        }));
 
         var posters = new byte[catalog.Count][];
         var drawing = Task.Run(() =>
@@ -184,6 +206,9 @@ public sealed class ContentGenerator
             foreach (var m in t.Media)
                 if (!File.Exists(Path.Combine(outFolder, t.Folder, m.File)) && errors.All(e => !e.StartsWith($"{t.Folder}/{m.File}", StringComparison.Ordinal)))
                     errors.Enqueue($"{t.Folder}/{m.File} was not made");
+        foreach (var f in films)
+            if (!File.Exists(Path.Combine(outFolder, AppAssets.Folder, f.File)) && errors.All(e => !e.StartsWith($"{AppAssets.Folder}/{f.File}", StringComparison.Ordinal)))
+                errors.Enqueue($"{AppAssets.Folder}/{f.File} was not made");
         if (!errors.IsEmpty)
             return new GenerationReport(false, false, errors.ToArray(), clock.Elapsed, catalog.Count, 0, 0, version);
 
@@ -217,7 +242,7 @@ public sealed class ContentGenerator
     {
         var old = SampleManifest.Load(outFolder, out _);
         var folders = catalog.Select(t => t.Folder).Concat(old?.Triggers.Select(t => t.Folder) ?? Enumerable.Empty<string>())
-            .Append(SheetsFolder).Append(WorkFolder).Distinct();
+            .Append(SheetsFolder).Append(WorkFolder).Append(AppAssets.Folder).Distinct();
         foreach (var f in folders)
         {
             var dir = Path.Combine(outFolder, f);
@@ -282,7 +307,8 @@ public sealed class ContentGenerator
                 return new SampleManifestFile(p, s.Length, Convert.ToHexStringLower(SHA256.HashData(s)));
             })
             .ToList();
-        return new SampleManifest { GeneratorVersion = version, Youtube = YoutubeMapFile, Triggers = triggers, Files = files };
+        var app = films.Count == 0 ? null : new SampleAppAssets(AppAssets.Folder, films.ToDictionary(f => f.Key, f => f.File));
+        return new SampleManifest { GeneratorVersion = version, Youtube = YoutubeMapFile, Triggers = triggers, Files = files, App = app };
     }
 
     private static async Task<FileStream?> AcquireLockAsync(string outFolder, CancellationToken cancel)

@@ -11,7 +11,8 @@ public sealed class MediaMaker
 {
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    private static readonly string[] BitExact =
+    /// <summary>Muxing and encoding flags that keep the bytes the same from run to run.</summary>
+    internal static readonly string[] BitExact =
     {
         "-map_metadata", "-1", "-fflags", "+bitexact", "-flags:v", "+bitexact", "-flags:a", "+bitexact",
     };

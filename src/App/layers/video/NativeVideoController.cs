@@ -23,7 +23,9 @@ public class NativeVideoController : Behaviour
             Log.Error(Constants.Exceptions.ReferenceException + "TrackablesEventController");
             return;
         }
-        // A model without its film's address still hands over: the video layer reports the empty address.
+        // A model without its film's address still hands over, so the user gets the layer and its
+        // back button; the line says why nothing plays.
+        if (string.IsNullOrEmpty(url)) Log.Error(GameObject.Name + " has no film to play");
         dispatcher.InitializeLocalFullScreenVideo(url ?? "");
     }
 }
