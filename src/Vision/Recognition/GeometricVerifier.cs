@@ -207,6 +207,11 @@ internal static class GeometricVerifier
             inTarget = more;
         }
 
+        if (inTarget.Count < Math.Max(minInliers, o.MinConfirmedInliers))
+        {
+            return null;
+        }
+
         // Back to the caller's frame pixels.
         var toFrame = Homography.Scale(1 / query.Scale, 1 / query.Scale).After(hWork);
         return new Verified(toFrame, inTarget.Count, src.Count, coverage);

@@ -97,6 +97,12 @@ public sealed record RecognitionOptions
     /// <summary>Distinct inlier correspondences needed before a trigger counts as seen.</summary>
     public int MinInliers { get; init; } = 15;
 
+    /// <summary>
+    /// Inliers the outline must hold once guided matching has sharpened it. The print itself gains
+    /// many there; a look-alike that passed the first count by chance gains next to none.
+    /// </summary>
+    public int MinConfirmedInliers { get; init; } = 20;
+
     /// <summary>Smallest area of the inliers' convex hull, as a share of the print's area.</summary>
     public double MinInlierCoverage { get; init; } = 0.07;
 
