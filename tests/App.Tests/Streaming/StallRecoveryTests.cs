@@ -15,6 +15,7 @@ namespace Pellam.App.Tests.Streaming;
 public sealed class StallRecoveryTests(SampleVideoService sample) : IClassFixture<SampleVideoService>
 {
     private const double Step = 0.02;
+    private const string FrameRate = "FRAME Rate = ";
     private static readonly TimeSpan Generous = TimeSpan.FromSeconds(30);
 
     [Fact]
@@ -63,7 +64,7 @@ public sealed class StallRecoveryTests(SampleVideoService sample) : IClassFixtur
 
             // The window's 50th step: too few frames, so the recovery starts with the loader up.
             rig.World.Step(Step);
-            Assert.True(rig.World.Logger.Contains("FRAME Rate = " + counted, LogLevel.Error));
+            Assert.True(rig.World.Logger.Contains(FrameRate + counted, LogLevel.Error));
             Assert.True(layer.ispaused);
             Assert.True(loader.ActiveSelf);
             Assert.True(media.IsPaused);
@@ -91,8 +92,7 @@ public sealed class StallRecoveryTests(SampleVideoService sample) : IClassFixtur
             // With delivery flowing, the next full window sees a healthy stream.
             var checks = Checks(rig);
             StepWithPlayer(rig, decoder, () => Checks(rig) > checks, "the next stall check");
-            Assert.True(rig.World.Logger.Entries.Last(e => e.Message.StartsWith("FRAME Rate = ", StringComparison.Ordinal)).Message is var line
-                && int.Parse(line["FRAME Rate = ".Length..], System.Globalization.CultureInfo.InvariantCulture) > Pellam.VideoController.StallFrames, "the resumed stream still looks stalled");
+            Assert.True(CheckedFrames(rig).Last() > Pellam.VideoController.StallFrames, "the resumed stream still looks stalled");
             Assert.False(layer.ispaused);
             Assert.False(loader.ActiveSelf);
             Assert.True(media.Frame > stoppedAt);
@@ -103,10 +103,14 @@ public sealed class StallRecoveryTests(SampleVideoService sample) : IClassFixtur
         }
     }
 
-    private static int Checks(LayerRig rig) => rig.World.Logger.Entries.Count(e => e.Message.StartsWith("FRAME Rate = ", StringComparison.Ordinal));
+    /// <summary>The frame counts the stall checks found, oldest first (each check that saw frames logs its count).</summary>
+    private static IEnumerable<int> CheckedFrames(LayerRig rig) => rig.World.Logger.Entries
+        .Where(e => e.Message.StartsWith(FrameRate, StringComparison.Ordinal))
+        .Select(e => int.Parse(e.Message[FrameRate.Length..], System.Globalization.CultureInfo.InvariantCulture));
 
-    private static int Recoveries(LayerRig rig) => rig.World.Logger.Entries.Count(e =>
-        e.Message.StartsWith("FRAME Rate = ", StringComparison.Ordinal) && int.Parse(e.Message["FRAME Rate = ".Length..], System.Globalization.CultureInfo.InvariantCulture) <= Pellam.VideoController.StallFrames);
+    private static int Checks(LayerRig rig) => CheckedFrames(rig).Count();
+
+    private static int Recoveries(LayerRig rig) => CheckedFrames(rig).Count(n => n <= Pellam.VideoController.StallFrames);
 
     /// <summary>Steps a frame each time LibVLC reports something, until <paramref name="condition"/> holds.</summary>
     private static void StepWithPlayer(LayerRig rig, VideoDecoder decoder, Func<bool> condition, string what)
