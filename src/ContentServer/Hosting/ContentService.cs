@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
 using Pellam.ContentServer.Analytics;
 using Pellam.ContentServer.Samples;
 using Pellam.ContentServer.Triggers;
@@ -42,6 +43,8 @@ public sealed class ContentService : IAsyncDisposable
         builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(f => f.MultipartBodyLengthLimit = options.MaxImageBytes + options.MaxMetadataBytes + 65536);
         var app = builder.Build();
 
+        if (options.MediaThrottle is { } throttle) UseMediaThrottle(app, throttle);
+
         var store = new TriggerStore(options.DataDirectory);
         var recognition = new RecognitionService();
         recognition.Load(store, app.Logger);
@@ -78,6 +81,39 @@ public sealed class ContentService : IAsyncDisposable
             ? (options.SampleContentDirectory is null ? null : new SampleLoadReport(0, 0, 0, ["the content folder has no usable manifest.json"]))
             : SampleContentLoader.Load(options.SampleContentDirectory!, manifest, baseAddress, store, recognition, app.Logger);
         return new ContentService(app, baseAddress, recognition, analytics, samples);
+    }
+
+    /// <summary>Passes the bodies of the media responses through <paramref name="throttle"/>; a held response is dropped when the service stops.</summary>
+    private static void UseMediaThrottle(WebApplication app, MediaThrottle throttle)
+    {
+        var stopping = app.Lifetime.ApplicationStopping;
+        app.Use(async (context, next) =>
+        {
+            var path = context.Request.Path;
+            if (!path.StartsWithSegments("/media") && !path.StartsWithSegments("/youtube"))
+            {
+                await next(context);
+                return;
+            }
+            var original = context.Features.Get<IHttpResponseBodyFeature>()!;
+            using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+            var body = new StreamResponseBodyFeature(new ThrottledBodyStream(original.Stream, context.Response, throttle, cancel.Token), original);
+            context.Features.Set<IHttpResponseBodyFeature>(body);
+            try
+            {
+                await next(context);
+                await body.CompleteAsync();
+            }
+            catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+            {
+                // The player went away, or the service stops, while the response was held.
+                context.Abort();
+            }
+            finally
+            {
+                context.Features.Set(original);
+            }
+        });
     }
 
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();

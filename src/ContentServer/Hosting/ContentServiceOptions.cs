@@ -21,6 +21,12 @@ public sealed record ContentServiceOptions
     /// </summary>
     public string? SampleContentDirectory { get; init; }
 
+    /// <summary>
+    /// Holds back the media responses once they have sent a set number of bytes (tests of players on a
+    /// starved stream); null, the default, sends media at full speed.
+    /// </summary>
+    public MediaThrottle? MediaThrottle { get; init; }
+
     public long MaxImageBytes { get; init; } = 8 * 1024 * 1024;
 
     /// <summary>Largest metadata text, in UTF-8 bytes.</summary>

@@ -22,9 +22,11 @@ public sealed class VideoDecoder : IDisposable
     private const int MaxDimension = 4096;
     private const int QueueLimit = 512;
 
-    // LibVLC redraws the last picture about every 80 ms while paused or starved; such redraws are
-    // not new frames. A repeat that comes sooner than this is taken as a real (identical) frame.
-    private static readonly double RedrawSeconds = 0.07;
+    // LibVLC shows its last picture again while paused or starved: every 80 ms less its own
+    // estimate of the drawing time, so only 55 to 65 ms apart for a 720p picture. Such a repeat
+    // is no new frame. A repeat within a frame's time and a quarter of the picture before (and never
+    // later than this) is taken as a real identical frame.
+    private const double RepeatWindowLimitSeconds = 0.05;
 
     private readonly ConcurrentQueue<Notice> notices = new();
     private readonly AutoResetEvent activity = new(false);
@@ -62,6 +64,9 @@ public sealed class VideoDecoder : IDisposable
     private long readyGeneration;
     private ulong lastFingerprint;
     private long lastDisplayTicks;
+    private long repeatWindowTicks = SecondsToTicks(RepeatWindowLimitSeconds);
+    private long picturesShown;
+    private long idleRedraws;
     private volatile bool holdFrames;
     private volatile bool audioOpen;
     private int trackWidth;
@@ -208,6 +213,15 @@ public sealed class VideoDecoder : IDisposable
 
     /// <summary>Signalled whenever LibVLC posts something for <see cref="Pump"/>; lets tests and tools wait for real progress.</summary>
     internal WaitHandle Activity => activity;
+
+    /// <summary>New pictures LibVLC has shown since the decoder was made, counted as they come (before <see cref="Pump"/>).</summary>
+    internal long PicturesShown => Interlocked.Read(ref picturesShown);
+
+    /// <summary>
+    /// Times LibVLC showed its last picture again while not paused: it had nothing newer to show, so
+    /// its input ran dry (or decoding fell behind). Each one also signals <see cref="Activity"/>.
+    /// </summary>
+    internal long IdleRedraws => Interlocked.Read(ref idleRedraws);
 
     /// <summary>Opens the source and decodes up to the first picture, then holds there until Play.</summary>
     public void Prepare()
@@ -411,6 +425,7 @@ public sealed class VideoDecoder : IDisposable
             player.EndReached += OnVlcEnd;
             player.EncounteredError += OnVlcError;
             lastDisplayTicks = 0;
+            Interlocked.Exchange(ref repeatWindowTicks, SecondsToTicks(RepeatWindowLimitSeconds));
             lastFingerprint = 0;
             trackWidth = 0;
             trackHeight = 0;
@@ -563,6 +578,7 @@ public sealed class VideoDecoder : IDisposable
             FrameRate = player.Fps > 0 ? player.Fps : 30;
         }
 
+        Interlocked.Exchange(ref repeatWindowTicks, SecondsToTicks(Math.Min(1.25 / FrameRate, RepeatWindowLimitSeconds)));
         long ms = media.Duration > 0 ? media.Duration : player.Length;
         Length = ms > 0 ? ms / 1000.0 : 0;
         FrameCount = (long)Math.Round(Length * FrameRate);
@@ -785,10 +801,11 @@ public sealed class VideoDecoder : IDisposable
         PixelSwizzle.BgrxToRgbaInPlace(pixels.AsSpan(0, w * h * 4));
         ulong fingerprint = Fingerprint(pixels, w, h);
         long now = Stopwatch.GetTimestamp();
-        double since = lastDisplayTicks == 0 ? double.MaxValue : (now - lastDisplayTicks) / (double)Stopwatch.Frequency;
-        // A repeat of the same picture is a redraw while held (paused) or after a gap; a new picture
-        // counts even while held, since LibVLC still shows what it had decoded when paused.
-        bool redraw = fingerprint == lastFingerprint && (holdFrames || since >= RedrawSeconds);
+        long since = lastDisplayTicks == 0 ? long.MaxValue : now - lastDisplayTicks;
+        // A repeat of the same picture is a redraw while held (paused) or when it comes later than a
+        // frame would; a new picture counts even while held, since LibVLC still shows what it had
+        // decoded when paused.
+        bool redraw = fingerprint == lastFingerprint && (holdFrames || since > Interlocked.Read(ref repeatWindowTicks));
         lastDisplayTicks = now;
         lastFingerprint = fingerprint;
         long count, gen;
@@ -815,9 +832,17 @@ public sealed class VideoDecoder : IDisposable
 
         if (!redraw)
         {
+            Interlocked.Increment(ref picturesShown);
             Post(NoticeKind.Frame, count, gen);
         }
+        else if (!holdFrames)
+        {
+            Interlocked.Increment(ref idleRedraws);
+            Signal();
+        }
     }
+
+    private static long SecondsToTicks(double seconds) => (long)(seconds * Stopwatch.Frequency);
 
     private static ulong Fingerprint(byte[] pixels, int width, int height)
     {
