@@ -33,20 +33,7 @@ internal static class LatencyBench
 
             // Frames are rendered before timing starts; only recognition is measured.
             int hits = queries / 2;
-            var frames = new (Pellam.Vision.Imaging.ImageFrame Frame, int Trigger)[queries];
-            Parallel.For(0, queries, q =>
-            {
-                if (q < hits)
-                {
-                    int t = (int)((long)q * size / hits);
-                    var c = PerturbationSet.Case(t, PerturbationSet.Tilts[q % PerturbationSet.Tilts.Length], PerturbationSet.Sizes[(q / 3) % PerturbationSet.Sizes.Length], 70_000 + q);
-                    frames[q] = (camera.Render(PatternGenerator.Trigger(t), c.Pose, c.Perturbation, c.Seed).Frame, t);
-                }
-                else
-                {
-                    frames[q] = (PerturbationSet.NonTrigger(q, camera), -1);
-                }
-            });
+            var frames = PerturbationSet.QueryFrames(size, queries, camera);
 
             for (int w = 0; w < 10; w++)
             {

@@ -71,4 +71,29 @@ internal static class PerturbationSet
         var c = Case(-1, 10 + (i % 5) * 10, 0.5 + ((i % 4) * 0.15), 90_000 + i);
         return camera.Render(PatternGenerator.Trigger(900_000 + i), c.Pose, c.Perturbation, c.Seed, scene).Frame;
     }
+
+    /// <summary>
+    /// The frames a latency run queries an index of <paramref name="size"/> triggers with: the
+    /// first half each show one of them (spread over the index and the grid), the rest show none.
+    /// </summary>
+    public static (ImageFrame Frame, int Trigger)[] QueryFrames(int size, int queries, SyntheticCamera camera)
+    {
+        int hits = queries / 2;
+        var frames = new (ImageFrame Frame, int Trigger)[queries];
+        Parallel.For(0, queries, q =>
+        {
+            if (q < hits)
+            {
+                int t = (int)((long)q * size / hits);
+                var c = Case(t, Tilts[q % Tilts.Length], Sizes[(q / 3) % Sizes.Length], 70_000 + q);
+                frames[q] = (camera.Render(PatternGenerator.Trigger(t), c.Pose, c.Perturbation, c.Seed).Frame, t);
+            }
+            else
+            {
+                frames[q] = (NonTrigger(q, camera), -1);
+            }
+        });
+
+        return frames;
+    }
 }

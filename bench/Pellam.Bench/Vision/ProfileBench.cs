@@ -12,21 +12,8 @@ internal static class ProfileBench
     {
         using var index = targets.Index(size, options);
         var camera = new SyntheticCamera();
-        var frames = new (ImageFrame Frame, int Trigger)[queries];
         int hits = queries / 2;
-        Parallel.For(0, queries, q =>
-        {
-            if (q < hits)
-            {
-                int t = (int)((long)q * size / hits);
-                var c = PerturbationSet.Case(t, PerturbationSet.Tilts[q % PerturbationSet.Tilts.Length], PerturbationSet.Sizes[(q / 3) % PerturbationSet.Sizes.Length], 70_000 + q);
-                frames[q] = (camera.Render(PatternGenerator.Trigger(t), c.Pose, c.Perturbation, c.Seed).Frame, t);
-            }
-            else
-            {
-                frames[q] = (PerturbationSet.NonTrigger(q, camera), -1);
-            }
-        });
+        var frames = PerturbationSet.QueryFrames(size, queries, camera);
 
         var extract = new Timing();
         var shortlist = new Timing();

@@ -76,7 +76,7 @@ internal static class GeometricVerifier
         for (int q = 0; q < query.Count; q++)
         {
             var qp = query.Points[q];
-            if (region is not null && !Inside(region, qp))
+            if (region is not null && !Quad.Contains(region, new Vector2(qp.X, qp.Y)))
             {
                 continue;
             }
@@ -247,21 +247,6 @@ internal static class GeometricVerifier
         }
 
         return q;
-    }
-
-    private static bool Inside(Vector2[] quad, Point2f p)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            var a = quad[i];
-            var b = quad[(i + 1) % 4];
-            if (((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X)) < 0)
-            {
-                return false;
-            }
-        }
-
-        return true;
     }
 
     /// <summary>Convex and turning the same way as the print (a mirror image is not the print).</summary>

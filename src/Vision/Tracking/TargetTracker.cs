@@ -381,7 +381,7 @@ public sealed class TargetTracker : IDisposable
         foreach (var p in level.Points)
         {
             var q = h.Transform(new Vector2(p.X, p.Y));
-            if (q.X < 0 || q.Y < 0 || q.X >= frame.Width || q.Y >= frame.Height || !Inside(inner, q))
+            if (q.X < 0 || q.Y < 0 || q.X >= frame.Width || q.Y >= frame.Height || !Quad.Contains(inner, q))
             {
                 continue;
             }
@@ -424,21 +424,6 @@ public sealed class TargetTracker : IDisposable
                         return false;
                     }
                 }
-            }
-        }
-
-        return true;
-    }
-
-    private static bool Inside(Vector2[] quad, Vector2 p)
-    {
-        for (int i = 0; i < 4; i++)
-        {
-            var a = quad[i];
-            var b = quad[(i + 1) % 4];
-            if (((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X)) < 0)
-            {
-                return false;
             }
         }
 
