@@ -64,10 +64,11 @@ public sealed class LoopbackServer : IAsyncDisposable
         var ct = context.RequestAborted;
         context.Response.ContentType = f.Type;
         context.Response.ContentLength = f.Body.Length;
-        await context.Response.StartAsync(ct);
         var offset = 0;
         try
         {
+            // Inside the try: a client that gives up before the headers go out is gone just the same.
+            await context.Response.StartAsync(ct);
             foreach (var size in f.Chunks)
             {
                 await f.Gate.WaitAsync(ct);
