@@ -14,28 +14,19 @@ namespace Pellam.Platform.Analytics;
 /// the caller.
 /// </para>
 /// </summary>
-public sealed class CustomEvents : IDisposable
+public sealed class CustomEvents : AnalyticsClient
 {
     /// <summary>Path of the collector's endpoint for custom events, below the collector address.</summary>
     public const string EndpointPath = "analytics/events";
 
     private static CustomEvents? s_shared;
 
-    private readonly AnalyticsChannel _channel;
-    private readonly AnalyticsLog _log;
-    private readonly TimeProvider _time;
 
     /// <param name="collectorAddress">The content service's base address, e.g. http://127.0.0.1:5080/.</param>
     /// <param name="queueFolder">Folder for the on-disk queue (in the app's persistent data folder).</param>
     public CustomEvents(Uri collectorAddress, string queueFolder, AnalyticsOptions? options = null)
+        : base("events", "Analytics events", EndpointPath, collectorAddress, queueFolder, options)
     {
-        ArgumentNullException.ThrowIfNull(collectorAddress);
-        ArgumentException.ThrowIfNullOrWhiteSpace(queueFolder);
-        options ??= new AnalyticsOptions();
-        _log = new AnalyticsLog("Analytics events", options.Log);
-        _time = options.TimeProvider;
-        ClientId = AnalyticsClientId.LoadOrCreate(options.ClientIdFile ?? Path.Combine(queueFolder, "client-id"), _log);
-        _channel = new AnalyticsChannel("events", collectorAddress, EndpointPath, "events", queueFolder, ClientId, options, _log);
     }
 
     /// <summary>The app's service; while null, <see cref="Send"/> does nothing.</summary>
@@ -44,15 +35,6 @@ public sealed class CustomEvents : IDisposable
         get => Volatile.Read(ref s_shared);
         set => Volatile.Write(ref s_shared, value);
     }
-
-    /// <summary>The installation's id, sent with every batch.</summary>
-    public string ClientId { get; }
-
-    /// <summary>Where the batches go.</summary>
-    public Uri Endpoint => _channel.Endpoint;
-
-    /// <summary>Events not yet acknowledged by the collector.</summary>
-    public int PendingCount => _channel.PendingCount;
 
     /// <summary>Sends an event through the shared service (nothing when there is none). Never throws.</summary>
     public static void Send(string name, IReadOnlyDictionary<string, object>? parameters) => Shared?.Record(name, parameters);
@@ -67,11 +49,11 @@ public sealed class CustomEvents : IDisposable
         {
             if (string.IsNullOrEmpty(name))
             {
-                _log.Warning("an event without a name was not sent.");
+                Log.Warning("an event without a name was not sent.");
                 return;
             }
 
-            _channel.Enqueue(AnalyticsRecord.Write(_time, writer =>
+            Channel.Enqueue(AnalyticsRecord.Write(Time, writer =>
             {
                 writer.WriteString("name", name);
                 writer.WriteStartObject("parameters");
@@ -85,21 +67,15 @@ public sealed class CustomEvents : IDisposable
         }
         catch (Exception e)
         {
-            _log.Error($"could not queue the event '{name}' ({e.GetType().Name}: {e.Message}).");
+            Log.Error($"could not queue the event '{name}' ({e.GetType().Name}: {e.Message}).");
         }
     }
-
-    /// <summary>Sends what is queued now. True when it all reached the collector; never throws.</summary>
-    public Task<bool> FlushAsync(CancellationToken cancellationToken = default) => _channel.FlushAsync(cancellationToken);
-
-    /// <summary>Stops the sender; queued events stay on disk for the next run.</summary>
-    public void Dispose() => _channel.Dispose();
 
     private void WriteParameter(Utf8JsonWriter writer, string eventName, string key, object? value)
     {
         if (string.IsNullOrEmpty(key))
         {
-            _log.Warning($"event '{eventName}': a parameter without a name was left out.");
+            Log.Warning($"event '{eventName}': a parameter without a name was left out.");
             return;
         }
 
@@ -136,7 +112,7 @@ public sealed class CustomEvents : IDisposable
                 break;
 
             default:
-                _log.Warning($"event '{eventName}': parameter '{key}' is {(value is null ? "null" : "a " + value.GetType().Name)}; only strings, 32-bit floats and 32-bit ints are sent, so it was left out.");
+                Log.Warning($"event '{eventName}': parameter '{key}' is {(value is null ? "null" : "a " + value.GetType().Name)}; only strings, 32-bit floats and 32-bit ints are sent, so it was left out.");
                 break;
         }
     }

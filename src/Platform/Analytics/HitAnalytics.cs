@@ -16,29 +16,20 @@ namespace Pellam.Platform.Analytics;
 /// every other value is exactly what the caller passed.
 /// </para>
 /// </summary>
-public sealed class HitAnalytics : IDisposable
+public sealed class HitAnalytics : AnalyticsClient
 {
     /// <summary>Path of the collector's endpoint for hits, below the collector address.</summary>
     public const string EndpointPath = "analytics/hits";
 
     private static HitAnalytics? s_shared;
 
-    private readonly AnalyticsChannel _channel;
-    private readonly AnalyticsLog _log;
-    private readonly TimeProvider _time;
     private string? _visitId;
 
     /// <param name="collectorAddress">The content service's base address, e.g. http://127.0.0.1:5080/.</param>
     /// <param name="queueFolder">Folder for the on-disk queue (in the app's persistent data folder).</param>
     public HitAnalytics(Uri collectorAddress, string queueFolder, AnalyticsOptions? options = null)
+        : base("hits", "Analytics hits", EndpointPath, collectorAddress, queueFolder, options)
     {
-        ArgumentNullException.ThrowIfNull(collectorAddress);
-        ArgumentException.ThrowIfNullOrWhiteSpace(queueFolder);
-        options ??= new AnalyticsOptions();
-        _log = new AnalyticsLog("Analytics hits", options.Log);
-        _time = options.TimeProvider;
-        ClientId = AnalyticsClientId.LoadOrCreate(options.ClientIdFile ?? Path.Combine(queueFolder, "client-id"), _log);
-        _channel = new AnalyticsChannel("hits", collectorAddress, EndpointPath, "hits", queueFolder, ClientId, options, _log);
     }
 
     /// <summary>The app's client; null when analytics are not set up, and then hits are skipped.</summary>
@@ -47,15 +38,6 @@ public sealed class HitAnalytics : IDisposable
         get => Volatile.Read(ref s_shared);
         set => Volatile.Write(ref s_shared, value);
     }
-
-    /// <summary>The installation's id, sent with every batch.</summary>
-    public string ClientId { get; }
-
-    /// <summary>Where the batches go.</summary>
-    public Uri Endpoint => _channel.Endpoint;
-
-    /// <summary>Hits not yet acknowledged by the collector.</summary>
-    public int PendingCount => _channel.PendingCount;
 
     /// <summary>Opens a new visit; the hits that follow carry its id.</summary>
     public void StartVisit()
@@ -79,20 +61,11 @@ public sealed class HitAnalytics : IDisposable
             writer.WriteNumber("value", value);
         });
 
-    /// <summary>
-    /// Sends what is queued now, whatever the retry wait. True when it all reached the
-    /// collector; false (never an exception) when it did not.
-    /// </summary>
-    public Task<bool> FlushAsync(CancellationToken cancellationToken = default) => _channel.FlushAsync(cancellationToken);
-
-    /// <summary>Stops the sender; queued hits stay on disk for the next run.</summary>
-    public void Dispose() => _channel.Dispose();
-
     private void Queue(string kind, Action<Utf8JsonWriter>? fields)
     {
         try
         {
-            _channel.Enqueue(AnalyticsRecord.Write(_time, writer =>
+            Channel.Enqueue(AnalyticsRecord.Write(Time, writer =>
             {
                 writer.WriteString("kind", kind);
                 if (Volatile.Read(ref _visitId) is { } visit)
@@ -105,7 +78,7 @@ public sealed class HitAnalytics : IDisposable
         }
         catch (Exception e)
         {
-            _log.Error($"could not queue a {kind} hit ({e.GetType().Name}: {e.Message}).");
+            Log.Error($"could not queue a {kind} hit ({e.GetType().Name}: {e.Message}).");
         }
     }
 }

@@ -1,21 +1,6 @@
-using Pellam.Engine;
-using Pellam.Engine.UI;
-
 namespace Pellam.App;
 
-/// <summary>A frame animation on a UI image: shows one sprite of <see cref="frames"/> per tick. Disabled, it holds its frame.</summary>
-public class ImageAnimation : Behaviour
+/// <summary>A frame animation on a UI image: shows one sprite of <see cref="UiFrameAnimation.frames"/> per tick. Disabled, it holds its frame.</summary>
+public class ImageAnimation : UiFrameAnimation
 {
-    public List<Sprite> frames = new();
-    public int framesPerSecond = 10;
-
-    [NonCloned] private Image? image;
-
-    protected override void Update()
-    {
-        var i = FrameClock.Current(framesPerSecond, frames.Count);
-        if (i < 0) return;
-        image ??= GetComponent<Image>();
-        if (image is not null) image.Sprite = frames[i];
-    }
 }
