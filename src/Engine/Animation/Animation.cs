@@ -166,15 +166,7 @@ public sealed class Animation : Behaviour
         return r < 0 ? r + length : r;
     }
 
-    private ClipBinding Bind(AnimationClip clip)
-    {
-        if (!bindings.TryGetValue(clip, out var b) || !b.IsCurrent)
-        {
-            b = new ClipBinding(clip, GameObject);
-            bindings[clip] = b;
-        }
-        return b;
-    }
+    private ClipBinding Bind(AnimationClip clip) => ClipBinding.Cached(bindings, clip, GameObject);
 
     protected internal override void OnEnable()
     {

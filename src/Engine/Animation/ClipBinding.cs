@@ -8,6 +8,17 @@ namespace Pellam.Engine;
 /// </summary>
 internal sealed class ClipBinding
 {
+    /// <summary>The binding of <paramref name="clip"/> to <paramref name="root"/> from <paramref name="cache"/>, made again once the clip changed or a bound object was destroyed.</summary>
+    public static ClipBinding Cached(Dictionary<AnimationClip, ClipBinding> cache, AnimationClip clip, GameObject root)
+    {
+        if (!cache.TryGetValue(clip, out var b) || !b.IsCurrent)
+        {
+            b = new ClipBinding(clip, root);
+            cache[clip] = b;
+        }
+        return b;
+    }
+
     private readonly List<Channel> channels = new();
     private readonly int version;
 
