@@ -1,3 +1,4 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("Pellam.App.Tests")]
+[assembly: InternalsVisibleTo("Pellam.Bench")]

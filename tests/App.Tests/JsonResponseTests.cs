@@ -81,5 +81,5 @@ public class JsonResponseTests
     [InlineData("Video", -1)]
     [InlineData("", -1)]
     [InlineData(null, -1)]
-    public void TypeTableIsExact(string? type, int index) => Assert.Equal(index, TriggerTypes.IndexOf(type));
+    public void TypeTableIsExact(string? type, int index) => Assert.Equal(index, (int)JsonResponse.ParseType(type));
 }

@@ -43,7 +43,7 @@ public class TrackingAnalyticsTests
     {
         using var analytics = new AnalyticsCapture();
         using var rig = new Rig();
-        SimpleCloudHandler.jsonResponse = new JsonResponse { type = "video" };
+        rig.Handler.Track(new JsonResponse { type = "video" });
         CustomDefaultTrackableEventHandler.isNewResultAnalytics = true;
         rig.RunTo(12.7);
         rig.Trackable.SetStatus(TrackingStatus.Detected);

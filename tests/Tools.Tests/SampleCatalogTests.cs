@@ -20,9 +20,9 @@ public class SampleCatalogTests
     public void EveryTypeOfTheDispatchTableHasATrigger()
     {
         var types = Parsed().Select(p => p.R.type).ToHashSet();
-        var missing = TriggerTypes.Table.Where(t => !types.Contains(t)).ToList();
+        var missing = JsonResponse.TypeNames.Where(t => !types.Contains(t)).ToList();
         Assert.True(missing.Count == 0, "types without a trigger: " + string.Join(", ", missing));
-        Assert.All(Parsed(), p => Assert.True(TriggerTypes.IndexOf(p.R.type) >= 0, $"{p.T.Folder}: unknown type '{p.R.type}'"));
+        Assert.All(Parsed(), p => Assert.True(p.R.Kind != TriggerType.Unknown, $"{p.T.Folder}: unknown type '{p.R.type}'"));
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Pellam.Platform.AR;
 namespace Pellam.App;
 
 /// <summary>Reduces a tracked trigger's status changes to found and lost and hands them to the dispatcher.</summary>
-public partial class CustomDefaultTrackableEventHandler : Behaviour, ITrackableEventHandler
+public class CustomDefaultTrackableEventHandler : Behaviour, ITrackableEventHandler
 {
     public TrackablesController? trackablesController;
     public static bool isNewResult;
@@ -13,6 +13,12 @@ public partial class CustomDefaultTrackableEventHandler : Behaviour, ITrackableE
     public TrackingStatus m_PreviousStatus;
     public TrackingStatus m_NewStatus;
     public int time;
+
+    /// <summary>The record of the trigger being tracked, handed over by the recognition handler.</summary>
+    public JsonResponse? Record { get; private set; }
+
+    /// <summary>Tracking starts for a recognised trigger with this record.</summary>
+    public void Track(JsonResponse? record) => Record = record;
 
     protected override void Start()
     {
@@ -50,7 +56,7 @@ public partial class CustomDefaultTrackableEventHandler : Behaviour, ITrackableE
         }
     }
 
-    public virtual void OnTrackingFound() => trackablesController?.OnTrackingFound(SimpleCloudHandler.jsonResponse);
+    public virtual void OnTrackingFound() => trackablesController?.OnTrackingFound(Record);
 
-    public virtual void OnTrackingLost() => trackablesController?.OnTrackingLost(SimpleCloudHandler.jsonResponse);
+    public virtual void OnTrackingLost() => trackablesController?.OnTrackingLost(Record);
 }

@@ -46,7 +46,18 @@ public sealed class JsonResponse
     public string? arContentUrl;
     public string? spanishVideo;
     public string? spanishWebsite;
-    public string? type;
+
+    /// <summary>The metadata's type text as written; setting it parses <see cref="Kind"/>.</summary>
+    public string? type
+    {
+        get => typeText;
+        set
+        {
+            typeText = value;
+            Kind = ParseType(value);
+        }
+    }
+
     public string? url;
     public string? action;
     public string? aspectRatio;
@@ -73,6 +84,61 @@ public sealed class JsonResponse
     public string? audio;
     public string? youtube_video;
     public List<GalleryData>? gallery;
+
+    private string? typeText;
+
+    /// <summary>The metadata's type table, in the order of <see cref="TriggerType"/>.</summary>
+    public static readonly IReadOnlyList<string> TypeNames = new[]
+    {
+        "contest", "audio", "translation", "image", "image_gif", "image_gif_fullscreen", "video",
+        "youtube_video", "youtube_video_full_screen", "movie", "website", "image_full_screen", "3d",
+        "button", "video_full_screen", "card", "local", "image_gallery",
+    };
+
+    private static readonly Dictionary<string, TriggerType> TypesByName =
+        TypeNames.Select((name, i) => (name, i)).ToDictionary(e => e.name, e => (TriggerType)e.i, StringComparer.Ordinal);
+
+    /// <summary>The content this trigger asks for; <see cref="TriggerType.Unknown"/> for an absent or unknown type.</summary>
+    public TriggerType Kind { get; private set; } = TriggerType.Unknown;
+
+    /// <summary>The built-in kettle: a local model whose content is the app's own film.</summary>
+    public bool IsKettle => Kind == TriggerType.Local && arContentUrl == "kettle";
+
+    /// <summary>Content that is the full-screen video itself, left with the app's back button rather than the panel's exit.</summary>
+    public bool OpensFullScreenAtOnce => Kind is TriggerType.VideoFullScreen || IsKettle;
+
+    /// <summary>A YouTube film, on the trigger or full screen.</summary>
+    public bool IsYoutube => Kind is TriggerType.YoutubeVideo or TriggerType.YoutubeVideoFullScreen;
+
+    /// <summary>Heritage buttons come with every layer but the card and the movie listing (an absent type is neither).</summary>
+    public bool ShowsHeritageButtons => Kind is not (TriggerType.Card or TriggerType.Movie);
+
+    /// <summary>
+    /// The address a custom button opens for this trigger: the website for the media and model
+    /// types, the trigger's url for a button trigger; other types keep the button's address (false).
+    /// </summary>
+    public bool TryGetCustomButtonAddress(out string? address)
+    {
+        switch (Kind)
+        {
+            case TriggerType.YoutubeVideo or TriggerType.Video or TriggerType.Audio or TriggerType.ThreeD or TriggerType.Image:
+                address = website;
+                return true;
+            case TriggerType.Button:
+                address = url;
+                return true;
+            default:
+                address = null;
+                return false;
+        }
+    }
+
+    /// <summary>The type of a type text, exact and case-sensitive.</summary>
+    public static TriggerType ParseType(string? name) =>
+        name is not null && TypesByName.TryGetValue(name, out var kind) ? kind : TriggerType.Unknown;
+
+    /// <summary>The type text of a type, or null for <see cref="TriggerType.Unknown"/>.</summary>
+    public static string? TypeName(TriggerType kind) => kind == TriggerType.Unknown ? null : TypeNames[(int)kind];
 
     /// <summary>
     /// Parses metadata text. Keys map to the fields of the same name (case-sensitive); unknown

@@ -13,8 +13,11 @@ namespace Pellam.App;
 /// </summary>
 public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
 {
-    /// <summary>The current trigger's record; replaced by each accepted result, never cleared by a loss or a reset.</summary>
-    public static JsonResponse? jsonResponse;
+    /// <summary>
+    /// The current trigger's record, for reading: replaced by each accepted result, never cleared
+    /// by a loss or a reset. The record itself travels to the tracking handler and the layers.
+    /// </summary>
+    public static JsonResponse? jsonResponse { get; internal set; }
 
     public GameObject? ScanButton;
     public CloudRecoBehaviour? cloudRecoBehaviour;
@@ -149,7 +152,11 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
             Log.Info(lastTarget.UniqueTargetId == targetSearchResult.UniqueTargetId ? "Same Targets" : "Disabling the  Clour Reco");
 
         if (ImageTargetTemplate is not null)
+        {
+            // The tracking handler gets the record before the tracker can report the trigger found.
+            ImageTargetTemplate.GetComponent<CustomDefaultTrackableEventHandler>()?.Track(jsonResponse);
             Finder()?.EnableTracking(targetSearchResult, ImageTargetTemplate.GameObject);
+        }
 
         lastTarget = targetSearchResult;
     }

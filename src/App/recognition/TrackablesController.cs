@@ -4,98 +4,86 @@ using Pellam.Platform.YouTube;
 namespace Pellam.App;
 
 /// <summary>
-/// The content dispatcher: holds every layer, the recording controls and the scan button, and
-/// switches layers on and off as triggers are found and lost.
+/// The content dispatcher: runs each trigger type's found and lost procedures from the route
+/// table, and is the registry through which the layers reach each other. The layers' scene
+/// references and procedures belong to each layer folder's procedures; the members here are the
+/// names the rest of the app knows them by.
 /// </summary>
-public partial class TrackablesController : Behaviour
-{
-    public AudioController? audioController;
-    public AudioController? translationController;
-    public ImageController? imageController;
-    public Pellam.VideoController? videoController;
-    public Pellam.YoutubeVideoController? YouTubevideoController;
-    public MovieListingController? movieListingController;
-    public BusinessListingController? businessListingController;
-    public BusinessListingController? businessListingControllerObserver;
-    public ActionButtonsController? actionBtnController;
-    public CustomButtonController? customButtonsController;
-    public ThreeDModelsController? threeDModelsController;
-    public RecordingController? recordingController;
-    public RecordingController? recordingControllerMinimized;
-    public bool isFirstLaunch = true;
-    public bool isFirstLaunchiOS = true;
-    public VideoButtonsController? videoButtonsController;
-    public GameObject? RecordingControls;
-    public GameObject? RecordingControlsMinimized;
-    public GameObject? ScanButton;
-    public GameObject? BusinessListing3DButtons;
-    public GameObject? BusinessListing3DButtonsObserver;
-    public GameObject? heritageButtons;
-    public GameObject? FullscreenVideo;
-    public LocalModelsController? localModelsController;
-    public FullScreenImageController? fullScreenImageController;
-    public GameObject? galleryPrefab;
-    public bool galleryExists;
-    public static string? triggerId;
-    public int order = 1;
-    public bool IsObserverInteractive;
-    public bool IsHeritageAR;
-    public GameObject? learnMoreButton;
-    public YoutubePlayer? youtubePlayer;
-
-    public void EnableRecordingControls()
-    {
-        RecordingControls?.SetActive(true);
-        ScanButton?.SetActive(false);
-    }
-
-    public void DisableRecordingControls()
-    {
-        RecordingControls?.SetActive(false);
-        ScanButton?.SetActive(true);
-    }
-
-    public void EnableMinimizedRecordingControls()
-    {
-        RecordingControlsMinimized?.SetActive(true);
-        RecordingControls?.SetActive(false);
-        ScanButton?.SetActive(false);
-    }
-
-    public void DisableMinimizedRecordingControls() => RecordingControlsMinimized?.SetActive(false);
-
-    public void HideGallery() => galleryExists = false;
-
-    /// <summary>Both recording control bars away; the scan button comes back.</summary>
-    private void HideRecordingControls()
-    {
-        DisableRecordingControls();
-        DisableMinimizedRecordingControls();
-    }
-}
-
-public partial class TrackablesController
+public class TrackablesController : Behaviour
 {
     /// <summary>The client build, whose content comes in Spanish variants and which has no model-bundle prompt.</summary>
     public const string ClientIdentifier = "com.pellam.velmorinear";
 
-    /// <summary>Language from the stored choice: "Spa" is Spanish, anything else English.</summary>
-    protected override void Start()
+    /// <summary>The maker's own build, whose full-screen videos come in Spanish variants.</summary>
+    public const string MakerIdentifier = "com.pellam.velmorine";
+
+    public TrackablesController()
     {
-        var lang = Preferences.Current.GetString("LANG", "");
-        var manager = ApplicationManager.Instance;
-        var spanish = lang == "Spa";
-        manager?.localizationScript?.SetLanguage(spanish ? "Spanish" : "English");
-        if (manager is not null) manager.current_language = spanish ? ApplicationManager.lanugauges.Spanish : ApplicationManager.lanugauges.English;
+        Sounds = new AudioProcedures(this);
+        Images = new ImageProcedures(this);
+        Videos = new VideoProcedures(this);
+        Buttons = new ButtonProcedures(this);
+        Models = new ModelProcedures(this);
+        Gallery = new GalleryProcedures(this);
+        Recording = new RecordingProcedures(this);
     }
+
+    public AudioProcedures Sounds { get; }
+    public ImageProcedures Images { get; }
+    public VideoProcedures Videos { get; }
+    public ButtonProcedures Buttons { get; }
+    public ModelProcedures Models { get; }
+    public GalleryProcedures Gallery { get; }
+    public RecordingProcedures Recording { get; }
+
+    /// <summary>Every layer folder's procedures; the content reset gathers its steps from them.</summary>
+    public IEnumerable<LayerProcedures> Procedures => new LayerProcedures[] { Sounds, Images, Videos, Buttons, Models, Gallery, Recording };
+
+    /// <summary>The record of the trigger found last, as the tracking handler handed it.</summary>
+    public JsonResponse? Record { get; private set; }
+
+    public AudioController? audioController { get => Sounds.audioController; set => Sounds.audioController = value; }
+    public AudioController? translationController { get => Sounds.translationController; set => Sounds.translationController = value; }
+    public ImageController? imageController { get => Images.imageController; set => Images.imageController = value; }
+    public Pellam.VideoController? videoController { get => Videos.videoController; set => Videos.videoController = value; }
+    public Pellam.YoutubeVideoController? YouTubevideoController { get => Videos.YouTubevideoController; set => Videos.YouTubevideoController = value; }
+    public MovieListingController? movieListingController { get => Buttons.movieListingController; set => Buttons.movieListingController = value; }
+    public BusinessListingController? businessListingController { get => Buttons.businessListingController; set => Buttons.businessListingController = value; }
+    public BusinessListingController? businessListingControllerObserver { get => Buttons.businessListingControllerObserver; set => Buttons.businessListingControllerObserver = value; }
+    public ActionButtonsController? actionBtnController { get => Buttons.actionBtnController; set => Buttons.actionBtnController = value; }
+    public CustomButtonController? customButtonsController { get => Buttons.customButtonsController; set => Buttons.customButtonsController = value; }
+    public ThreeDModelsController? threeDModelsController { get => Models.threeDModelsController; set => Models.threeDModelsController = value; }
+    public RecordingController? recordingController { get => Recording.recordingController; set => Recording.recordingController = value; }
+    public RecordingController? recordingControllerMinimized { get => Recording.recordingControllerMinimized; set => Recording.recordingControllerMinimized = value; }
+    public bool isFirstLaunch = true;
+    public bool isFirstLaunchiOS = true;
+    public VideoButtonsController? videoButtonsController { get => Videos.videoButtonsController; set => Videos.videoButtonsController = value; }
+    public GameObject? RecordingControls { get => Recording.RecordingControls; set => Recording.RecordingControls = value; }
+    public GameObject? RecordingControlsMinimized { get => Recording.RecordingControlsMinimized; set => Recording.RecordingControlsMinimized = value; }
+    public GameObject? ScanButton { get => Recording.ScanButton; set => Recording.ScanButton = value; }
+    public GameObject? BusinessListing3DButtons { get => Buttons.BusinessListing3DButtons; set => Buttons.BusinessListing3DButtons = value; }
+    public GameObject? BusinessListing3DButtonsObserver { get => Buttons.BusinessListing3DButtonsObserver; set => Buttons.BusinessListing3DButtonsObserver = value; }
+    public GameObject? heritageButtons { get => Buttons.heritageButtons; set => Buttons.heritageButtons = value; }
+    public GameObject? FullscreenVideo { get => Videos.FullscreenVideo; set => Videos.FullscreenVideo = value; }
+    public LocalModelsController? localModelsController { get => Models.localModelsController; set => Models.localModelsController = value; }
+    public FullScreenImageController? fullScreenImageController { get => Images.fullScreenImageController; set => Images.fullScreenImageController = value; }
+    public GameObject? galleryPrefab { get => Gallery.galleryPrefab; set => Gallery.galleryPrefab = value; }
+    public bool galleryExists { get => Gallery.galleryExists; set => Gallery.galleryExists = value; }
+    public static string? triggerId;
+    public int order = 1;
+    public bool IsObserverInteractive;
+    public bool IsHeritageAR;
+    public GameObject? learnMoreButton { get => Buttons.learnMoreButton; set => Buttons.learnMoreButton = value; }
+    public YoutubePlayer? youtubePlayer { get => Videos.youtubePlayer; set => Videos.youtubePlayer = value; }
+
+    /// <summary>The content language from the stored choice.</summary>
+    protected override void Start() => ApplicationManager.Instance?.Language.LoadStored();
 
     /// <summary>Found side: recording controls or the scan button, then the layer of the record's type.</summary>
     public void OnTrackingFound(JsonResponse? jsonResponse)
     {
         order = 0;
-        var controls = Preferences.Current.GetInt(Constants.Is_Recording_Controls_Enabled, 0);
-        if (controls == 0) ScanButton?.SetActive(false);
-        else if (controls == 1) EnableMinimizedRecordingControls();
+        Recording.Found();
         ActivateObjects(jsonResponse);
     }
 
@@ -104,82 +92,63 @@ public partial class TrackablesController
     public void ActivateObjects(JsonResponse? response)
     {
         if (response is null) return;
-        if (IsHeritageAR && response.type != "card" && response.type != "movie") heritageButtons?.SetActive(true);
-        var index = TriggerTypes.IndexOf(response.type);
-        switch (index)
-        {
-            case 1: EnableAudio(response); break;
-            case 2: EnableTranslation(response); break;
-            case 3: EnableImage(response); break;
-            case 4:
-            case 6: EnableVideo(response); break;
-            case 5:
-            case 14: InitializeFullScreenVideo(response); break;
-            case 7: EnableYoutubeVideo(response); break;
-            case 8: InitializeYoutTubeFullscreen(response); break;
-            case 9: EnableMovieListing(response); break;
-            case 10: EnableWebsite(response.website); break;
-            case 11: EnableImageFullScreen(response); break;
-            case 12:
-                if (!PassesBundleCheck(response)) return;
-                ApplicationManager.Instance?.BackButton?.SetActive(true);
-                Enable3D(response);
-                break;
-            case 13:
-                if (response.action == "custom") EnableCustomButtons(response);
-                else EnableActionButtons(response);
-                break;
-            case 15:
-                ApplicationManager.Instance?.BackButton?.SetActive(true);
-                EnableBusinessListing(response);
-                break;
-            case 16: EnableLocalModels(response); break;
-            case 17: EnableGallery(response); break;
-        }
+        Record = response;
+        Buttons.HeritageFound(response);
+        if (TriggerRoutes.TryGet(response.Kind, out var route)) route.Found(this, response);
     }
 
     public void DeactivateObjects(JsonResponse? response)
     {
         if (response is null) return;
-        var backShown = ApplicationManager.Instance?.BackButton?.ActiveSelf ?? false;
-        if (IsHeritageAR && response.type != "card" && response.type != "movie" && !backShown) heritageButtons?.SetActive(false);
-        switch (TriggerTypes.IndexOf(response.type))
-        {
-            case 1: DisableAudio(); break;
-            case 2: DisableTranslation(); break;
-            case 3: DisableImage(); break;
-            case 4:
-            case 6: DisableVideo(); break;
-            case 5:
-            case 14: DeInitializeVideo(); break;
-            case 7: DisableYoutubeVideo(); break;
-            case 8: DeInitializeYouTubeVideo(); break;
-            case 9: DisableMovieListing(response); break;
-            case 11: DisableImageFullScreen(); break;
-            case 12: Disable3D(); break;
-            case 15: DisableBusinessListing(response); break;
-            case 16: DisableLocalModels(); break;
-            case 17: DisableImageGallery(); break;
-        }
+        Buttons.HeritageLost(response);
+        if (TriggerRoutes.TryGet(response.Kind, out var route)) route.Lost?.Invoke(this, response);
     }
 
-    /// <summary>
-    /// Before a bundle model shows: without a completed bundle download the user is asked to
-    /// download it and the content is reset. Skipped in the client build, for "rosebud", for an
-    /// absent model and when the bundle feature is off. Answers whether the model may show.
-    /// </summary>
-    private bool PassesBundleCheck(JsonResponse response)
-    {
-        var loader = ModelBundleSample.Instance;
-        if (World.Application.Identifier == ClientIdentifier || response.model is null || response.model == "rosebud" || loader is null || !loader.isEnabled)
-            return true;
-        if (Preferences.Current.GetInt("UpdateBundle", 0) != 1)
-        {
-            GameObject.Find("TutorialController")?.GetComponent<TutorialVideo>()?.AskUserToDownload();
-            ApplicationManager.Instance?.ResetContent();
-            return false;
-        }
-        if (loader.models_LoadOnTriggerDetect) loader.GetModel(response.model.ToLowerInvariant());
-        return true;
-    }
+    public void EnableRecordingControls() => Recording.EnableRecordingControls();
+    public void DisableRecordingControls() => Recording.DisableRecordingControls();
+    public void EnableMinimizedRecordingControls() => Recording.EnableMinimizedRecordingControls();
+    public void DisableMinimizedRecordingControls() => Recording.DisableMinimizedRecordingControls();
+    public void HideGallery() => Gallery.HideGallery();
+
+    // The per-type procedures, by the names the layers and the route table call them; each
+    // layer folder's procedures hold the bodies.
+    public virtual void EnableAudio(JsonResponse response) => Sounds.EnableAudio(response);
+    public virtual void DisableAudio() => Sounds.DisableAudio();
+    public virtual void EnableTranslation(JsonResponse response) => Sounds.EnableTranslation(response);
+    public virtual void DisableTranslation() => Sounds.DisableTranslation();
+    public virtual void EnableImage(JsonResponse response) => Images.EnableImage(response);
+    public virtual void DisableImage() => Images.DisableImage();
+    public virtual void EnableImageFullScreen(JsonResponse response) => Images.EnableImageFullScreen(response);
+    public virtual void DisableImageFullScreen() => Images.DisableImageFullScreen();
+    public virtual void EnableVideo(JsonResponse response) => Videos.EnableVideo(response);
+    public virtual void DisableVideo() => Videos.DisableVideo();
+    public virtual void InitializeVideo(JsonResponse response) => Videos.InitializeVideo(response);
+    public virtual void DeInitializeVideo() => Videos.DeInitializeVideo();
+    public virtual void InitializeFullScreenVideo(JsonResponse response) => Videos.InitializeFullScreenVideo(response);
+    public virtual void EnableFullScreenVideo(JsonResponse response) => InitializeFullScreenVideo(response);
+    public virtual void EnableYoutubeVideo(JsonResponse response) => Videos.EnableYoutubeVideo(response);
+    public virtual void DisableYoutubeVideo() => Videos.DisableYoutubeVideo();
+    public virtual void InitializeYoutTubeFullscreen(JsonResponse response) => Videos.InitializeYoutTubeFullscreen(response);
+    public virtual void EnableYoutubeFull(JsonResponse response) => InitializeYoutTubeFullscreen(response);
+    public virtual void DeInitializeYouTubeVideo() => Videos.DeInitializeYouTubeVideo();
+    public virtual void InitializeLocalFullScreenVideo(string url) => Videos.InitializeLocalFullScreenVideo(url);
+    public virtual void EnableMovieListing(JsonResponse response) => Buttons.EnableMovieListing(response);
+    public virtual void DisableMovieListing(JsonResponse response) => Buttons.DisableMovieListing(response);
+    public virtual void EnableWebsite(string? url) => Buttons.EnableWebsite(url);
+    public virtual void DisableWebsite() { }
+    public virtual void DisableContest() { }
+    public virtual void EnableCustomButtons(JsonResponse response) => Buttons.EnableCustomButtons(response);
+    public virtual void EnableActionButtons(JsonResponse response) => Buttons.EnableActionButtons(response);
+    public virtual void DisableActionButtons() { }
+    public virtual void EnableBusinessListing(JsonResponse response) => Buttons.EnableBusinessListing(response);
+    public virtual void DisableBusinessListing(JsonResponse response) => Buttons.DisableBusinessListing(response);
+    public virtual void Enable3D(JsonResponse response) => Models.Enable3D(response);
+    public virtual void Disable3D() => Models.Disable3D();
+    public virtual void EnableLocalModels(JsonResponse response) => Models.EnableLocalModels(response);
+    public virtual void DisableLocalModels() => Models.DisableLocalModels();
+    public virtual void EnableGallery(JsonResponse response) => Gallery.EnableGallery(response);
+    public virtual void DisableImageGallery() => Gallery.DisableImageGallery();
+
+    /// <summary>Whether the YouTube film is still on after its trigger went, so that what came with it stays.</summary>
+    protected internal virtual bool IsYoutubePlaying() => Videos.IsYoutubeShowing;
 }

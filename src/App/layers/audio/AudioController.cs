@@ -58,7 +58,10 @@ public class AudioController : Behaviour
     /// <summary>True while the clip is being rebuilt from a longer download, beside the main loop.</summary>
     public bool IsRebuilding => rebuilding is { IsCompleted: false };
 
-    private static bool IsTranslation => SimpleCloudHandler.jsonResponse?.type == "translation";
+    /// <summary>The record of the trigger this layer was shown for, handed in by its procedures.</summary>
+    public JsonResponse? Record { get; set; }
+
+    private bool IsTranslation => Record?.Kind == TriggerType.Translation;
 
     protected override void OnEnable()
     {

@@ -21,6 +21,9 @@ public class ImageController : Behaviour
     public GameObject? WebsiteButton;
     public bool isWebsite;
 
+    /// <summary>The record of the trigger this layer was shown for, handed in by its procedures.</summary>
+    public JsonResponse? Record { get; set; }
+
     [NonCloned] private WebRequest? download;
 
     protected override void OnEnable()
@@ -59,7 +62,7 @@ public class ImageController : Behaviour
         Loader?.SetActive(false);
         ImageLoaded = true;
 
-        var angle = SimpleCloudHandler.jsonResponse?.location.angle ?? 0f;
+        var angle = Record?.location.angle ?? 0f;
         if (angle != 0f)
         {
             var rotation = GetComponent<RotationController>();

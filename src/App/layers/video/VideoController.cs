@@ -58,6 +58,12 @@ public class VideoController : Behaviour
     /// <summary>A clip is prepared and showing; cleared when the layer is deactivated.</summary>
     public bool VideoLoaded;
 
+    /// <summary>The record of the trigger this layer was shown for, handed in by its procedures.</summary>
+    public JsonResponse? Record { get; set; }
+
+    /// <summary>The video buttons, handed in with the record: they open the full-screen panel.</summary>
+    public VideoButtonsController? ButtonBar { get; set; }
+
     /// <summary>The on-trigger controls (and the 2D panel's button row) are shown.</summary>
     public bool ShowControls;
 
@@ -114,7 +120,7 @@ public class VideoController : Behaviour
         Loader?.SetActive(false);
         Utility.DisableMeshRenderer(false, GameObject);
         VideoLoaded = true;
-        var record = SimpleCloudHandler.jsonResponse;
+        var record = Record;
         var angle = record?.location.angle ?? 0f;
         if (angle != 0f)
         {
@@ -142,11 +148,11 @@ public class VideoController : Behaviour
         var sound = GetComponent<AudioSource>();
         if (sound is not null) sound.Volume = 1f;
 
-        if (record is not null && (record.type == "video_full_screen" || (record.type == "local" && record.arContentUrl == "kettle")))
+        if (record is not null && record.OpensFullScreenAtOnce)
         {
             video?.GameObject.SetActive(false);
             Utility.DisableMeshRenderer(true, GameObject);
-            var bar = ApplicationManager.Instance?.TrackablesEventController?.videoButtonsController;
+            var bar = ButtonBar;
             if (bar is not null) bar.ExpandVideo();
             else Log.Error(Constants.Exceptions.ReferenceException + "videoButtonsController");
         }
