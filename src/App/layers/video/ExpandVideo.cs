@@ -25,7 +25,7 @@ public class ExpandVideo : Behaviour
         // Through the lost side first: a loaded video moves to its 2D panel and the on-trigger controls hide.
         dispatcher?.OnTrackingLost(record);
         if (videoButtonsController is null) Log.Error(Constants.Exceptions.ReferenceException + nameof(videoButtonsController));
-        else if (record?.type != "youtube_video") videoButtonsController.ExpandVideo();
+        else if (record?.Kind != TriggerType.YoutubeVideo) videoButtonsController.ExpandVideo();
         else
         {
             videoButtonsController.ExpandYouTubeVideo();

@@ -67,13 +67,13 @@ public class FullscreenVideoController : Behaviour, IPointerClickHandler
 
     private static bool ObserverInteractive => Dispatcher?.IsObserverInteractive ?? false;
 
-    private static bool IsYoutube(string? type) => type is "youtube_video" or "youtube_video_full_screen";
+    private static bool IsYoutube => Record?.IsYoutube ?? false;
 
     private static Component? SourceLayer =>
-        IsYoutube(Record?.type) ? Dispatcher?.YouTubevideoController : Dispatcher?.videoController;
+        IsYoutube ? Dispatcher?.YouTubevideoController : Dispatcher?.videoController;
 
     private static IVideoPlayer? SourcePlayer =>
-        IsYoutube(Record?.type) ? Dispatcher?.YouTubevideoController?.attachedPlayer : Dispatcher?.videoController?.attachedPlayer;
+        IsYoutube ? Dispatcher?.YouTubevideoController?.attachedPlayer : Dispatcher?.videoController?.attachedPlayer;
 
     /// <summary>Whole seconds as minutes and seconds, each at least two digits: 65 → "01:05", 3600 → "60:00".</summary>
     public static string FormatSeconds(int elapsed) =>
@@ -83,7 +83,7 @@ public class FullscreenVideoController : Behaviour, IPointerClickHandler
     {
         var record = Record;
         // For these types the panel is the content itself; the app's back button leaves it.
-        var isContent = record?.type is "video_full_screen" or "youtube_video_full_screen" || (record?.type == "local" && record.arContentUrl == "kettle");
+        var isContent = record is not null && (record.OpensFullScreenAtOnce || record.Kind == TriggerType.YoutubeVideoFullScreen);
         exitButton?.SetActive(!isContent);
         ShowControls();
         foreach (var o in objectsToOff) o?.SetActive(false);
@@ -189,11 +189,11 @@ public class FullscreenVideoController : Behaviour, IPointerClickHandler
     public void ExitFullScreen()
     {
         var dispatcher = Dispatcher;
-        var type = Record?.type;
+        var kind = Record?.Kind ?? TriggerType.Unknown;
         var panel = dispatcher?.FullscreenVideo ?? GameObject;
-        if (!IsYoutube(type))
+        if (!IsYoutube)
         {
-            if (type == "video_full_screen")
+            if (kind == TriggerType.VideoFullScreen)
             {
                 ApplicationManager.Instance?.ResetContent();
                 return;
@@ -203,7 +203,7 @@ public class FullscreenVideoController : Behaviour, IPointerClickHandler
         }
         else
         {
-            if (type == "youtube_video_full_screen")
+            if (kind == TriggerType.YoutubeVideoFullScreen)
             {
                 ApplicationManager.Instance?.ResetContent();
                 return;
