@@ -10,6 +10,11 @@ public sealed class ModelProcedures : LayerProcedures
 {
     public const string ModelMissingMessage = "Content not found!  'error: TC951'";
 
+    private const string ModelMissingLine = "'error: TC951' - We did not include the model in the hierarchy or missed the model name above.";
+
+    /// <summary>A talking model's line when its trigger brings no voice: the model's own one plays.</summary>
+    private static string NoVoiceLine(string model) => "There is no audio file came with the " + model + " model, so default audio will be played.";
+
     public ThreeDModelsController? threeDModelsController;
     public LocalModelsController? localModelsController;
 
@@ -35,7 +40,7 @@ public sealed class ModelProcedures : LayerProcedures
         if (model is null)
         {
             MessageBox.PumpMessage(ModelMissingMessage, true);
-            Log.Error("'error: TC951' - We did not include the model in the hierarchy or missed the model name above.");
+            Log.Error(ModelMissingLine);
             EngineObject.FindObjectOfType<ApplicationManager>()?.ResetContent();
             return;
         }
@@ -48,7 +53,7 @@ public sealed class ModelProcedures : LayerProcedures
             if (model == "lantern")
             {
                 if (!string.IsNullOrEmpty(audio)) slot.GetComponent<Halloween>()?.SetAudioURL(audio);
-                else Log.Error("There is no audio file came with the lantern model, so default audio will be played.");
+                else Log.Error(NoVoiceLine(model));
             }
             else if (model == "harvest")
             {
@@ -61,7 +66,7 @@ public sealed class ModelProcedures : LayerProcedures
                 }
                 else
                 {
-                    Log.Error("There is no audio file came with the harvest model, so default audio will be played.");
+                    Log.Error(NoVoiceLine(model));
                     animator?.SetBool("HasAudio", false);
                 }
             }

@@ -19,6 +19,12 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
     /// </summary>
     public static JsonResponse? jsonResponse { get; internal set; }
 
+    /// <summary>What the user reads for a trigger without metadata.</summary>
+    public const string NoContentMessage = "Content not set!  'error: SCH194'";
+
+    private const string NoMetadataLine = "Trigger has no metadata so don't proceed for this trigger.";
+    private const string NoContentLine = "'error: SCH194' - The trigger's metadata or layer was not set.";
+
     public GameObject? ScanButton;
     public CloudRecoBehaviour? cloudRecoBehaviour;
     public string mTargetMetadata = "";
@@ -123,9 +129,9 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
         var metadata = targetSearchResult.MetaData;
         if (metadata is null || metadata == "\"{}\"")
         {
-            Log.Error("Trigger has no metadata so don't proceed for this trigger.");
-            MessageBox.PumpMessage("Content not set!  'error: SCH194'", true);
-            Log.Error("'error: SCH194' - The trigger's metadata or layer was not set.");
+            Log.Error(NoMetadataLine);
+            MessageBox.PumpMessage(NoContentMessage, true);
+            Log.Error(NoContentLine);
             return;
         }
 
