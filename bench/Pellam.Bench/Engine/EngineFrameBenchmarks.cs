@@ -14,16 +14,16 @@ public class EngineFrameBenchmarks
     {
         public float Angle;
 
-        protected internal override void Update() => Angle += 1f;
+        protected override void Update() => Angle += 1f;
     }
 
     public sealed class Toggled : Behaviour
     {
         public int Enables;
 
-        protected internal override void OnEnable() => Enables++;
+        protected override void OnEnable() => Enables++;
 
-        protected internal override void Update() { }
+        protected override void Update() { }
     }
 
     [GlobalSetup]

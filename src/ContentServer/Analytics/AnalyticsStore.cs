@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Pellam.ContentServer.Storage;
+using static Pellam.ContentServer.Storage.SqliteDatabase;
 
 namespace Pellam.ContentServer.Analytics;
 
@@ -40,7 +42,7 @@ public sealed class AnalyticsStore : IDisposable
         CREATE INDEX IF NOT EXISTS custom_events_by_trigger ON custom_events (trigger, name);
         """;
 
-    private readonly string _connectionString;
+    private readonly SqliteDatabase _database;
     private readonly TimeProvider _time;
     private readonly Lock _writeGate = new();
 
@@ -50,18 +52,8 @@ public sealed class AnalyticsStore : IDisposable
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(databasePath);
         DatabasePath = Path.GetFullPath(databasePath);
-        Directory.CreateDirectory(Path.GetDirectoryName(DatabasePath)!);
         _time = time ?? TimeProvider.System;
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = true,
-        }.ToString();
-
-        using SqliteConnection connection = Open();
-        Execute(connection, "PRAGMA journal_mode = WAL;");
-        Execute(connection, Schema);
+        _database = new SqliteDatabase(DatabasePath, Schema);
     }
 
     public string DatabasePath { get; }
@@ -117,18 +109,17 @@ public sealed class AnalyticsStore : IDisposable
     /// <summary>Parameters of a stored custom event, in the order they were sent; null when the id is unknown.</summary>
     public IReadOnlyList<CustomEventParameter>? GetCustomEventParameters(Guid id)
     {
-        using SqliteConnection connection = Open();
-        using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = "SELECT parameters FROM custom_events WHERE id = $id;";
+        using SqliteConnection connection = _database.Open();
+        using SqliteCommand command = Command(connection, "SELECT parameters FROM custom_events WHERE id = $id;");
         Set(command, "$id", id.ToString("D"));
         return command.ExecuteScalar() is string json ? ParseParameters(json) : null;
     }
 
     /// <summary>All counts: per screen, per category and action, per event name and per trigger.</summary>
-    public AnalyticsSummary GetSummary()
+    public AnalyticsSummary GetSummary() => _database.Snapshot(Summarize);
+
+    private static AnalyticsSummary Summarize(SqliteTransaction snapshot)
     {
-        using SqliteConnection connection = Open();
-        using SqliteTransaction snapshot = connection.BeginTransaction(deferred: true);
 
         long hitTotal = Scalar(snapshot, "SELECT COUNT(*) FROM hits;");
         long visits = Scalar(snapshot, "SELECT COUNT(*) FROM hits WHERE kind = 'visit';");
@@ -177,7 +168,6 @@ public sealed class AnalyticsStore : IDisposable
             For(trigger).Hits[action] = count;
         }
 
-        snapshot.Commit();
         return new AnalyticsSummary(
             new HitSummary(hitTotal, visits, hitClients, screens, hitEvents),
             new CustomEventSummary(eventTotal, eventClients, byName),
@@ -186,72 +176,28 @@ public sealed class AnalyticsStore : IDisposable
 
     public void Dispose()
     {
-        // Pooled connections keep the file open (and its WAL unmerged) until cleared.
-        using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
+        _database.ClearPool();
     }
 
     private BatchResult Insert<T>(IReadOnlyList<T> records, string sql, Action<SqliteCommand, T> bind)
     {
         lock (_writeGate)
         {
-            using SqliteConnection connection = Open();
-            using SqliteTransaction transaction = connection.BeginTransaction();
-            using SqliteCommand command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = sql;
-            int accepted = 0;
-            foreach (T record in records)
+            return _database.Write(transaction =>
             {
-                command.Parameters.Clear();
-                bind(command, record);
-                accepted += command.ExecuteNonQuery();
-            }
+                using SqliteCommand command = Command(transaction, sql);
+                int accepted = 0;
+                foreach (T record in records)
+                {
+                    command.Parameters.Clear();
+                    bind(command, record);
+                    accepted += command.ExecuteNonQuery();
+                }
 
-            transaction.Commit();
-            return new BatchResult(accepted, records.Count - accepted);
+                return new BatchResult(accepted, records.Count - accepted);
+            });
         }
     }
-
-    private SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        return connection;
-    }
-
-    private static void Execute(SqliteConnection connection, string sql)
-    {
-        using SqliteCommand command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    private static long Scalar(SqliteTransaction transaction, string sql)
-    {
-        using SqliteCommand command = transaction.Connection!.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
-    }
-
-    private static List<T> Rows<T>(SqliteTransaction transaction, string sql, Func<SqliteDataReader, T> read)
-    {
-        using SqliteCommand command = transaction.Connection!.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        using SqliteDataReader reader = command.ExecuteReader();
-        var rows = new List<T>();
-        while (reader.Read())
-        {
-            rows.Add(read(reader));
-        }
-
-        return rows;
-    }
-
-    private static void Set(SqliteCommand command, string name, object? value) =>
-        command.Parameters.AddWithValue(name, value ?? DBNull.Value);
 
     private static string Timestamp(DateTimeOffset time) =>
         time.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);

@@ -1,60 +1,59 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using Pellam.ContentServer.Storage;
+using static Pellam.ContentServer.Storage.SqliteDatabase;
 
 namespace Pellam.ContentServer.Triggers;
 
 /// <summary>The triggers in SQLite: one row per trigger with its image. Thread-safe (a connection per call).</summary>
 public sealed class TriggerStore
 {
-    private readonly string _connectionString;
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS triggers (
+            id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            metadata TEXT NOT NULL,
+            active INTEGER NOT NULL,
+            rating INTEGER NOT NULL,
+            image BLOB NOT NULL,
+            image_type TEXT NOT NULL,
+            width INTEGER NOT NULL,
+            height INTEGER NOT NULL,
+            created_at TEXT NOT NULL,
+            updated_at TEXT NOT NULL);
+        """;
+
+    private readonly SqliteDatabase _database;
 
     public TriggerStore(string dataDirectory)
     {
         Directory.CreateDirectory(dataDirectory);
-        _connectionString = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDirectory, "triggers.db"), Pooling = true }.ToString();
-        using var c = Open();
-        Execute(c, """
-            PRAGMA journal_mode = WAL;
-            CREATE TABLE IF NOT EXISTS triggers (
-                id TEXT PRIMARY KEY,
-                name TEXT NOT NULL,
-                metadata TEXT NOT NULL,
-                active INTEGER NOT NULL,
-                rating INTEGER NOT NULL,
-                image BLOB NOT NULL,
-                image_type TEXT NOT NULL,
-                width INTEGER NOT NULL,
-                height INTEGER NOT NULL,
-                created_at TEXT NOT NULL,
-                updated_at TEXT NOT NULL);
-            """);
+        _database = new SqliteDatabase(Path.Combine(dataDirectory, "triggers.db"), Schema);
     }
 
     public void Insert(TriggerRecord r, byte[] image)
     {
-        using var c = Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = """
+        using var c = _database.Open();
+        using var cmd = Command(c, """
             INSERT INTO triggers (id, name, metadata, active, rating, image, image_type, width, height, created_at, updated_at)
             VALUES ($id, $name, $metadata, $active, $rating, $image, $type, $w, $h, $created, $updated)
-            """;
+            """);
         Bind(cmd, r);
-        cmd.Parameters.AddWithValue("$image", image);
+        Set(cmd, "$image", image);
         cmd.ExecuteNonQuery();
     }
 
     /// <summary>Rewrites a trigger; a null image keeps the stored one.</summary>
     public bool Update(TriggerRecord r, byte[]? image)
     {
-        using var c = Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = image is null
+        using var c = _database.Open();
+        using var cmd = Command(c, image is null
             ? "UPDATE triggers SET name = $name, metadata = $metadata, active = $active, rating = $rating, image_type = $type, width = $w, height = $h, created_at = $created, updated_at = $updated WHERE id = $id"
-            : "UPDATE triggers SET name = $name, metadata = $metadata, active = $active, rating = $rating, image = $image, image_type = $type, width = $w, height = $h, created_at = $created, updated_at = $updated WHERE id = $id";
+            : "UPDATE triggers SET name = $name, metadata = $metadata, active = $active, rating = $rating, image = $image, image_type = $type, width = $w, height = $h, created_at = $created, updated_at = $updated WHERE id = $id");
         Bind(cmd, r);
         if (image is not null)
         {
-            cmd.Parameters.AddWithValue("$image", image);
+            Set(cmd, "$image", image);
         }
 
         return cmd.ExecuteNonQuery() == 1;
@@ -62,44 +61,33 @@ public sealed class TriggerStore
 
     public bool Delete(string id)
     {
-        using var c = Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "DELETE FROM triggers WHERE id = $id";
-        cmd.Parameters.AddWithValue("$id", id);
+        using var c = _database.Open();
+        using var cmd = Command(c, "DELETE FROM triggers WHERE id = $id");
+        Set(cmd, "$id", id);
         return cmd.ExecuteNonQuery() == 1;
     }
 
     public TriggerRecord? Get(string id)
     {
-        using var c = Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = $"SELECT {Columns} FROM triggers WHERE id = $id";
-        cmd.Parameters.AddWithValue("$id", id);
+        using var c = _database.Open();
+        using var cmd = Command(c, $"SELECT {Columns} FROM triggers WHERE id = $id");
+        Set(cmd, "$id", id);
         using var reader = cmd.ExecuteReader();
         return reader.Read() ? Read(reader) : null;
     }
 
     public IReadOnlyList<TriggerRecord> List()
     {
-        using var c = Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = $"SELECT {Columns} FROM triggers ORDER BY created_at, id";
-        using var reader = cmd.ExecuteReader();
-        var list = new List<TriggerRecord>();
-        while (reader.Read())
-        {
-            list.Add(Read(reader));
-        }
-
-        return list;
+        using var c = _database.Open();
+        using var cmd = Command(c, $"SELECT {Columns} FROM triggers ORDER BY created_at, id");
+        return Rows(cmd, Read);
     }
 
     public byte[]? GetImage(string id)
     {
-        using var c = Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT image FROM triggers WHERE id = $id";
-        cmd.Parameters.AddWithValue("$id", id);
+        using var c = _database.Open();
+        using var cmd = Command(c, "SELECT image FROM triggers WHERE id = $id");
+        Set(cmd, "$id", id);
         return cmd.ExecuteScalar() as byte[];
     }
 
@@ -111,29 +99,15 @@ public sealed class TriggerStore
 
     private static void Bind(SqliteCommand cmd, TriggerRecord r)
     {
-        cmd.Parameters.AddWithValue("$id", r.Id);
-        cmd.Parameters.AddWithValue("$name", r.Name);
-        cmd.Parameters.AddWithValue("$metadata", r.Metadata);
-        cmd.Parameters.AddWithValue("$active", r.Active ? 1 : 0);
-        cmd.Parameters.AddWithValue("$rating", r.Rating);
-        cmd.Parameters.AddWithValue("$type", r.ImageType);
-        cmd.Parameters.AddWithValue("$w", r.Width);
-        cmd.Parameters.AddWithValue("$h", r.Height);
-        cmd.Parameters.AddWithValue("$created", r.CreatedAt.ToString("O", CultureInfo.InvariantCulture));
-        cmd.Parameters.AddWithValue("$updated", r.UpdatedAt.ToString("O", CultureInfo.InvariantCulture));
-    }
-
-    private SqliteConnection Open()
-    {
-        var c = new SqliteConnection(_connectionString);
-        c.Open();
-        return c;
-    }
-
-    private static void Execute(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
+        Set(cmd, "$id", r.Id);
+        Set(cmd, "$name", r.Name);
+        Set(cmd, "$metadata", r.Metadata);
+        Set(cmd, "$active", r.Active ? 1 : 0);
+        Set(cmd, "$rating", r.Rating);
+        Set(cmd, "$type", r.ImageType);
+        Set(cmd, "$w", r.Width);
+        Set(cmd, "$h", r.Height);
+        Set(cmd, "$created", r.CreatedAt.ToString("O", CultureInfo.InvariantCulture));
+        Set(cmd, "$updated", r.UpdatedAt.ToString("O", CultureInfo.InvariantCulture));
     }
 }

@@ -70,7 +70,7 @@ public sealed class SimulatorTray : Behaviour
         return tray;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (simulator is null) return;
         for (var i = 0; i < frames.Count; i++)

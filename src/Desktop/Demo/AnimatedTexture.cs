@@ -14,7 +14,7 @@ public sealed class AnimatedTexture : Behaviour
 
     public float FramesPerSecond { get; set; } = 15f;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var t = Texture;
         if (t is null || Time.ElapsedAsDouble < next) return;

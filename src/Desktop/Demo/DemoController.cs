@@ -38,7 +38,7 @@ public sealed class DemoController : Behaviour
 
     public bool IsRecording { get; private set; }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var input = World.Current.Input;
         if (input.GetKeyDown("Escape") && !EditingText()) Back();

@@ -14,9 +14,9 @@ public sealed class DemoLayout : Behaviour
 
     public DemoController? Controller { get; set; }
 
-    protected internal override void Start() => Arrange();
+    protected override void Start() => Arrange();
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         var s = World.Current.Screen;
         if (laidOut != (s.Width, s.Height)) Arrange();

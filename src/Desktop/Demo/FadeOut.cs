@@ -22,7 +22,7 @@ public sealed class FadeOut : Behaviour
         Apply();
     }
 
-    protected internal override void Update() => Apply();
+    protected override void Update() => Apply();
 
     private void Apply()
     {

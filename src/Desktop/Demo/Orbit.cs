@@ -14,7 +14,7 @@ public sealed class Orbit : Behaviour
 
     public float Phase { get; set; }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var a = (Phase + DegreesPerSecond * Time.Elapsed) * Rotation.Deg2Rad;
         Transform.LocalPosition = new Vector3(MathF.Sin(a) * Radius, Height, MathF.Cos(a) * Radius);

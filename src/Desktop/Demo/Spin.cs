@@ -10,5 +10,5 @@ public sealed class Spin : Behaviour
 
     public bool RelativeToWorld { get; set; }
 
-    protected internal override void Update() => Transform.Rotate(DegreesPerSecond * Time.DeltaTime, RelativeToWorld);
+    protected override void Update() => Transform.Rotate(DegreesPerSecond * Time.DeltaTime, RelativeToWorld);
 }

@@ -13,7 +13,7 @@ public sealed class TapTint : Behaviour
 
     public int Taps { get; private set; }
 
-    protected internal override void OnMouseUpAsButton()
+    protected override void OnMouseUpAsButton()
     {
         Taps++;
         alternate = !alternate;

@@ -54,7 +54,7 @@ public sealed class WorldPass : IDrawPass, IDisposable
             camera.CompleteRender();
         }
         cameras.Clear();
-        foreach (var c in WorldIndex.For(world).Cameras.Snapshot())
+        foreach (var c in Camera.AllEnabled(world))
         {
             if (!c.IsActiveAndEnabled) continue;
             if (c.TargetTexture is { } target)

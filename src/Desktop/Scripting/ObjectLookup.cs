@@ -26,7 +26,7 @@ public static class ObjectLookup
     /// <summary>The active object when one with the name is active, else the first match.</summary>
     public static GameObject? FindPreferActive(World world, string nameOrPath)
     {
-        var active = world.FindByName(nameOrPath);
+        var active = world.FindActive(nameOrPath);
         return active ?? Find(world, nameOrPath);
     }
 }

@@ -179,7 +179,7 @@ public sealed class ScriptRunner : IInputSource
             case WaitActiveStep waitActive:
             {
                 var end = host.ClockNow + waitActive.TimeoutSeconds;
-                while (world.FindByName(waitActive.Name) is null)
+                while (world.FindActive(waitActive.Name) is null)
                 {
                     if (host.ClockNow >= end)
                     {

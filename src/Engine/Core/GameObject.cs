@@ -159,7 +159,7 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>Active object by name or slash path ("Canvas/Panel/Button"), in every loaded scene.</summary>
-    public static GameObject? Find(string nameOrPath) => World.Current.FindByName(nameOrPath);
+    public static GameObject? Find(string nameOrPath) => World.Current.FindActive(nameOrPath);
 
     public static GameObject? FindWithTag(string tag) => World.Current.FindByTag(tag);
 

@@ -564,7 +564,11 @@ public sealed class World : IDisposable
 
     // --- look-ups --------------------------------------------------------------------------------
 
-    internal GameObject? FindByName(string nameOrPath)
+    /// <summary>
+    /// The first active object named <paramref name="nameOrPath"/> (or ending in that path, "Canvas/Panel/Button"),
+    /// scene by scene; hosts look objects up by name for scripted taps and waits.
+    /// </summary>
+    public GameObject? FindActive(string nameOrPath)
     {
         var parts = nameOrPath.Trim('/').Split('/');
         foreach (var scene in Scenes.AllScenes())

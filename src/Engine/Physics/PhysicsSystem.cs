@@ -16,6 +16,8 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>Gaps and overlaps below this count as touching.</summary>
     private const float ContactSlop = 1e-4f;
 
+    private static readonly SlabRules SweepRules = SlabRules.Sweep(ContactSlop);
+
     /// <summary>A solid collider as this step sees it: its world box and the body it moves with.</summary>
     private struct Solid
     {
@@ -211,44 +213,8 @@ public sealed class PhysicsSystem : EngineSystem
     {
         t = 0;
         normal = Vector3.Zero;
-        var enter = float.NegativeInfinity;
-        var exit = float.PositiveInfinity;
-        var enterAxis = -1;
-        var enterSign = 0f;
-        for (var axis = 0; axis < 3; axis++)
-        {
-            var oi = BoxMath.Get(o, axis);
-            var di = BoxMath.Get(d, axis);
-            var lo = BoxMath.Get(b.Min, axis);
-            var hi = BoxMath.Get(b.Max, axis);
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                // Sliding along a face, or beside it, is no contact.
-                if (oi <= lo + ContactSlop || oi >= hi - ContactSlop) return false;
-                continue;
-            }
-            float near, far, sign;
-            if (di > 0)
-            {
-                near = (lo - oi) / di;
-                far = (hi - oi) / di;
-                sign = -1f;
-            }
-            else
-            {
-                near = (hi - oi) / di;
-                far = (lo - oi) / di;
-                sign = 1f;
-            }
-            if (near > enter)
-            {
-                enter = near;
-                enterAxis = axis;
-                enterSign = sign;
-            }
-            exit = MathF.Min(exit, far);
-        }
-        if (enterAxis < 0 || enter > exit || enter > 1f || exit <= 0) return false;
+        if (!BoxMath.Slabs(o, d, b.Min, b.Max, SweepRules, out var enter, out var exit, out var enterAxis, out var enterSign)) return false;
+        if (enterAxis < 0 || enter > 1f || exit <= 0) return false;
         // Starting a hair inside the entry face still counts as touching it; deeper starts were pushed out before.
         var along = MathF.Abs(BoxMath.Get(d, enterAxis));
         if (enter < 0 && -enter * along > ContactSlop) return false;

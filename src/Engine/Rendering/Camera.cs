@@ -347,6 +347,12 @@ public sealed class Camera : Behaviour
         return cams.Count > 0 ? cams[0] : null;
     }
 
+    /// <summary>
+    /// Enabled cameras in enabling order, as a snapshot: a host draws the render targets in this
+    /// order and may enable or disable cameras while it goes through them.
+    /// </summary>
+    public static IReadOnlyList<Camera> AllEnabled(World world) => WorldIndex.For(world).Cameras.Snapshot();
+
     /// <summary>Enabled cameras in drawing order (ascending depth, then enabling order).</summary>
     public static IReadOnlyList<Camera> AllCameras(World world) =>
         WorldIndex.For(world).Cameras.Items.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
