@@ -251,7 +251,9 @@ public class ButtonTests
         plain.SetActive(false);
         var variant = new GameObject("WebsiteButtonObserver");
         variant.SetActive(false);
-        plain.AddComponent<WebsiteButton>().websiteButtonObserver = variant;
+        var website = plain.AddComponent<WebsiteButton>();
+        website.websiteButtonObserver = variant;
+        website.Trackables = manager.TrackablesEventController;
         variant.AddComponent<WebsiteButtonObserver>().websiteButton = plain;
 
         plain.SetActive(true);

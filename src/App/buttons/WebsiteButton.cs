@@ -7,13 +7,16 @@ public class WebsiteButton : Behaviour
 {
     public GameObject? websiteButtonObserver;
 
+    /// <summary>The dispatcher, the registry of the layers this one works with; handed in by the scene set-up.</summary>
+    public TrackablesController? Trackables { get; set; }
+
     protected override void OnEnable() => Swap();
 
     protected override void Start() => Swap();
 
     private void Swap()
     {
-        if (ApplicationManager.Instance?.TrackablesEventController?.IsObserverInteractive == true)
+        if (Trackables?.IsObserverInteractive == true)
             websiteButtonObserver?.SetActive(true);
     }
 }

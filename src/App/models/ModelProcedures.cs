@@ -93,7 +93,9 @@ public sealed class ModelProcedures : LayerProcedures
             Log.Error(Constants.Exceptions.ReferenceException + nameof(localModelsController));
             return;
         }
-        localModelsController.ModelFor(response.arContentUrl)?.SetActive(true);
+        var model = localModelsController.ModelFor(response.arContentUrl);
+        if (model?.GetComponent<NativeVideoController>() is { } film) film.Trackables = Dispatcher;
+        model?.SetActive(true);
     }
 
     public void DisableLocalModels()

@@ -61,6 +61,9 @@ public class AudioController : Behaviour
     /// <summary>The record of the trigger this layer was shown for, handed in by its procedures.</summary>
     public JsonResponse? Record { get; set; }
 
+    /// <summary>The dispatcher that showed the layer, handed in with the record.</summary>
+    public TrackablesController? Trackables { get; set; }
+
     private bool IsTranslation => Record?.Kind == TriggerType.Translation;
 
     protected override void OnEnable()
@@ -190,7 +193,7 @@ public class AudioController : Behaviour
         if (isWebsite) WebsiteButton?.SetActive(true);
         Controls?.SetActive(true);
         PlayPauseContainer?.SetActive(true);
-        if (ApplicationManager.Instance?.TrackablesEventController?.IsObserverInteractive == true)
+        if (Trackables?.IsObserverInteractive == true)
         {
             PlayPauseContainer?.SetActive(false);
             PlayPauseObserver?.SetActive(true);

@@ -31,6 +31,7 @@ public sealed class AudioProcedures : LayerProcedures
             layer.isWebsite = true;
         }
         layer!.Record = response;
+        layer.Trackables = Dispatcher;
         layer.ClipURL = response.arContentUrl;
         layer.GameObject.SetActive(true);
         layer.AttachToTrigger();
@@ -55,6 +56,7 @@ public sealed class AudioProcedures : LayerProcedures
         Log.Info(response.portuguese ?? "");
         Log.Info("TCheck1");
         layer!.Record = response;
+        layer.Trackables = Dispatcher;
         layer.ClipURL = response.english;
         layer.SpanishClip = response.spanish;
         layer.FrenchClip = response.french;

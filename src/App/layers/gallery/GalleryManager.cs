@@ -25,6 +25,9 @@ public class GalleryManager : Behaviour
 
     public Text? title;
 
+    /// <summary>The dispatcher that opened this copy; it hears when the gallery closes.</summary>
+    public TrackablesController? Trackables { get; set; }
+
     protected override void Awake()
     {
         var snap = Transform.Find("SnapRect");
@@ -60,7 +63,7 @@ public class GalleryManager : Behaviour
         // Only the gallery's own close counts; a copy destroyed with its scene just goes.
         if (GameObject.ActiveSelf) return;
         ApplicationManager.Instance?.ResetContent();
-        ApplicationManager.Instance?.TrackablesEventController?.HideGallery();
+        Trackables?.HideGallery();
         Destroy(GameObject);
     }
 }

@@ -36,7 +36,11 @@ public sealed class GalleryProcedures : LayerProcedures
                 rect.AnchoredPosition = Vector2.Zero;
                 rect.SizeDelta = Vector2.Zero;
                 var gallery = copy.GetComponent<GalleryManager>();
-                if (gallery is not null) gallery.Add(response);
+                if (gallery is not null)
+                {
+                    gallery.Trackables = Dispatcher;
+                    gallery.Add(response);
+                }
                 else Log.Error(Constants.Exceptions.ComponentException + nameof(GalleryManager));
 
                 if (response.website is not null && Dispatcher.Images.SetFullScreenWebsite(response.website) && Dispatcher.fullScreenImageController is { } image)

@@ -13,6 +13,9 @@ public class ExpandVideo : Behaviour
     /// <summary>A button of the YouTube layer, hidden while its video is full screen.</summary>
     public GameObject? youtubeCustomButton;
 
+    /// <summary>The dispatcher, the registry of the layers this one works with; handed in by the scene set-up.</summary>
+    public TrackablesController? Trackables { get; set; }
+
     protected override void OnEnable()
     {
         if (Anchor is not null) Transform.Position = Anchor.Position;
@@ -20,7 +23,7 @@ public class ExpandVideo : Behaviour
 
     protected override void OnMouseUpAsButton()
     {
-        var dispatcher = ApplicationManager.Instance?.TrackablesEventController;
+        var dispatcher = Trackables;
         var record = SimpleCloudHandler.jsonResponse;
         // Through the lost side first: a loaded video moves to its 2D panel and the on-trigger controls hide.
         dispatcher?.OnTrackingLost(record);

@@ -61,18 +61,21 @@ public class FullscreenVideoController : Behaviour, IPointerClickHandler
     /// <summary>A button of the YouTube layer, shown again on the way back from full screen.</summary>
     public GameObject? youtubeCustomButton;
 
-    private static TrackablesController? Dispatcher => ApplicationManager.Instance?.TrackablesEventController;
+    /// <summary>The dispatcher, the registry of the layers this one works with; handed in by the scene set-up.</summary>
+    public TrackablesController? Trackables { get; set; }
+
+    private TrackablesController? Dispatcher => Trackables;
 
     private static JsonResponse? Record => SimpleCloudHandler.jsonResponse;
 
-    private static bool ObserverInteractive => Dispatcher?.IsObserverInteractive ?? false;
+    private bool ObserverInteractive => Dispatcher?.IsObserverInteractive ?? false;
 
     private static bool IsYoutube => Record?.IsYoutube ?? false;
 
-    private static Component? SourceLayer =>
+    private Component? SourceLayer =>
         IsYoutube ? Dispatcher?.YouTubevideoController : Dispatcher?.videoController;
 
-    private static IVideoPlayer? SourcePlayer =>
+    private IVideoPlayer? SourcePlayer =>
         IsYoutube ? Dispatcher?.YouTubevideoController?.attachedPlayer : Dispatcher?.videoController?.attachedPlayer;
 
     /// <summary>Whole seconds as minutes and seconds, each at least two digits: 65 → "01:05", 3600 → "60:00".</summary>
@@ -246,7 +249,7 @@ public class FullscreenVideoController : Behaviour, IPointerClickHandler
         else ShowControls();
     }
 
-    private static int WholeSeconds(long frames)
+    private int WholeSeconds(long frames)
     {
         var rate = SourcePlayer?.FrameRate ?? 0;
         return rate > 0 ? (int)Math.Floor(frames / rate) : 0;

@@ -7,6 +7,9 @@ public class NativeVideoController : Behaviour
 {
     public string? videoURL;
 
+    /// <summary>The dispatcher whose video layer plays the film; handed in when the model is shown.</summary>
+    public TrackablesController? Trackables { get; set; }
+
     protected override void OnEnable() => LaunchVideo(videoURL);
 
     protected override void OnDisable()
@@ -17,7 +20,7 @@ public class NativeVideoController : Behaviour
 
     public void LaunchVideo(string? url)
     {
-        var dispatcher = ApplicationManager.Instance?.TrackablesEventController;
+        var dispatcher = Trackables;
         if (dispatcher is null)
         {
             Log.Error(Constants.Exceptions.ReferenceException + "TrackablesEventController");

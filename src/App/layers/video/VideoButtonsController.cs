@@ -51,11 +51,14 @@ public class VideoButtonsController : Behaviour
 
     public string? spanishUrl = "";
 
-    private static TrackablesController? Dispatcher => ApplicationManager.Instance?.TrackablesEventController;
+    /// <summary>The dispatcher, the registry of the layers this one works with; handed in by the scene set-up.</summary>
+    public TrackablesController? Trackables { get; set; }
 
-    private static Pellam.VideoController? TriggerVideo => Dispatcher?.videoController;
+    private TrackablesController? Dispatcher => Trackables;
 
-    private static bool ObserverInteractive => Dispatcher?.IsObserverInteractive ?? false;
+    private Pellam.VideoController? TriggerVideo => Dispatcher?.videoController;
+
+    private bool ObserverInteractive => Dispatcher?.IsObserverInteractive ?? false;
 
     public void InitializeVideoUrls(string? videoUrl, string? websiteUrl)
     {

@@ -64,6 +64,9 @@ public class VideoController : Behaviour
     /// <summary>The video buttons, handed in with the record: they open the full-screen panel.</summary>
     public VideoButtonsController? ButtonBar { get; set; }
 
+    /// <summary>The dispatcher that showed the layer, handed in with the record.</summary>
+    public TrackablesController? Trackables { get; set; }
+
     /// <summary>The on-trigger controls (and the 2D panel's button row) are shown.</summary>
     public bool ShowControls;
 
@@ -83,7 +86,7 @@ public class VideoController : Behaviour
     [NonCloned]
     private IVideoPlayer? frameReadyPlayer;
 
-    private static bool ObserverInteractive => ApplicationManager.Instance?.TrackablesEventController?.IsObserverInteractive ?? false;
+    private bool ObserverInteractive => Trackables?.IsObserverInteractive ?? false;
 
     protected override void OnEnable()
     {

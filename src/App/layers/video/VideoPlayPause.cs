@@ -21,6 +21,9 @@ public class VideoPlayPause : Behaviour
     /// <summary>Where the button sits.</summary>
     public Transform? Anchor;
 
+    /// <summary>The video layer the button stands beside; handed in by the scene set-up.</summary>
+    public Pellam.VideoController? VideoLayer { get; set; }
+
     protected override void OnEnable()
     {
         Show(AttacedPlayer?.IsPlaying ?? false ? PauseMat : PlayMat);
@@ -37,7 +40,7 @@ public class VideoPlayPause : Behaviour
         AttacedPlayer?.Play();
         Show(PauseMat);
         paused = false;
-        var layer = ApplicationManager.Instance?.TrackablesEventController?.videoController;
+        var layer = VideoLayer;
         if (layer is null) return;
         layer.PlayPause?.SetActive(false);
         layer.MuteUnmute?.SetActive(false);

@@ -330,6 +330,7 @@ public sealed class VideoProcedures : LayerProcedures
     {
         layer.Record = record;
         layer.ButtonBar = videoButtonsController;
+        layer.Trackables = Dispatcher;
     }
 
     private static void FlatOnTrigger(YoutubePlayer player)
