@@ -16,14 +16,14 @@ using Pellam.Vision.Imaging;
 namespace Pellam.Desktop;
 
 /// <summary>
-/// What the product run needs beyond the window: which build, where the content is, which camera,
-/// and (to play another film than the content folder's) the kettle's film.
+/// What the product run needs beyond the window and the host's identity (build and folders): where
+/// the content is, which camera, and (to play another film than the content folder's) the kettle's film.
 /// </summary>
-public sealed record AppOptions(string? Build = null, string? ContentFolder = null, string? Camera = null, string? DataRoot = null, string? KettleFilm = null);
+public sealed record AppOptions(string? ContentFolder = null, string? Camera = null, string? KettleFilm = null);
 
 /// <summary>
-/// Puts the product together in the window: the build profile, the embedded content service
-/// with the sample content, preferences and folders, analytics, the AR back ends over the
+/// Puts the product together in the window: the host's build profile and folders, the embedded
+/// content service with the sample content, preferences, analytics, the AR back ends over the
 /// chosen camera, the desktop stand-ins of the native plug-ins, and the app's scenes.
 /// </summary>
 public sealed class AppComposition : IAsyncDisposable
@@ -44,26 +44,19 @@ public sealed class AppComposition : IAsyncDisposable
     public static async Task<AppComposition> StartAsync(DesktopHost host, AppOptions options)
     {
         var world = host.World;
-        var repo = RepositoryRoot();
-        var builds = BuildProfileLoader.FindFolder(AppContext.BaseDirectory) ?? Path.Combine(repo, BuildProfileLoader.FolderName);
-        var loaded = BuildProfileLoader.Load(builds, options.Build);
-        if (loaded.Profile is null) throw new InvalidOperationException(loaded.Error ?? "no build profile");
-        var app = new AppComposition(loaded.Profile);
+        var app = new AppComposition(host.Identity.Profile);
+        var folders = host.Identity.Folders;
 
-        // Facts of this build and this machine.
+        // Facts of this build and this machine (the identifier and folders the host already set).
         var info = world.Application;
-        info.Identifier = app.Profile.ApplicationIdentifier;
         info.ProductName = app.Profile.ProductName;
         info.Version = app.Profile.Version;
         info.DeviceModel = DeviceModel();
         info.DeviceUniqueIdentifier = DeviceId();
-        var folders = options.DataRoot is { } root ? AppFolders.UnderRoot(info.Identifier, root) : AppFolders.ForCurrentUser(info.Identifier);
-        info.PersistentDataPath = folders.PersistentDataPath;
-        info.TemporaryCachePath = folders.TemporaryCachePath;
         world.Preferences = new Preferences(Path.Combine(folders.PersistentDataPath, "preferences.json"));
 
         // The content service on loopback, filled with the sample content.
-        var content = options.ContentFolder ?? Path.Combine(repo, "content");
+        var content = options.ContentFolder ?? Path.Combine(Checkout.Root(), "content");
         if (app.Profile.UsesEmbeddedService)
         {
             var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
@@ -166,13 +159,6 @@ public sealed class AppComposition : IAsyncDisposable
         {
             Log.Error("The simulator could not load the triggers: " + ex.Message);
         }
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "PellamAR.sln"))) return d.FullName;
-        return Directory.GetCurrentDirectory();
     }
 
     private static string DeviceModel()

@@ -29,20 +29,22 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private ScreenOrientation? pendingOrientation;
     private string? capturePath;
 
+    /// <summary>A host for the build the options name (tests and benchmarks; the app decides its identity first).</summary>
     public DesktopHost(HostOptions options)
+        : this(options, AppIdentity.DecideOrThrow(options))
+    {
+    }
+
+    public DesktopHost(HostOptions options, AppIdentity identity)
     {
         this.options = options;
+        Identity = identity;
         if (options.FixedStep is not null) clock = manualClock = new ManualClock();
         else clock = new RealClock();
         World = new World(clock);
         var app = World.Application;
-        var folders = options.DataRoot is { } root
-            ? AppFolders.UnderRoot(app.Identifier, root)
-            : AppFolders.ForCurrentUser(app.Identifier);
-        app.PersistentDataPath = folders.PersistentDataPath;
-        app.TemporaryCachePath = folders.TemporaryCachePath;
-        LogPath = Path.GetFullPath(options.LogPath ?? Path.Combine(app.PersistentDataPath, "logs", "pellam.log"));
-        fileLog = new FileLogSink(LogPath);
+        identity.ApplyTo(app);
+        fileLog = new FileLogSink(identity.LogPath);
         World.Logger.AddSink(fileLog.Write);
         World.Logger.AddSink(ConsoleLogSink.Write);
         UrlOpener = new DesktopUrlOpener(World.Logger, handToDesktop: !options.NoOpen && !options.Headless);
@@ -61,7 +63,10 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public World World { get; }
 
-    public string LogPath { get; }
+    /// <summary>This run's application identifier and folders, decided before the host was made.</summary>
+    public AppIdentity Identity { get; }
+
+    public string LogPath => Identity.LogPath;
 
     public DesktopUrlOpener UrlOpener { get; }
 

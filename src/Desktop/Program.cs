@@ -34,7 +34,15 @@ public static class Program
             }
         }
 
-        using var host = new DesktopHost(options);
+        // Which app this is and where its files go, before the host opens the log there.
+        var (identity, identityError) = AppIdentity.Decide(options);
+        if (identity is null)
+        {
+            Console.Error.WriteLine($"Pellam.Desktop: {identityError}");
+            return ExitCodes.BadArguments;
+        }
+
+        using var host = new DesktopHost(options, identity);
         DemoScene.Register(host.World);
         if (options.BenchFrames is { } frames) return FrameBenchmark.Run(host, options, frames);
 
@@ -44,7 +52,7 @@ public static class Program
         {
             try
             {
-                app = AppComposition.StartAsync(host, new AppOptions(options.Build, options.ContentFolder, options.Camera, options.DataRoot)).GetAwaiter().GetResult();
+                app = AppComposition.StartAsync(host, new AppOptions(options.ContentFolder, options.Camera)).GetAwaiter().GetResult();
             }
             catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IOException)
             {

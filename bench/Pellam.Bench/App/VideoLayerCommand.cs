@@ -49,7 +49,7 @@ public static class VideoLayerCommand
                 var options = new HostOptions { Headless = !window, DataRoot = data, NoOpen = true, LogPath = Path.Combine(data, "bench.log") };
                 using (host = new DesktopHost(options))
                 {
-                    app = AppComposition.StartAsync(host, new AppOptions(null, content, "simulator", data)).GetAwaiter().GetResult();
+                    app = AppComposition.StartAsync(host, new AppOptions(content, "simulator")).GetAwaiter().GetResult();
                     try
                     {
                         tracker = new CountingTracker(app.Session.Tracker!);
