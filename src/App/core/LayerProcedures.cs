@@ -16,6 +16,21 @@ public abstract class LayerProcedures
     /// <summary>Adds this layer's steps to the content reset.</summary>
     public abstract void Reset(ContentReset reset);
 
+    /// <summary>Logged when a custom button takes the place of the layer's own website button.</summary>
+    protected const string CustomButtonLine = "custome_button_meta";
+
+    /// <summary>Logged when the layer's learn-more (website) button is set up.</summary>
+    protected const string LearnMoreLine = "learn_more";
+
+    /// <summary>A record with a custom button gets it, in place of the layer's website button; answers whether it did.</summary>
+    protected bool OfferCustomButton(JsonResponse response)
+    {
+        if (response.custom_button_meta.text is null) return false;
+        Log.Info(CustomButtonLine);
+        Dispatcher.EnableCustomButtons(response);
+        return true;
+    }
+
     protected bool IsClientBuild => Dispatcher.World.Application.Identifier == TrackablesController.ClientIdentifier;
 
     protected static bool InSpanish => ApplicationManager.Instance?.Language.IsSpanish ?? false;

@@ -22,6 +22,9 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
     /// <summary>What the user reads for a trigger without metadata.</summary>
     public const string NoContentMessage = "Content not set!  'error: SCH194'";
 
+    /// <summary>Each switch of recognition says so, at error level, as the diagnostics expect.</summary>
+    private const string CalledLine = "called";
+
     private const string NoMetadataLine = "Trigger has no metadata so don't proceed for this trigger.";
     private const string NoContentLine = "'error: SCH194' - The trigger's metadata or layer was not set.";
 
@@ -79,7 +82,7 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
     /// <summary>Starts a scan: the button goes inert, the bar shows, recognition runs until the scheduled stop.</summary>
     public void EnableTracking()
     {
-        Log.Error("called");
+        Log.Error(CalledLine);
         isPointerDown = true;
         if (ScanButton is not null) UiControls.SetTouchable(ScanButton, false);
         if (scanBar is not null) scanBar.SetActive(true);
@@ -92,7 +95,7 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
     /// <summary>Stops a scan; while the button is still held a new one starts at once.</summary>
     public void DisableTracking()
     {
-        Log.Error("called");
+        Log.Error(CalledLine);
         if (ScanButton is not null) UiControls.SetTouchable(ScanButton, true);
         if (scanBar is not null) scanBar.SetActive(false);
         else Log.Error(Constants.Exceptions.ReferenceException);
@@ -105,14 +108,14 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
 
     public void EnableOnlyTracking()
     {
-        Log.Error("called");
+        Log.Error(CalledLine);
         if (cloudRecoBehaviour is not null) cloudRecoBehaviour.CloudRecoEnabled = true;
         else Log.Error(Constants.Exceptions.NullException);
     }
 
     public void DisableOnlyTracking()
     {
-        Log.Error("called");
+        Log.Error(CalledLine);
         if (cloudRecoBehaviour is not null) cloudRecoBehaviour.CloudRecoEnabled = false;
         else Log.Error(Constants.Exceptions.NullException);
     }

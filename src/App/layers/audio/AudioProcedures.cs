@@ -20,12 +20,7 @@ public sealed class AudioProcedures : LayerProcedures
     {
         var layer = audioController;
         if (!Has(layer, nameof(audioController))) return;
-        if (response.custom_button_meta.text is not null)
-        {
-            Log.Info("custome_button_meta");
-            Dispatcher.EnableCustomButtons(response);
-        }
-        else if (response.website is not null)
+        if (!OfferCustomButton(response) && response.website is not null)
         {
             SetWebsiteButton(layer!.WebsiteButton, response.website);
             layer.isWebsite = true;

@@ -28,11 +28,7 @@ public sealed class ImageProcedures : LayerProcedures
             Utility.DisableMeshRenderer(false, layer.GameObject);
             layer.Image?.SetActive(false);
         }
-        if (response.custom_button_meta.text is not null)
-        {
-            Log.Info("custome_button_meta");
-            Dispatcher.EnableCustomButtons(response);
-        }
+        OfferCustomButton(response);
         SizeLayer(response, layer.GameObject);
     }
 

@@ -25,13 +25,8 @@ public sealed class VideoProcedures : LayerProcedures
         Dispatcher.InitializeVideo(response);
         if (response.website is null) return;
         // A custom button takes the website button's place.
-        if (response.custom_button_meta.text is not null)
-        {
-            Log.Info("custome_button_meta");
-            Dispatcher.EnableCustomButtons(response);
-            return;
-        }
-        Log.Info("learn_more");
+        if (OfferCustomButton(response)) return;
+        Log.Info(LearnMoreLine);
         var layer = videoController;
         if (layer is null) return;
         var address = IsClientBuild && InSpanish && response.spanishWebsite is not null ? response.spanishWebsite : response.website;
@@ -195,13 +190,8 @@ public sealed class VideoProcedures : LayerProcedures
         player.GameObject.SetActive(true);
 
         if (response.youtube_video is not null || response.website is null) return;
-        if (response.custom_button_meta.text is not null)
-        {
-            Log.Info("custome_button_meta");
-            Dispatcher.EnableCustomButtons(response);
-            return;
-        }
-        Log.Info("learn_more");
+        if (OfferCustomButton(response)) return;
+        Log.Info(LearnMoreLine);
         if (IsClientBuild)
         {
             var address = InSpanish && response.spanishWebsite is not null ? response.spanishWebsite : response.website;
