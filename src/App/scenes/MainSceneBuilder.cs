@@ -83,7 +83,7 @@ public static class MainSceneBuilder
         var video = VideoLayerBuilder.Build(trigger, canvas, screen.BackButton.Transform);
         dispatcher.videoController = video.Video;
         dispatcher.videoButtonsController = video.Buttons;
-        dispatcher.FullscreenVideo = video.FullscreenVideo;
+        dispatcher.FullscreenVideo = video.Fullscreen.GameObject;
         // What comes with a clip, when the scene has it: a card's contact buttons stand on the
         // trigger beside its clip (the screen card takes over when the trigger is lost).
         video.Video.BusinessListing = cards.Buttons3D;

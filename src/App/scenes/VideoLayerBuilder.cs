@@ -8,11 +8,7 @@ using static Pellam.App.WorldKit;
 namespace Pellam.App;
 
 /// <summary>The trigger video: its layer's controller, the 2D panel's button bar and the full-screen panel.</summary>
-internal sealed record VideoLayer(
-    Pellam.VideoController Video,
-    VideoButtonsController Buttons,
-    GameObject FullscreenVideo,
-    FullscreenVideoController Fullscreen);
+internal sealed record VideoLayer(Pellam.VideoController Video, VideoButtonsController Buttons, FullscreenVideoController Fullscreen);
 
 /// <summary>
 /// Builds the trigger video: the surface over the trigger with its player and sound, the
@@ -115,7 +111,7 @@ internal static class VideoLayerBuilder
 
         var (full, picture) = BuildFullscreen(canvas, backButton);
         video.FullScreenVideo = picture;
-        return new VideoLayer(video, bar, full.GameObject, full);
+        return new VideoLayer(video, bar, full);
     }
 
     /// <summary>The 2D panel: the picture while the trigger is out of view, tapped to show its bar.</summary>
@@ -231,6 +227,6 @@ internal static class VideoLayerBuilder
     /// Drawn under the back button, which must stay reachable over every panel (a full-screen
     /// type is left through it); the loading indicator stays on top of everything.
     /// </summary>
-    internal static void BelowBackButton(Transform backButton, GameObject element) =>
+    private static void BelowBackButton(Transform backButton, GameObject element) =>
         element.Transform.SetSiblingIndex(backButton.GetSiblingIndex());
 }
