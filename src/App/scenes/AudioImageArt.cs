@@ -4,33 +4,14 @@ using Pellam.Engine;
 namespace Pellam.App;
 
 /// <summary>
-/// Pictures of the audio and image layers, drawn once from the theme's palette: the round
-/// control icons (play, pause, sound, muted), the frames of the sound visualisation and of the
-/// loading spinner. White glyphs on the theme's translucent disc, like the font icons elsewhere.
+/// Pictures of the audio and image layers, drawn once from the theme's palette: the frames of
+/// the sound visualisation and of the loading spinner (their control icons are the theme's,
+/// from <see cref="ThemeIcons"/>).
 /// </summary>
 public static class AudioImageArt
 {
-    public enum Glyph { Play, Pause, Sound, Muted }
-
-    private static readonly Dictionary<(Glyph, int), Texture2D> Icons = new();
     private static List<Texture2D>? visualisation;
     private static List<Texture2D>? spinner;
-
-    public static Texture2D Icon(Glyph glyph, int size = 128)
-    {
-        if (Icons.TryGetValue((glyph, size), out var t)) return t;
-        t = Draw(size, size, "icon-" + glyph, (x, y) =>
-        {
-            var d = new Vector2(x - 0.5f, y - 0.5f).Length();
-            var inDisc = d <= 0.49f;
-            var mark = inDisc && InGlyph(glyph, x, y);
-            return mark ? Theme.Text : inDisc ? Theme.RoundButton : default;
-        });
-        Icons[(glyph, size)] = t;
-        return t;
-    }
-
-    public static Sprite IconSprite(Glyph glyph, int size = 128) => new(Icon(glyph, size)) { Name = "icon-" + glyph };
 
     /// <summary>Eight frames of a level meter: accent bars rising and falling on a dark card.</summary>
     public static List<Texture2D> Visualisation => visualisation ??= Enumerable.Range(0, 8).Select(VisualisationFrame).ToList();
@@ -93,33 +74,6 @@ public static class AudioImageArt
         });
     }
 
-    private static bool InGlyph(Glyph glyph, float x, float y) => glyph switch
-    {
-        Glyph.Play => InTriangle(new Vector2(x, y), new(0.39f, 0.28f), new(0.39f, 0.72f), new(0.74f, 0.5f)),
-        Glyph.Pause => InRect(x, y, 0.33f, 0.3f, 0.45f, 0.7f) || InRect(x, y, 0.55f, 0.3f, 0.67f, 0.7f),
-        Glyph.Sound => InSpeaker(x + 0.06f, y) || InWave(x, y, 0.13f) || InWave(x, y, 0.23f),
-        Glyph.Muted => InSpeaker(x + 0.1f, y) || InCross(x, y),
-        _ => false,
-    };
-
-    private static bool InSpeaker(float x, float y) =>
-        InRect(x, y, 0.27f, 0.42f, 0.37f, 0.58f) ||
-        (x >= 0.36f && x <= 0.52f && MathF.Abs(y - 0.5f) <= 0.08f + (x - 0.36f) / 0.16f * 0.14f);
-
-    private static bool InWave(float x, float y, float radius)
-    {
-        var p = new Vector2(x - 0.5f, y - 0.5f);
-        var r = p.Length();
-        return p.X > 0.03f && MathF.Abs(p.Y) < p.X * 1.1f && MathF.Abs(r - radius) <= 0.03f;
-    }
-
-    private static bool InCross(float x, float y)
-    {
-        var p = new Vector2(x - 0.67f, y - 0.5f);
-        if (MathF.Abs(p.X) > 0.1f || MathF.Abs(p.Y) > 0.1f) return false;
-        return MathF.Abs(p.X - p.Y) <= 0.045f || MathF.Abs(p.X + p.Y) <= 0.045f;
-    }
-
     private static bool InRect(float x, float y, float x0, float y0, float x1, float y1) => x >= x0 && x <= x1 && y >= y0 && y <= y1;
 
     private static bool InRoundedRect(float x, float y, float x0, float y0, float x1, float y1, float radius)
@@ -128,15 +82,6 @@ public static class AudioImageArt
         var cx = Math.Clamp(x, x0 + radius, x1 - radius);
         var cy = Math.Clamp(y, y0 + radius, y1 - radius);
         return (x - cx) * (x - cx) + (y - cy) * (y - cy) <= radius * radius;
-    }
-
-    private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
-    {
-        static float Side(Vector2 p, Vector2 a, Vector2 b) => (p.X - b.X) * (a.Y - b.Y) - (a.X - b.X) * (p.Y - b.Y);
-        var d1 = Side(p, a, b);
-        var d2 = Side(p, b, c);
-        var d3 = Side(p, c, a);
-        return !((d1 < 0 || d2 < 0 || d3 < 0) && (d1 > 0 || d2 > 0 || d3 > 0));
     }
 
     /// <summary>Draws a picture from a colour function over unit coordinates (y down), 2 × 2 samples a pixel for soft edges.</summary>

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Pellam.Engine;
 using Pellam.Engine.UI;
-using Pellam.Platform.AR;
 using Pellam.Platform.Localization;
 
 namespace Pellam.App;
@@ -9,9 +7,11 @@ namespace Pellam.App;
 /// <summary>
 /// Builds the AR scene: the AR camera with its light, cloud recognition with its handler, the
 /// template trigger object, the dispatcher, the application manager, and the scan, back and
-/// message UI, with every reference between them wired.
+/// message UI, with every reference between them wired. Each area of the scene comes from its
+/// own builder; this is where what they built is handed to the dispatcher, the application
+/// manager and to each other.
 /// </summary>
-public static partial class MainSceneBuilder
+public static class MainSceneBuilder
 {
     /// <summary>Registers the app's scenes; <paramref name="assets"/> names the app's own media the AR scene hands its components.</summary>
     public static void Register(World world, MainSceneAssets? assets = null)
@@ -42,121 +42,61 @@ public static partial class MainSceneBuilder
     {
         EventSystem.Ensure(World.Current);
 
-        // The AR camera looks along +z from the origin; tracked triggers are placed relative to it.
-        var arCamera = new GameObject("ARCamera") { Tag = Camera.MainCameraTag };
-        var camera = arCamera.AddComponent<Camera>();
-        camera.ClearFlags = CameraClearFlags.Depth;
-        camera.NearClipPlane = 0.05f;
-        camera.FarClipPlane = 100f;
-        arCamera.AddComponent<ArCameraBehaviour>();
-        var light = new GameObject("Light");
-        light.Transform.SetParent(arCamera.Transform, false);
-        var fullscreen = new GameObject("FullscreenPlaceholder");
-        fullscreen.Transform.SetParent(arCamera.Transform, false);
-        fullscreen.Transform.LocalPosition = new Vector3(0, 0, 10);
-        arCamera.AddComponent<CameraFocusController>();
-
-        // The template trigger object: recognised triggers are tracked with it.
-        var target = new GameObject("ImageTarget");
-        var imageTarget = target.AddComponent<ImageTargetBehaviour>();
-        var trackingHandler = target.AddComponent<CustomDefaultTrackableEventHandler>();
-        var outline = Primitives.Create(PrimitiveType.Plane, "TriggerOutline");
-        outline.Transform.SetParent(target.Transform, false);
-        outline.Transform.LocalScale = new Vector3(0.1f, 1f, 0.1f);
-        // Seen from either side: a trigger may be tilted past the camera's axis.
-        var outlineMaterial = new Material { Color = Theme.Accent.WithAlpha(0.35f), RenderMode = RenderMode.Transparent, DoubleSided = true };
-        outline.GetComponent<MeshRenderer>()!.SharedMaterial = outlineMaterial;
-        target.AddComponent<TrackedOutline>().trackable = imageTarget;
-
-        var recognition = new GameObject("CloudRecognition");
-        recognition.AddComponent<CloudRecoBehaviour>();
-        var handler = recognition.AddComponent<SimpleCloudHandler>();
-        handler.ImageTargetTemplate = imageTarget;
-
+        var tracking = TrackingBuilder.Build();
         var localization = new GameObject("Localization").AddComponent<Localization>();
-
-        // UI: scan button, scan bar, back button.
-        var canvas = UiFactory.CreateCanvas("MainCanvas");
-        var hint = UiFactory.CreateText("Hint", canvas.Transform, "Point at a trigger and hold Scan", (int)Theme.SmallSize, TextAnchor.MiddleCenter);
-        hint.Color = Theme.TextMuted;
-        Anchor(hint.RectTransform, new Vector2(0.5f, 0f), new Vector2(900, 80), new Vector2(0, 60));
-
-        var scanBar = UiFactory.CreateImage("ScanBar", canvas.Transform, Theme.Accent.WithAlpha(0.85f));
-        scanBar.RaycastTarget = false;
-        scanBar.RectTransform.AnchorMin = new Vector2(0, 0.9f);
-        scanBar.RectTransform.AnchorMax = new Vector2(1, 0.9f);
-        scanBar.RectTransform.SizeDelta = new Vector2(-120, 10);
-        scanBar.GameObject.AddComponent<ScanBarAnimation>();
-        scanBar.GameObject.SetActive(false);
-
-        var scan = RoundButton(canvas.Transform, "ScanButton", Theme.Icons.Scan, Theme.Accent, Theme.AccentPressed, 220f);
-        Anchor(scan.RectTransform, new Vector2(0.5f, 0f), new Vector2(220, 220), new Vector2(0, 240));
-        scan.GameObject.AddComponent<ScanButtonPress>().handler = handler;
-
-        var back = RoundButton(canvas.Transform, "BackButton", Theme.Icons.Back, Theme.RoundButton, Theme.RoundButtonPressed, Theme.RoundButtonSize);
-        Anchor(back.RectTransform, new Vector2(0f, 1f), new Vector2(Theme.RoundButtonSize, Theme.RoundButtonSize),
-            new Vector2(Theme.Spacing + Theme.RoundButtonSize / 2, -(Theme.Spacing + Theme.RoundButtonSize / 2)));
-        var backPress = back.GameObject.AddComponent<BackButtonPress>();
-        back.OnClick.AddListener(backPress.Press);
-        back.GameObject.SetActive(false);
-
-        handler.ScanButton = scan.GameObject;
-        handler.scanBar = scanBar.GameObject;
-
-        // Messages fade over everything else.
-        var messaging = UiFactory.CreateCanvas("CanvasMessaging", sortingOrder: 10);
-        var message = UiFactory.CreateImage("Message", messaging.Transform, Theme.Card);
-        message.RaycastTarget = false;
-        Anchor(message.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(940, 170), Vector2.Zero);
-        var data = message.GameObject.AddComponent<UIFadeComponentData>();
-        data.delay = Theme.MessageSeconds;
-        data.fadeFactor = 0.02f;
-        var messageText = UiFactory.CreateText("Text", message.Transform, "", (int)Theme.BodySize, TextAnchor.MiddleCenter);
-        messageText.RectTransform.Stretch();
-        messageText.RaycastTarget = false;
-        message.GameObject.AddComponent<UIFade>();
-        message.GameObject.SetActive(false);
+        var screen = ScreenUiBuilder.Build();
+        var handler = tracking.CloudHandler;
+        screen.ScanPress.handler = handler;
+        handler.ScanButton = screen.ScanButton;
+        handler.scanBar = screen.ScanBar;
 
         // The dispatcher and the application manager hold it all together.
         var dispatcher = new GameObject("TrackablesController").AddComponent<TrackablesController>();
-        dispatcher.ScanButton = scan.GameObject;
-        trackingHandler.trackablesController = dispatcher;
+        dispatcher.ScanButton = screen.ScanButton;
+        tracking.TrackingHandler.trackablesController = dispatcher;
 
         var manager = new GameObject("ApplicationManager").AddComponent<ApplicationManager>();
         if (ApplicationManager.Instance is { } live && !ReferenceEquals(live, manager)) manager = live;
         manager.SimpleCloudHandlerScript = handler;
         manager.TrackablesEventController = dispatcher;
-        manager.DefaultEventTrackableHandler = trackingHandler;
-        manager.FullscreenPlaceholder = fullscreen.Transform;
-        manager.BackButton = back.GameObject;
+        manager.DefaultEventTrackableHandler = tracking.TrackingHandler;
+        manager.FullscreenPlaceholder = tracking.FullscreenPlaceholder;
+        manager.BackButton = screen.BackButton;
         manager.localizationScript = localization;
-        MainScene.BuildButtonsAndModels(dispatcher, target, canvas.Transform, assets);
-        BuildVideo(dispatcher, target.Transform, canvas);
-        MainSceneAudioImage.Build(dispatcher, manager, canvas);
-    }
 
-    private static void Anchor(RectTransform rt, Vector2 anchor, Vector2 size, Vector2 position)
-    {
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-    }
+        var trigger = tracking.ImageTarget.Transform;
+        var canvas = screen.MainCanvas;
+        var models = ModelsBuilder.Build(trigger, assets);
+        dispatcher.threeDModelsController = models.Slots;
+        dispatcher.localModelsController = models.Local;
+        var buttons = ButtonsBuilder.Build(canvas.Transform, tracking.Trackable);
+        dispatcher.customButtonsController = buttons.Custom;
+        dispatcher.actionBtnController = buttons.Actions;
+        var cards = CardsBuilder.Build(trigger, canvas.Transform);
+        dispatcher.businessListingController = cards.Card;
+        dispatcher.BusinessListing3DButtons = cards.Buttons3D;
+        dispatcher.businessListingControllerObserver = cards.CardObserver;
+        dispatcher.BusinessListing3DButtonsObserver = cards.Buttons3DObserver;
+        dispatcher.galleryPrefab = GalleryTemplateBuilder.Build();
+        ModelsBuilder.EnsureModelBundle();
 
-    /// <summary>A round button with a white icon; pressing darkens it.</summary>
-    private static Button RoundButton(Transform parent, string name, string icon, Color color, Color pressed, float size)
-    {
-        var button = UiFactory.CreateButton(name, parent, "", 24);
-        var image = button.GetComponent<Image>()!;
-        image.Color = Color.White;
-        image.Sprite = ThemeSprites.Disc();
-        button.Colors = new ColorBlock(color, color, pressed, color, color.WithAlpha(color.A * 0.45f));
-        var label = button.Transform.Find("Text")!.GameObject.GetComponent<Text>()!;
-        label.Font = Theme.Fonts.Icons;
-        label.Content = icon;
-        label.FontSize = (int)(size * 0.42f);
-        label.Color = Theme.Text;
-        return button;
+        var video = VideoLayerBuilder.Build(trigger, canvas, screen.BackButton.Transform);
+        dispatcher.videoController = video.Video;
+        dispatcher.videoButtonsController = video.Buttons;
+        dispatcher.FullscreenVideo = video.Fullscreen.GameObject;
+        // What comes with a clip, when the scene has it: a card's contact buttons stand on the
+        // trigger beside its clip (the screen card takes over when the trigger is lost).
+        video.Video.BusinessListing = cards.Buttons3D;
+        video.Video.BusinessListingObserver = cards.Buttons3DObserver;
+        video.Video.MovieListing = dispatcher.movieListingController?.GameObject;
+        // The hint under the full-screen panel would only show through its edges.
+        video.Fullscreen.objectsToOff.Add(screen.Hint.GameObject);
+
+        dispatcher.audioController = AudioLayerBuilder.Build("Audio", trigger, languages: false);
+        dispatcher.translationController = AudioLayerBuilder.Build("Translation", trigger, languages: true);
+        var images = ImageLayerBuilder.Build(trigger, canvas);
+        images.FullScreenImage.ScanButton = screen.ScanButton;
+        dispatcher.imageController = images.Image;
+        dispatcher.fullScreenImageController = images.FullScreenImage;
     }
 }

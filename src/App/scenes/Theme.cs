@@ -50,7 +50,7 @@ public static class Theme
         public const string Icons = "FontAwesome";
     }
 
-    /// <summary>Font Awesome 4.7 code points of the app's icons.</summary>
+    /// <summary>Font Awesome 4.7 code points of the app's icons; <see cref="ThemeIcons"/> gives them as button sprites and as drawn pictures.</summary>
     public static class Icons
     {
         public const string Play = "\uf04b";

@@ -4,16 +4,18 @@ using Pellam.Engine;
 namespace Pellam.App;
 
 /// <summary>
-/// The icon set as the components see it. UI buttons swap sprites (play for pause, sound for
-/// mute); each icon sprite is the round button's disc carrying a Font Awesome glyph, which an
-/// <see cref="IconLabel"/> draws over it. Buttons standing in the 3D world get the same icons
-/// drawn into textures, since the world is drawn without fonts.
+/// The app's one icon set, the glyphs of <see cref="Theme.Icons"/>, as the components see it. UI
+/// buttons swap sprites (play for pause, sound for mute); each icon sprite is the round button's
+/// disc carrying a Font Awesome glyph, which an <see cref="IconLabel"/> draws over it. Where no
+/// font can draw (the 3D world, and screen images that carry the whole picture) the same icons
+/// come drawn: white marks on a dark translucent disc.
 /// </summary>
 public static class ThemeIcons
 {
     private static readonly Dictionary<string, Sprite> Sprites = new();
     private static readonly Dictionary<Sprite, string> Glyphs = new(ReferenceEqualityComparer.Instance);
-    private static readonly Dictionary<string, Texture2D> Textures = new();
+    private static readonly Dictionary<(string, int, bool), Texture2D> Textures = new();
+    private static readonly Dictionary<(string, int), Sprite> Pictures = new();
     private static readonly object Gate = new();
 
     /// <summary>The sprite of a glyph from <see cref="Theme.Icons"/>; the same sprite every time.</summary>
@@ -37,23 +39,40 @@ public static class ThemeIcons
         lock (Gate) return Glyphs.GetValueOrDefault(sprite);
     }
 
-    /// <summary>A white icon on a dark round backdrop, for buttons in the 3D world (play, pause, sound, mute, expand, web).</summary>
-    public static Texture2D Texture(string glyph)
+    /// <summary>
+    /// A drawn icon for buttons in the 3D world (play, pause, sound, mute, expand, web): its disc is
+    /// denser than a screen button's, so the mark still reads over the camera picture.
+    /// </summary>
+    public static Texture2D Texture(string glyph, int size = 128) => Drawn(glyph, size, world: true);
+
+    /// <summary>A drawn icon as a screen picture, on the same disc colour as the round buttons beside it; the same sprite every time.</summary>
+    public static Sprite Picture(string glyph, int size = 128)
     {
         lock (Gate)
         {
-            if (Textures.TryGetValue(glyph, out var t)) return t;
-            t = Draw(glyph, 128);
-            Textures[glyph] = t;
+            if (Pictures.TryGetValue((glyph, size), out var s)) return s;
+            var t = Drawn(glyph, size, world: false);
+            s = new Sprite(t) { Name = t.Name };
+            Pictures[(glyph, size)] = s;
+            return s;
+        }
+    }
+
+    private static Texture2D Drawn(string glyph, int size, bool world)
+    {
+        lock (Gate)
+        {
+            if (Textures.TryGetValue((glyph, size, world), out var t)) return t;
+            t = Draw(glyph, size, world ? Theme.RoundButton.WithAlpha(0.8f) : Theme.RoundButton);
+            Textures[(glyph, size, world)] = t;
             return t;
         }
     }
 
-    private static Texture2D Draw(string glyph, int size)
+    private static Texture2D Draw(string glyph, int size, Color back)
     {
-        var shape = Shape(glyph);
-        var back = Theme.RoundButton.WithAlpha(0.8f);
-        var texture = new Texture2D(size, size) { Name = "icon " + ((int)glyph[0]).ToString("x4") };
+        var (name, shape) = Shape(glyph);
+        var texture = new Texture2D(size, size) { Name = "icon-" + name };
         const int samples = 4;
         for (var y = 0; y < size; y++)
         for (var x = 0; x < size; x++)
@@ -79,15 +98,15 @@ public static class ThemeIcons
         return texture;
     }
 
-    private static Func<Vector2, bool> Shape(string glyph) => glyph switch
+    private static (string Name, Func<Vector2, bool> Mark) Shape(string glyph) => glyph switch
     {
-        Theme.Icons.Play => p => Triangle(p, new(0.39f, 0.28f), new(0.39f, 0.72f), new(0.73f, 0.5f)),
-        Theme.Icons.Pause => p => Box(p, 0.34f, 0.30f, 0.45f, 0.70f) || Box(p, 0.55f, 0.30f, 0.66f, 0.70f),
-        Theme.Icons.Sound => p => Speaker(p) || Wave(p, 0.15f) || Wave(p, 0.25f),
-        Theme.Icons.Mute => p => Speaker(p) || Segment(p, new(0.62f, 0.40f), new(0.78f, 0.60f), 0.035f) || Segment(p, new(0.62f, 0.60f), new(0.78f, 0.40f), 0.035f),
-        Theme.Icons.Expand => p => Corner(p, 0.28f, 0.28f, 1, 1) || Corner(p, 0.72f, 0.28f, -1, 1) || Corner(p, 0.28f, 0.72f, 1, -1) || Corner(p, 0.72f, 0.72f, -1, -1),
-        Theme.Icons.Web => p => Ring(p, 0.22f, 0.035f) || Box(p, 0.483f, 0.28f, 0.517f, 0.72f) || Box(p, 0.28f, 0.483f, 0.72f, 0.517f),
-        _ => _ => false,
+        Theme.Icons.Play => ("Play", p => Triangle(p, new(0.39f, 0.28f), new(0.39f, 0.72f), new(0.73f, 0.5f))),
+        Theme.Icons.Pause => ("Pause", p => Box(p, 0.34f, 0.30f, 0.45f, 0.70f) || Box(p, 0.55f, 0.30f, 0.66f, 0.70f)),
+        Theme.Icons.Sound => ("Sound", p => Speaker(p) || Wave(p, 0.15f) || Wave(p, 0.25f)),
+        Theme.Icons.Mute => ("Muted", p => Speaker(p) || Segment(p, new(0.62f, 0.40f), new(0.78f, 0.60f), 0.035f) || Segment(p, new(0.62f, 0.60f), new(0.78f, 0.40f), 0.035f)),
+        Theme.Icons.Expand => ("Expand", p => Corner(p, 0.28f, 0.28f, 1, 1) || Corner(p, 0.72f, 0.28f, -1, 1) || Corner(p, 0.28f, 0.72f, 1, -1) || Corner(p, 0.72f, 0.72f, -1, -1)),
+        Theme.Icons.Web => ("Web", p => Ring(p, 0.22f, 0.035f) || Box(p, 0.483f, 0.28f, 0.517f, 0.72f) || Box(p, 0.28f, 0.483f, 0.72f, 0.517f)),
+        _ => (((int)glyph[0]).ToString("x4"), _ => false),
     };
 
     private static bool Box(Vector2 p, float x0, float y0, float x1, float y1) => p.X >= x0 && p.X <= x1 && p.Y >= y0 && p.Y <= y1;

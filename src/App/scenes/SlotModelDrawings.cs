@@ -5,17 +5,15 @@ using M = Pellam.App.Theme.Models;
 namespace Pellam.App;
 
 /// <summary>
-/// The models the app carries for the model slots and the local models, each a small scene of
-/// primitives in its own space: ground at y = 0, about 0.7 units tall, front facing −z.
+/// The models the app carries for the model slots, each a small scene of primitives in its own
+/// space: ground at y = 0, about 0.7 units tall, front facing −z.
 /// </summary>
-internal static partial class MainScene
+internal static class SlotModelDrawings
 {
-    private static Vector3 V(float x, float y, float z) => new(x, y, z);
+    internal static Vector3 V(float x, float y, float z) => new(x, y, z);
 
-    private static Vector3 S(float s) => new(s, s, s);
-
-    /// <summary>The builders by slot name; the bundle's slot stays empty until a bundle model is filed into it.</summary>
-    private static readonly (string Slot, Action<ModelKit, Transform> Build)[] SlotModels =
+    /// <summary>The drawings by slot name; the bundle's slot stays empty until a bundle model is filed into it.</summary>
+    public static readonly (string Slot, Action<ModelKit, Transform> Draw)[] BySlot =
     [
         (nameof(ThreeDModelsController.Marble), Marble),
         (nameof(ThreeDModelsController.Compass), Compass),
@@ -105,7 +103,7 @@ internal static partial class MainScene
         k.Ball(b, V(0, 0.08f, 0), 0.08f, M.Brass, M.Glow);
     }
 
-    private static void Figure(ModelKit k, Transform b)
+    public static void Figure(ModelKit k, Transform b)
     {
         k.Rod(b, V(-0.06f, 0.14f, 0), 0.08f, 0.28f, M.Ink);
         k.Rod(b, V(0.06f, 0.14f, 0), 0.08f, 0.28f, M.Ink);
@@ -116,7 +114,7 @@ internal static partial class MainScene
         k.Ball(b, V(0, 0.7f, 0.01f), V(0.19f, 0.09f, 0.19f), M.DarkWood);
     }
 
-    private static void Comet(ModelKit k, Transform b)
+    public static void Comet(ModelKit k, Transform b)
     {
         var flight = k.Group(b, "Flight", V(0, 0.35f, 0), V(0, 0, 35));
         k.Ball(flight, V(0, 0.18f, 0), 0.2f, M.Snow, M.Sky);
@@ -369,43 +367,5 @@ internal static partial class MainScene
             k.Ball(b, V(MathF.Cos(a) * 0.05f, 0.56f, MathF.Sin(a) * 0.05f), V(0.12f, 0.16f, 0.1f), M.Petal, V(0, -a * 57.3f, 12));
         }
         k.Ball(b, V(0, 0.6f, 0), V(0.1f, 0.14f, 0.1f), M.Wattle);
-    }
-
-    private static void Presenter(ModelKit k, Transform b)
-    {
-        k.Box(b, V(0.18f, 0.4f, 0.05f), V(0.34f, 0.26f, 0.02f), M.Paper);
-        k.Box(b, V(0.18f, 0.42f, 0.038f), V(0.24f, 0.04f, 0.005f), M.Sea);
-        k.Box(b, V(0.18f, 0.35f, 0.038f), V(0.18f, 0.03f, 0.005f), M.Pumpkin);
-        k.Link(b, V(0.1f, 0, 0.08f), V(0.14f, 0.3f, 0.06f), 0.02f, M.Iron);
-        k.Link(b, V(0.26f, 0, 0.08f), V(0.22f, 0.3f, 0.06f), 0.02f, M.Iron);
-        var person = k.Group(b, "Person", V(-0.16f, 0, -0.02f), scale: 0.85f);
-        Figure(k, person);
-    }
-
-    private static void Dalvino(ModelKit k, Transform b)
-    {
-        var bottle = k.Group(b, "Bottle", V(-0.1f, 0, 0.02f));
-        k.Rod(bottle, V(0, 0.2f, 0), 0.16f, 0.4f, M.DarkLeaf);
-        k.Ball(bottle, V(0, 0.4f, 0), V(0.16f, 0.1f, 0.16f), M.DarkLeaf);
-        k.Rod(bottle, V(0, 0.52f, 0), 0.06f, 0.16f, M.DarkLeaf);
-        k.Rod(bottle, V(0, 0.61f, 0), 0.065f, 0.04f, M.Wattle);
-        k.Rod(bottle, V(0, 0.22f, 0), 0.165f, 0.14f, M.Paper);
-        var glass = k.Group(b, "Glass", V(0.16f, 0, -0.04f));
-        k.Rod(glass, V(0, 0.01f, 0), 0.12f, 0.02f, M.Glass);
-        k.Rod(glass, V(0, 0.1f, 0), 0.02f, 0.16f, M.Glass);
-        k.Ball(glass, V(0, 0.24f, 0), V(0.14f, 0.16f, 0.14f), M.Glass);
-        k.Ball(glass, V(0, 0.22f, 0), V(0.11f, 0.08f, 0.11f), M.Petal);
-    }
-
-    private static void Kettle(ModelKit k, Transform b)
-    {
-        k.Ball(b, V(0, 0.2f, 0), V(0.44f, 0.34f, 0.4f), M.Copper);
-        k.Rod(b, V(0, 0.04f, 0), 0.3f, 0.06f, M.Copper);
-        k.Rod(b, V(0, 0.37f, 0), 0.2f, 0.04f, M.Brass);
-        k.Ball(b, V(0, 0.41f, 0), 0.06f, M.DarkWood);
-        k.Link(b, V(-0.16f, 0.2f, 0), V(-0.34f, 0.36f, 0), 0.06f, M.Copper);
-        k.Link(b, V(0.12f, 0.36f, 0), V(0.1f, 0.52f, 0), 0.03f, M.DarkWood);
-        k.Link(b, V(0.1f, 0.52f, 0), V(-0.1f, 0.52f, 0), 0.03f, M.DarkWood);
-        k.Link(b, V(-0.1f, 0.52f, 0), V(-0.12f, 0.36f, 0), 0.03f, M.DarkWood);
     }
 }

@@ -2,17 +2,23 @@ using System.Numerics;
 using Pellam.Engine;
 using Pellam.Engine.UI;
 using Pellam.Media;
+using static Pellam.App.SceneKit;
+using static Pellam.App.WorldKit;
 
 namespace Pellam.App;
 
-public static partial class MainSceneBuilder
+/// <summary>The trigger video: its layer's controller, the 2D panel's button bar and the full-screen panel.</summary>
+internal sealed record VideoLayer(Pellam.VideoController Video, VideoButtonsController Buttons, FullscreenVideoController Fullscreen);
+
+/// <summary>
+/// Builds the trigger video: the surface over the trigger with its player and sound, the
+/// on-trigger play/pause, mute and expand buttons, the loading indicator, the website
+/// button, the 2D panel with its button bar, and the full-screen panel.
+/// </summary>
+internal static class VideoLayerBuilder
 {
-    /// <summary>
-    /// The trigger video: the surface over the trigger with its player and sound, the
-    /// on-trigger play/pause, mute and expand buttons, the loading indicator, the website
-    /// button, the 2D panel with its button bar, and the full-screen panel.
-    /// </summary>
-    internal static void BuildVideo(TrackablesController dispatcher, Transform trigger, Canvas canvas)
+    /// <param name="backButton">The app's back button: the panels are drawn under it, so it stays reachable over them.</param>
+    public static VideoLayer Build(Transform trigger, Canvas canvas, Transform backButton)
     {
         // The media system is made now, if the host has none, rather than by the first sound that
         // needs it, which may come while the world is running its systems.
@@ -27,7 +33,7 @@ public static partial class MainSceneBuilder
         layer.Transform.LocalPosition = new Vector3(0, 0.002f, 0);
         layer.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
         var surface = layer.GetComponent<MeshRenderer>()!;
-        surface.SharedMaterial = Upright(new Material("Unlit/Texture") { Name = "Video surface", DoubleSided = true });
+        surface.SharedMaterial = FaceTheViewer(new Material("Unlit/Texture") { Name = "Video surface", DoubleSided = true });
         var sound = layer.AddComponent<AudioSource>();
         sound.PlayOnAwake = false;
         var media = layer.AddComponent<VideoPlayer>();
@@ -43,7 +49,6 @@ public static partial class MainSceneBuilder
         var aspect = layer.AddComponent<AspectRatioController>();
         aspect.canvasScaler = canvas.GameObject;
         layer.AddComponent<RotationController>();
-        dispatcher.videoController = video;
 
         // Anchors below the picture, in the layer's own units so they follow its size. The half turn
         // puts the layer's +z at the bottom of the picture as the viewer sees it, and its +x on the left.
@@ -84,48 +89,55 @@ public static partial class MainSceneBuilder
         video.Expand = expand;
 
         // The loading indicator turns in the middle of the screen.
-        var loader = UiFactory.CreateText("VideoLoader", canvas.Transform, Theme.Icons.Spinner, 96, TextAnchor.MiddleCenter);
-        loader.Font = Theme.Fonts.Icons;
-        loader.Color = Theme.Text;
+        var loader = Glyph(UiFactory.CreateText("VideoLoader", canvas.Transform, Theme.Icons.Spinner, 96, TextAnchor.MiddleCenter));
         loader.RaycastTarget = false;
-        Anchor(loader.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(140, 140), Vector2.Zero);
+        Place(loader.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(140, 140));
         loader.GameObject.AddComponent<LoaderSpin>();
         loader.GameObject.SetActive(false);
         video.Loader = loader.GameObject;
 
         var website = IconButton(canvas.Transform, "VideoWebsiteButton", Theme.Icons.Web, Theme.RoundButtonSize);
-        Anchor(website.RectTransform, new Vector2(1f, 0f), new Vector2(Theme.RoundButtonSize, Theme.RoundButtonSize),
+        Place(website.RectTransform, new Vector2(1f, 0f), new Vector2(Theme.RoundButtonSize, Theme.RoundButtonSize),
             new Vector2(-(Theme.Spacing + Theme.RoundButtonSize / 2), 240));
         website.GameObject.AddComponent<WebsiteButtonController>();
         website.GameObject.SetActive(false);
-        BelowBackButton(canvas, website.GameObject);
+        BelowBackButton(backButton, website.GameObject);
         video.WebsiteButton = website.GameObject;
 
-        // The 2D panel: the picture while the trigger is out of view, tapped to show its bar.
+        var (panel, bar) = BuildPanel(canvas, backButton, sound);
+        video.video = panel;
+        aspect.video = panel;
+        expandButton.videoButtonsController = bar;
+
+        var (full, picture) = BuildFullscreen(canvas, backButton);
+        video.FullScreenVideo = picture;
+        return new VideoLayer(video, bar, full);
+    }
+
+    /// <summary>The 2D panel: the picture while the trigger is out of view, tapped to show its bar.</summary>
+    private static (RawImage Panel, VideoButtonsController Bar) BuildPanel(Canvas canvas, Transform backButton, AudioSource sound)
+    {
         var panel = UiFactory.CreateRawImage("Video2D", canvas.Transform);
         panel.GameObject.SetActive(false);
-        BelowBackButton(canvas, panel.GameObject);
+        BelowBackButton(backButton, panel.GameObject);
         panel.Color = Color.White;
-        Anchor(panel.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(939, 528), new Vector2(0, 120));
+        Place(panel.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(939, 528), new Vector2(0, 120));
         var panelTap = panel.GameObject.AddComponent<Button>();
         panelTap.Transition = SelectableTransition.None;
         var bar = panel.GameObject.AddComponent<VideoButtonsController>();
         panelTap.OnClick.AddListener(bar.ClickBeahvior);
-        var row = UiFactory.CreateImage("ButtonsPanel", panel.Transform, Theme.Bar);
-        row.RectTransform.AnchorMin = new Vector2(0, 0);
-        row.RectTransform.AnchorMax = new Vector2(1, 0);
-        row.RectTransform.Pivot = new Vector2(0.5f, 0);
-        row.RectTransform.SizeDelta = new Vector2(0, Theme.BarHeight * 0.8f);
+        var row = Bar(panel.Transform, "ButtonsPanel", bottom: true, Theme.BarHeight * 0.8f);
         var rowSize = Theme.RoundButtonSize * 0.82f;
-        var play2D = IconButton(row.Transform, "PlayPauseButton", Theme.Icons.Pause, rowSize);
-        Anchor(play2D.RectTransform, new Vector2(0.2f, 0.5f), new Vector2(rowSize, rowSize), Vector2.Zero);
-        play2D.OnClick.AddListener(bar.PlayButtonClicked);
-        var sound2D = IconButton(row.Transform, "SoundButton", Theme.Icons.Mute, rowSize);
-        Anchor(sound2D.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(rowSize, rowSize), Vector2.Zero);
-        sound2D.OnClick.AddListener(bar.SoundButtonClick);
-        var expand2D = IconButton(row.Transform, "ExpandButton", Theme.Icons.Expand, rowSize);
-        Anchor(expand2D.RectTransform, new Vector2(0.8f, 0.5f), new Vector2(rowSize, rowSize), Vector2.Zero);
-        expand2D.OnClick.AddListener(bar.ExpandVideo);
+        Button RowButton(string name, string glyph, float x, Action press)
+        {
+            var b = IconButton(row.Transform, name, glyph, rowSize);
+            Place(b.RectTransform, new Vector2(x, 0.5f), new Vector2(rowSize, rowSize));
+            b.OnClick.AddListener(press);
+            return b;
+        }
+        var play2D = RowButton("PlayPauseButton", Theme.Icons.Pause, 0.2f, bar.PlayButtonClicked);
+        var sound2D = RowButton("SoundButton", Theme.Icons.Mute, 0.5f, bar.SoundButtonClick);
+        RowButton("ExpandButton", Theme.Icons.Expand, 0.8f, bar.ExpandVideo);
         bar.muteSprite = ThemeIcons.Sprite(Theme.Icons.Mute);
         bar.soundSprite = ThemeIcons.Sprite(Theme.Icons.Sound);
         bar.pauseSprite = bar.pauseSpriteObserver = ThemeIcons.Sprite(Theme.Icons.Pause);
@@ -135,35 +147,16 @@ public static partial class MainSceneBuilder
         bar.AS = sound;
         bar.ButtonsPanel = row.GameObject;
         row.GameObject.SetActive(false);
-        video.video = panel;
-        aspect.video = panel;
-        dispatcher.videoButtonsController = bar;
-        expandButton.videoButtonsController = bar;
-        // What comes with a clip, when the scene has it: a card's contact buttons stand on the
-        // trigger beside its clip (the screen card takes over when the trigger is lost).
-        video.BusinessListing = dispatcher.BusinessListing3DButtons;
-        video.BusinessListingObserver = dispatcher.BusinessListing3DButtonsObserver;
-        video.MovieListing = dispatcher.movieListingController?.GameObject;
-
-        BuildFullscreenVideo(dispatcher, video, canvas);
-    }
-
-    /// <summary>
-    /// Drawn under the back button, which must stay reachable over every panel (a full-screen
-    /// type is left through it); the loading indicator stays on top of everything.
-    /// </summary>
-    private static void BelowBackButton(Canvas canvas, GameObject element)
-    {
-        if (canvas.Transform.Find("BackButton") is { } back) element.Transform.SetSiblingIndex(back.GetSiblingIndex());
+        return (panel, bar);
     }
 
     /// <summary>The full-screen panel, drawn over the AR view and the 2D panel but under the back button.</summary>
-    private static void BuildFullscreenVideo(TrackablesController dispatcher, Pellam.VideoController video, Canvas canvas)
+    private static (FullscreenVideoController Controller, RawImage Picture) BuildFullscreen(Canvas canvas, Transform backButton)
     {
         var root = UiFactory.CreateRect("FullscreenVideo", canvas.Transform);
         root.GameObject.SetActive(false);
         root.Stretch();
-        BelowBackButton(canvas, root.GameObject);
+        BelowBackButton(backButton, root.GameObject);
         var full = root.GameObject.AddComponent<FullscreenVideoController>();
 
         var black = UiFactory.CreateImage("BlackBG", root.Transform, Color.Black);
@@ -177,38 +170,28 @@ public static partial class MainSceneBuilder
         var fitter = picture.GameObject.AddComponent<AspectRatioFitter>();
         fitter.AspectRatio = 16f / 9f;
         fitter.AspectMode = AspectMode.FitInParent;
-        video.FullScreenVideo = picture;
 
         var controls = UiFactory.CreateRect("FullscreenControls", root.Transform);
         controls.Stretch();
         full.fullscreenControls = controls.GameObject;
 
         // Top bar: website and exit on the right; the app's back button keeps the left corner.
-        var top = UiFactory.CreateImage("TopBar", controls.Transform, Theme.Bar);
-        top.RectTransform.AnchorMin = new Vector2(0, 1);
-        top.RectTransform.AnchorMax = new Vector2(1, 1);
-        top.RectTransform.Pivot = new Vector2(0.5f, 1);
-        top.RectTransform.SizeDelta = new Vector2(0, Theme.BarHeight + Theme.Spacing);
+        var top = Bar(controls.Transform, "TopBar", bottom: false, Theme.BarHeight + Theme.Spacing);
+        var buttonSize = new Vector2(Theme.RoundButtonSize, Theme.RoundButtonSize);
         var corner = new Vector2(-(Theme.Spacing + Theme.RoundButtonSize / 2), -(Theme.Spacing + Theme.RoundButtonSize / 2));
         var exit = IconButton(top.Transform, "ExitButton", Theme.Icons.Compress, Theme.RoundButtonSize);
-        Anchor(exit.RectTransform, new Vector2(1, 1), new Vector2(Theme.RoundButtonSize, Theme.RoundButtonSize), corner);
+        Place(exit.RectTransform, new Vector2(1, 1), buttonSize, corner);
         exit.OnClick.AddListener(full.ExitFullScreen);
         full.exitButton = exit.GameObject;
         var web = IconButton(top.Transform, "WebsiteButton", Theme.Icons.Web, Theme.RoundButtonSize);
-        Anchor(web.RectTransform, new Vector2(1, 1), new Vector2(Theme.RoundButtonSize, Theme.RoundButtonSize),
-            corner - new Vector2(Theme.RoundButtonSize + Theme.Spacing, 0));
+        Place(web.RectTransform, new Vector2(1, 1), buttonSize, corner - new Vector2(Theme.RoundButtonSize + Theme.Spacing, 0));
         full.webButton = web.GameObject.AddComponent<WebsiteButtonController>();
         web.GameObject.SetActive(false);
 
         // Bottom bar: play/pause, elapsed time, seek bar, total time.
-        var bottom = UiFactory.CreateImage("BottomBar", controls.Transform, Theme.Bar);
-        bottom.RectTransform.AnchorMin = new Vector2(0, 0);
-        bottom.RectTransform.AnchorMax = new Vector2(1, 0);
-        bottom.RectTransform.Pivot = new Vector2(0.5f, 0);
-        bottom.RectTransform.SizeDelta = new Vector2(0, Theme.BarHeight);
+        var bottom = Bar(controls.Transform, "BottomBar", bottom: true);
         var play = IconButton(bottom.Transform, "PlayPauseButton", Theme.Icons.Pause, Theme.RoundButtonSize);
-        Anchor(play.RectTransform, new Vector2(0, 0.5f), new Vector2(Theme.RoundButtonSize, Theme.RoundButtonSize),
-            new Vector2(Theme.Spacing + Theme.RoundButtonSize / 2, 0));
+        Place(play.RectTransform, new Vector2(0, 0.5f), buttonSize, new Vector2(Theme.Spacing + Theme.RoundButtonSize / 2, 0));
         play.OnClick.AddListener(full.PlayPause);
         full.PlayPauseButton = play.GetComponent<Image>();
         full.PlayImage = full.PlayImageObserver = ThemeIcons.Sprite(Theme.Icons.Play);
@@ -221,7 +204,7 @@ public static partial class MainSceneBuilder
             t.Font = Theme.Fonts.Regular;
             t.Color = Theme.Text;
             t.RaycastTarget = false;
-            Anchor(t.RectTransform, new Vector2(x < 0 ? 1 : 0, 0.5f), new Vector2(130, 60), new Vector2(x < 0 ? x : x + 65, 0));
+            Place(t.RectTransform, new Vector2(x < 0 ? 1 : 0, 0.5f), new Vector2(130, 60), new Vector2(x < 0 ? x : x + 65, 0));
             return t;
         }
         full.currentTime = TimeText("CurrentTime", left);
@@ -234,42 +217,16 @@ public static partial class MainSceneBuilder
         seek.RectTransform.OffsetMin = new Vector2(left + 140, -30);
         seek.RectTransform.OffsetMax = new Vector2(-(Theme.Spacing * 2 + 130), 30);
         seek.WholeNumbers = true;
-        seek.Transform.Find("Background")!.GameObject.GetComponent<Image>()!.Color = Theme.TextMuted.WithAlpha(0.3f);
-        seek.Transform.Find("Fill Area/Fill")!.GameObject.GetComponent<Image>()!.Color = Theme.Accent;
-        var handle = seek.Transform.Find("Handle Slide Area/Handle")!.GameObject.GetComponent<Image>()!;
-        handle.Sprite = ThemeSprites.Disc();
-        handle.RectTransform.SizeDelta = new Vector2(44, 0);
+        Style(seek, Theme.TextMuted.WithAlpha(0.3f), 44);
         seek.GameObject.AddComponent<SeekBarDrag>().panel = full;
         full.progressBar = seek;
-
-        // The hint under the panel would only show through its edges.
-        if (canvas.Transform.Find("Hint") is { } hint) full.objectsToOff.Add(hint.GameObject);
-        dispatcher.FullscreenVideo = root.GameObject;
+        return (full, picture);
     }
-
-    /// <summary>A round button whose icon follows its image's icon sprite.</summary>
-    private static Button IconButton(Transform parent, string name, string glyph, float size)
-    {
-        var button = RoundButton(parent, name, glyph, Theme.RoundButton, Theme.RoundButtonPressed, size);
-        var image = button.GetComponent<Image>()!;
-        image.Sprite = ThemeIcons.Sprite(glyph);
-        var icon = button.GameObject.AddComponent<IconLabel>();
-        icon.image = image;
-        icon.label = button.Transform.Find("Text")!.GameObject.GetComponent<Text>();
-        return button;
-    }
-
-    private static Material IconMaterial(string glyph) =>
-        Upright(new Material("Unlit/Texture") { Name = "Icon " + ((int)glyph[0]).ToString("x4"), MainTexture = ThemeIcons.Texture(glyph), RenderMode = RenderMode.Transparent, DoubleSided = true });
 
     /// <summary>
-    /// Layers rest at a half turn about y (the placement's rest pose), which would show the
-    /// plane's picture upside down; the material turns the picture back.
+    /// Drawn under the back button, which must stay reachable over every panel (a full-screen
+    /// type is left through it); the loading indicator stays on top of everything.
     /// </summary>
-    private static Material Upright(Material material)
-    {
-        material.MainTextureScale = new Vector2(-1, -1);
-        material.MainTextureOffset = new Vector2(1, 1);
-        return material;
-    }
+    private static void BelowBackButton(Transform backButton, GameObject element) =>
+        element.Transform.SetSiblingIndex(backButton.GetSiblingIndex());
 }
