@@ -84,6 +84,10 @@ public static class MainSceneBuilder
         dispatcher.videoController = video.Video;
         dispatcher.videoButtonsController = video.Buttons;
         dispatcher.FullscreenVideo = video.Fullscreen.GameObject;
+        // The video's buttons and panel reach the other layers through the dispatcher.
+        video.Buttons.Trackables = dispatcher;
+        video.Fullscreen.Trackables = dispatcher;
+        video.ExpandButton.Trackables = dispatcher;
         // What comes with a clip, when the scene has it: a card's contact buttons stand on the
         // trigger beside its clip (the screen card takes over when the trigger is lost).
         video.Video.BusinessListing = cards.Buttons3D;

@@ -8,7 +8,7 @@ using static Pellam.App.WorldKit;
 namespace Pellam.App;
 
 /// <summary>The trigger video: its layer's controller, the 2D panel's button bar and the full-screen panel.</summary>
-internal sealed record VideoLayer(Pellam.VideoController Video, VideoButtonsController Buttons, FullscreenVideoController Fullscreen);
+internal sealed record VideoLayer(Pellam.VideoController Video, VideoButtonsController Buttons, FullscreenVideoController Fullscreen, VideoPlayPause PlayButton, ExpandVideo ExpandButton);
 
 /// <summary>
 /// Builds the trigger video: the surface over the trigger with its player and sound, the
@@ -111,7 +111,8 @@ internal static class VideoLayerBuilder
 
         var (full, picture) = BuildFullscreen(canvas, backButton);
         video.FullScreenVideo = picture;
-        return new VideoLayer(video, bar, full);
+        playButton.VideoLayer = video;
+        return new VideoLayer(video, bar, full, playButton, expandButton);
     }
 
     /// <summary>The 2D panel: the picture while the trigger is out of view, tapped to show its bar.</summary>
