@@ -99,7 +99,9 @@ public sealed class VideoDecoderTests(MediaFixture media)
         video.Play();
         Assert.True(VideoWait.Until(video, () => last >= 0), video.Error);
         video.Time = 14;
-        Assert.True(VideoWait.Until(video, () => last >= 14 * 30), $"at frame {last}");
+        // Half a second past the seek point: a picture or two queued before the seek already carry
+        // the new index, so the seek point alone can be reached before the far bytes are asked for.
+        Assert.True(VideoWait.Until(video, () => last >= 14 * 30 + 15), $"at frame {last}");
         var starts = media.Server.Ranges
             .Select(r => long.TryParse(r.Replace("bytes=", string.Empty, StringComparison.Ordinal).Split('-')[0], out long s) ? s : 0)
             .ToList();
