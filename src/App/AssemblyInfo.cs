@@ -1,4 +1,3 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("Pellam.App.Tests")]
-[assembly: InternalsVisibleTo("Pellam.Bench")]

@@ -48,7 +48,6 @@ public class AudioLayerBenchmarks
         server = LoopbackMediaServer.StartAsync(folder).GetAwaiter().GetResult();
         world = new World();
         world.Logger.Capacity = 100;
-        SimpleCloudHandler.jsonResponse = new JsonResponse { type = "audio" };
         var layer = new GameObject("Audio");
         layer.SetActive(false);
         layer.AddComponent<MeshFilter>();
@@ -57,6 +56,7 @@ public class AudioLayerBenchmarks
         source.PlayOnAwake = false;
         var audio = layer.AddComponent<AudioController>();
         audio.source = source;
+        audio.Record = new JsonResponse { type = "audio" };
         audio.ClipURL = server.UrlOf("track.wav");
         layer.SetActive(true);
         if (!SpinWait.SpinUntil(() => audio.Download?.IsDone == true, TimeSpan.FromSeconds(30))) throw new TimeoutException("the track did not arrive");
@@ -72,7 +72,6 @@ public class AudioLayerBenchmarks
     {
         world?.Dispose();
         server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        SimpleCloudHandler.jsonResponse = null;
         Directory.Delete(folder, recursive: true);
     }
 }
