@@ -10,22 +10,22 @@ namespace Pellam.ContentServer.Tests;
 public sealed class TriggerServiceTests : IAsyncLifetime
 {
     private const string Key = "test-key-not-a-secret";
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "pellam-cs-" + Guid.NewGuid().ToString("N"));
-    private ContentService _service = null!;
-    private HttpClient _http = null!;
+    private readonly string data = Path.Combine(Path.GetTempPath(), "pellam-cs-" + Guid.NewGuid().ToString("N"));
+    private ContentService service = null!;
+    private HttpClient http = null!;
 
     public async Task InitializeAsync()
     {
-        _service = await ContentService.StartAsync(new ContentServiceOptions { DataDirectory = _data, ApiKey = Key, Port = 0, MaxImageBytes = 2 * 1024 * 1024, MaxMetadataBytes = 4096 });
-        _http = new HttpClient { BaseAddress = _service.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
+        service = await ContentService.StartAsync(new ContentServiceOptions { DataDirectory = data, ApiKey = Key, Port = 0, MaxImageBytes = 2 * 1024 * 1024, MaxMetadataBytes = 4096 });
+        http = new HttpClient { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
     }
 
     public async Task DisposeAsync()
     {
-        _http.Dispose();
-        await _service.DisposeAsync();
+        http.Dispose();
+        await service.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Directory.Delete(_data, recursive: true);
+        Directory.Delete(data, recursive: true);
     }
 
     [Fact]
@@ -47,7 +47,7 @@ public sealed class TriggerServiceTests : IAsyncLifetime
         Assert.Equal("Poster", hit.GetProperty("name").GetString());
         Assert.Equal("{\"type\":\"video\"}", hit.GetProperty("metadata").GetString());
 
-        var image = await _http.GetAsync(new Uri(hit.GetProperty("imageUrl").GetString()!));
+        var image = await http.GetAsync(new Uri(hit.GetProperty("imageUrl").GetString()!));
         Assert.Equal("image/png", image.Content.Headers.ContentType?.MediaType);
         Assert.Equal(ImageCodec.EncodePng(trigger), await image.Content.ReadAsByteArrayAsync());
 
@@ -60,7 +60,7 @@ public sealed class TriggerServiceTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.NoContent, (await Send(HttpMethod.Delete, $"api/triggers/{id}", Key)).StatusCode);
         Assert.False((await Json(await Recognise(ImageCodec.EncodeJpeg(frame)))).GetProperty("found").GetBoolean());
-        Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync($"api/triggers/{id}")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync($"api/triggers/{id}")).StatusCode);
     }
 
     public static TheoryData<string, byte[], string, HttpStatusCode> BadUploads() => new()
@@ -81,7 +81,7 @@ public sealed class TriggerServiceTests : IAsyncLifetime
         Assert.Equal(expected, response.StatusCode);
         var error = await Json(response);
         Assert.False(string.IsNullOrEmpty(error.GetProperty("message").GetString()));
-        Assert.Equal(0, (await Json(await _http.GetAsync("api/triggers"))).GetArrayLength());
+        Assert.Equal(0, (await Json(await http.GetAsync("api/triggers"))).GetArrayLength());
     }
 
     [Theory]
@@ -91,12 +91,12 @@ public sealed class TriggerServiceTests : IAsyncLifetime
     {
         var png = ImageCodec.EncodePng(PatternGenerator.Trigger(7));
         Assert.Equal(expected, (await Add(png, "x", "{}", key)).StatusCode);
-        Assert.Equal(0, (await Json(await _http.GetAsync("api/triggers"))).GetArrayLength());
+        Assert.Equal(0, (await Json(await http.GetAsync("api/triggers"))).GetArrayLength());
 
         string id = (await Json(await Add(png, "x", "{}", Key))).GetProperty("targetId").GetString()!;
         Assert.Equal(expected, (await Send(HttpMethod.Post, $"api/triggers/{id}/deactivate", key)).StatusCode);
         Assert.Equal(expected, (await Send(HttpMethod.Delete, $"api/triggers/{id}", key)).StatusCode);
-        Assert.True((await Json(await _http.GetAsync($"api/triggers/{id}"))).GetProperty("active").GetBoolean());
+        Assert.True((await Json(await http.GetAsync($"api/triggers/{id}"))).GetProperty("active").GetBoolean());
     }
 
     private async Task<HttpResponseMessage> Add(byte[] image, string name, string metadata, string? key)
@@ -113,7 +113,7 @@ public sealed class TriggerServiceTests : IAsyncLifetime
             request.Headers.Add("X-Api-Key", key);
         }
 
-        return await _http.SendAsync(request);
+        return await http.SendAsync(request);
     }
 
     private Task<HttpResponseMessage> Send(HttpMethod method, string path, string? key)
@@ -124,14 +124,14 @@ public sealed class TriggerServiceTests : IAsyncLifetime
             request.Headers.Add("X-Api-Key", key);
         }
 
-        return _http.SendAsync(request);
+        return http.SendAsync(request);
     }
 
     private Task<HttpResponseMessage> Recognise(byte[] jpeg)
     {
         var content = new ByteArrayContent(jpeg);
         content.Headers.ContentType = new MediaTypeHeaderValue("image/jpeg");
-        return _http.PostAsync("api/recognize", content);
+        return http.PostAsync("api/recognize", content);
     }
 
     private static async Task<JsonElement> Json(HttpResponseMessage response) =>

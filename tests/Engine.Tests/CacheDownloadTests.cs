@@ -7,22 +7,22 @@ public class CacheDownloadTests : IAsyncLifetime, IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
-    private readonly StorageTestFolder _folder = new();
-    private readonly List<string> _log = [];
-    private readonly ConcurrentDictionary<string, int> _hits = new();
-    private NetTestServer _server = null!;
+    private readonly StorageTestFolder folder = new();
+    private readonly List<string> log = [];
+    private readonly ConcurrentDictionary<string, int> hits = new();
+    private NetTestServer server = null!;
 
     // What the server publishes as the bundle right now.
-    private volatile byte[] _bundle = RandomBytes(200_000, seed: 1);
+    private volatile byte[] bundle = RandomBytes(200_000, seed: 1);
 
     public Task InitializeAsync()
     {
-        _server = new NetTestServer((request, response) =>
+        server = new NetTestServer((request, response) =>
         {
-            _hits.AddOrUpdate(request.Path, 1, (_, n) => n + 1);
+            hits.AddOrUpdate(request.Path, 1, (_, n) => n + 1);
             return request.Path switch
             {
-                "/bundle" => response.RespondAsync(200, "OK", _bundle, "application/octet-stream"),
+                "/bundle" => response.RespondAsync(200, "OK", bundle, "application/octet-stream"),
                 "/other" => response.RespondAsync(200, "OK", RandomBytes(5000, seed: 9), "application/octet-stream"),
                 _ => response.RespondAsync(503, "Service Unavailable", "down for maintenance"),
             };
@@ -30,17 +30,17 @@ public class CacheDownloadTests : IAsyncLifetime, IDisposable
         return Task.CompletedTask;
     }
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
+    public async Task DisposeAsync() => await server.DisposeAsync();
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose() => folder.Dispose();
 
-    private string BundleUrl => _server.Url("/bundle");
+    private string BundleUrl => server.Url("/bundle");
 
-    private string CacheFolder => _folder.Combine("cache/downloads");
+    private string CacheFolder => folder.Combine("cache/downloads");
 
-    private int Hits(string path) => _hits.GetValueOrDefault(path);
+    private int Hits(string path) => hits.GetValueOrDefault(path);
 
-    private DownloadCache NewCache() => new(CacheFolder, _log.Add);
+    private DownloadCache NewCache() => new(CacheFolder, log.Add);
 
     private static byte[] RandomBytes(int count, int seed)
     {
@@ -69,15 +69,15 @@ public class CacheDownloadTests : IAsyncLifetime, IDisposable
         Assert.Equal(WebRequestResult.Success, first.Result);
         Assert.False(first.FromCache);
         Assert.Equal(200, first.ResponseCode);
-        Assert.Equal(_bundle, first.Data);
-        Assert.Equal(_bundle.Length, first.DownloadedBytes);
+        Assert.Equal(bundle, first.Data);
+        Assert.Equal(bundle.Length, first.DownloadedBytes);
         Assert.Equal(1f, first.Progress);
-        Assert.Equal(_bundle, File.ReadAllBytes(first.CachedFilePath!));
+        Assert.Equal(bundle, File.ReadAllBytes(first.CachedFilePath!));
         Assert.True(cache.IsVersionCached(BundleUrl, 4));
 
         using var second = await Finished(cache.Fetch(BundleUrl, 4));
         Assert.True(second.FromCache);
-        Assert.Equal(_bundle, second.Data);
+        Assert.Equal(bundle, second.Data);
 
         // A new instance on the same folder: what the next run of the app sees.
         var restarted = NewCache();
@@ -85,10 +85,10 @@ public class CacheDownloadTests : IAsyncLifetime, IDisposable
         Assert.Equal([4], restarted.CachedVersions(BundleUrl));
         using var third = await Finished(restarted.Fetch(BundleUrl, 4));
         Assert.True(third.FromCache);
-        Assert.Equal(_bundle, third.Data);
+        Assert.Equal(bundle, third.Data);
 
         Assert.Equal(1, Hits("/bundle"));
-        Assert.Empty(_log);
+        Assert.Empty(log);
     }
 
     public static TheoryData<string, string> Damages() => new()
@@ -119,9 +119,9 @@ public class CacheDownloadTests : IAsyncLifetime, IDisposable
 
         Assert.Equal(WebRequestResult.Success, again.Result);
         Assert.False(again.FromCache);
-        Assert.Equal(_bundle, again.Data);
+        Assert.Equal(bundle, again.Data);
         Assert.Equal(2, Hits("/bundle"));
-        Assert.Contains(_log, line => line.Contains(logged) && line.Contains("fetching it again"));
+        Assert.Contains(log, line => line.Contains(logged) && line.Contains("fetching it again"));
         Assert.True(NewCache().IsVersionCached(BundleUrl, 7));
         using var served = await Finished(NewCache().Fetch(BundleUrl, 7));
         Assert.True(served.FromCache);
@@ -175,37 +175,37 @@ public class CacheDownloadTests : IAsyncLifetime, IDisposable
     public async Task A_newer_version_replaces_the_older_and_a_failed_one_keeps_what_is_there()
     {
         var cache = NewCache();
-        byte[] v1 = _bundle;
+        byte[] v1 = bundle;
         using (var fetch = await Finished(cache.Fetch(BundleUrl, 1)))
         {
             Assert.Equal(v1, fetch.Data);
         }
 
-        using (var other = await Finished(cache.Fetch(_server.Url("/other"), 1)))
+        using (var other = await Finished(cache.Fetch(server.Url("/other"), 1)))
         {
             Assert.False(other.FromCache);
         }
 
-        _bundle = RandomBytes(150_000, seed: 2);
+        bundle = RandomBytes(150_000, seed: 2);
         using (var fetch = await Finished(cache.Fetch(BundleUrl, 2)))
         {
             Assert.False(fetch.FromCache);
-            Assert.Equal(_bundle, fetch.Data);
+            Assert.Equal(bundle, fetch.Data);
         }
 
         Assert.False(cache.IsVersionCached(BundleUrl, 1));
         Assert.True(cache.IsVersionCached(BundleUrl, 2));
         Assert.Equal([2], cache.CachedVersions(BundleUrl));
         Assert.Equal(["v2.data", "v2.json"], Directory.GetFiles(cache.EntryFolder(BundleUrl)).Select(Path.GetFileName).Order());
-        Assert.True(cache.IsVersionCached(_server.Url("/other"), 1)); // other addresses are left alone
+        Assert.True(cache.IsVersionCached(server.Url("/other"), 1)); // other addresses are left alone
 
         // The published file is unreachable: the failure is reported and the stored version stays.
-        using var failed = await Finished(cache.Fetch(_server.Url("/down"), 1));
+        using var failed = await Finished(cache.Fetch(server.Url("/down"), 1));
         Assert.Equal(WebRequestResult.ProtocolError, failed.Result);
         Assert.Equal("HTTP/1.1 503 Service Unavailable", failed.Error);
         Assert.Equal(503, failed.ResponseCode);
         Assert.Null(failed.Data);
-        Assert.False(cache.IsVersionCached(_server.Url("/down"), 1));
+        Assert.False(cache.IsVersionCached(server.Url("/down"), 1));
 
         using var refused = await Finished(cache.Fetch($"http://127.0.0.1:{NetTestServer.ClosedPort()}/bundle", 3));
         Assert.Equal(WebRequestResult.ConnectionError, refused.Result);
@@ -218,7 +218,7 @@ public class CacheDownloadTests : IAsyncLifetime, IDisposable
     {
         var cache = NewCache();
         using (await Finished(cache.Fetch(BundleUrl, 1)))
-        using (await Finished(cache.Fetch(_server.Url("/other"), 5)))
+        using (await Finished(cache.Fetch(server.Url("/other"), 5)))
         {
         }
 
@@ -231,10 +231,10 @@ public class CacheDownloadTests : IAsyncLifetime, IDisposable
         Assert.True(cache.Remove(BundleUrl));
         Assert.False(cache.Remove(BundleUrl));
         Assert.False(cache.IsVersionCached(BundleUrl, 1));
-        Assert.True(cache.IsVersionCached(_server.Url("/other"), 5));
+        Assert.True(cache.IsVersionCached(server.Url("/other"), 5));
 
         cache.Clear();
-        Assert.False(cache.IsVersionCached(_server.Url("/other"), 5));
+        Assert.False(cache.IsVersionCached(server.Url("/other"), 5));
         Assert.Empty(Directory.GetFileSystemEntries(CacheFolder));
     }
 
@@ -245,8 +245,8 @@ public class CacheDownloadTests : IAsyncLifetime, IDisposable
         using var fetch = await Finished(cache.Fetch(BundleUrl, 3));
 
         string manifest = File.ReadAllText(cache.ManifestPath(BundleUrl, 3));
-        Assert.Contains($"\"length\": {_bundle.Length}", manifest);
-        Assert.Contains(Convert.ToHexStringLower(SHA256.HashData(_bundle)), manifest);
+        Assert.Contains($"\"length\": {bundle.Length}", manifest);
+        Assert.Contains(Convert.ToHexStringLower(SHA256.HashData(bundle)), manifest);
         Assert.Contains(BundleUrl, manifest);
     }
 }

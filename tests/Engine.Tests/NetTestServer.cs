@@ -14,28 +14,28 @@ internal sealed record NetTestRequest(string Method, string Path, IReadOnlyDicti
 /// </summary>
 internal sealed class NetTestServer : IAsyncDisposable
 {
-    private readonly TcpListener _listener;
-    private readonly Func<NetTestRequest, NetTestResponse, Task> _handler;
-    private readonly CancellationTokenSource _stop = new();
-    private readonly ConcurrentQueue<NetTestRequest> _requests = new();
-    private readonly ConcurrentQueue<Exception> _failures = new();
-    private readonly Task _acceptLoop;
+    private readonly TcpListener listener;
+    private readonly Func<NetTestRequest, NetTestResponse, Task> handler;
+    private readonly CancellationTokenSource stop = new();
+    private readonly ConcurrentQueue<NetTestRequest> requests = new();
+    private readonly ConcurrentQueue<Exception> failures = new();
+    private readonly Task acceptLoop;
 
     public NetTestServer(Func<NetTestRequest, NetTestResponse, Task> handler)
     {
-        _handler = handler;
-        _listener = new TcpListener(IPAddress.Loopback, 0);
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _acceptLoop = AcceptLoopAsync();
+        this.handler = handler;
+        listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        acceptLoop = AcceptLoopAsync();
     }
 
     public int Port { get; }
 
     /// <summary>Cancelled when the server stops; handlers that hold a response open wait on it.</summary>
-    public CancellationToken Stopping => _stop.Token;
+    public CancellationToken Stopping => stop.Token;
 
-    public IReadOnlyList<NetTestRequest> Requests => _requests.ToArray();
+    public IReadOnlyList<NetTestRequest> Requests => requests.ToArray();
 
     public string Url(string path) => $"http://127.0.0.1:{Port}{path}";
 
@@ -51,24 +51,24 @@ internal sealed class NetTestServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await _stop.CancelAsync();
-        _listener.Stop();
-        await _acceptLoop;
-        if (!_failures.IsEmpty)
+        await stop.CancelAsync();
+        listener.Stop();
+        await acceptLoop;
+        if (!failures.IsEmpty)
         {
-            throw new AggregateException("The test server's handler failed.", _failures);
+            throw new AggregateException("The test server's handler failed.", failures);
         }
     }
 
     private async Task AcceptLoopAsync()
     {
         var connections = new List<Task>();
-        while (!_stop.IsCancellationRequested)
+        while (!stop.IsCancellationRequested)
         {
             TcpClient client;
             try
             {
-                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+                client = await listener.AcceptTcpClientAsync(stop.Token);
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
             {
@@ -94,8 +94,8 @@ internal sealed class NetTestServer : IAsyncDisposable
                     return;
                 }
 
-                _requests.Enqueue(request);
-                await _handler(request, new NetTestResponse(stream, request.Method == "HEAD", _stop.Token));
+                requests.Enqueue(request);
+                await handler(request, new NetTestResponse(stream, request.Method == "HEAD", stop.Token));
             }
             catch (Exception e) when (e is IOException or OperationCanceledException or ObjectDisposedException)
             {
@@ -103,7 +103,7 @@ internal sealed class NetTestServer : IAsyncDisposable
             }
             catch (Exception e)
             {
-                _failures.Enqueue(e);
+                failures.Enqueue(e);
             }
         }
     }
@@ -115,7 +115,7 @@ internal sealed class NetTestServer : IAsyncDisposable
         int headerEnd;
         while ((headerEnd = IndexOf(received.GetBuffer().AsSpan(0, (int)received.Length), "\r\n\r\n"u8)) < 0)
         {
-            int n = await stream.ReadAsync(buffer, _stop.Token);
+            int n = await stream.ReadAsync(buffer, stop.Token);
             if (n == 0)
             {
                 return null;
@@ -139,7 +139,7 @@ internal sealed class NetTestServer : IAsyncDisposable
         body.Write(received.GetBuffer(), headerEnd + 4, (int)received.Length - headerEnd - 4);
         while (body.Length < length)
         {
-            int n = await stream.ReadAsync(buffer, _stop.Token);
+            int n = await stream.ReadAsync(buffer, stop.Token);
             if (n == 0)
             {
                 return null;
@@ -157,7 +157,7 @@ internal sealed class NetTestServer : IAsyncDisposable
 /// <summary>Writes a response piece by piece; every write is flushed to the socket at once.</summary>
 internal sealed class NetTestResponse(NetworkStream stream, bool isHead, CancellationToken stopping)
 {
-    private bool _chunked;
+    private bool chunked;
 
     /// <summary>Cancelled when the server stops: a handler waiting for the test waits on it too.</summary>
     public CancellationToken Stopping => stopping;
@@ -194,7 +194,7 @@ internal sealed class NetTestResponse(NetworkStream stream, bool isHead, Cancell
         foreach (var (name, value) in headers)
         {
             head.Append(name).Append(": ").Append(value).Append("\r\n");
-            _chunked |= name.Equals("Transfer-Encoding", StringComparison.OrdinalIgnoreCase) && value == "chunked";
+            chunked |= name.Equals("Transfer-Encoding", StringComparison.OrdinalIgnoreCase) && value == "chunked";
         }
 
         head.Append("Connection: close\r\n\r\n");
@@ -205,7 +205,7 @@ internal sealed class NetTestResponse(NetworkStream stream, bool isHead, Cancell
     /// <summary>Body bytes (framed as one chunk when the response is chunked).</summary>
     public async Task WriteAsync(byte[] bytes)
     {
-        if (_chunked)
+        if (chunked)
         {
             await stream.WriteAsync(Encoding.ASCII.GetBytes($"{bytes.Length:X}\r\n"));
             await stream.WriteAsync(bytes);

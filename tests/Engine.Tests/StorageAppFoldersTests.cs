@@ -2,10 +2,10 @@ namespace Pellam.Engine.Tests;
 
 public class StorageAppFoldersTests : IDisposable
 {
-    private readonly StorageTestFolder _folder = new();
-    private readonly List<string> _log = [];
+    private readonly StorageTestFolder folder = new();
+    private readonly List<string> log = [];
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose() => folder.Dispose();
 
     [Theory]
     [InlineData("/x/data", "/x/cache", "/x/data/com.pellam.qel", "/x/cache/com.pellam.qel")]
@@ -29,8 +29,8 @@ public class StorageAppFoldersTests : IDisposable
     [Fact]
     public void Folders_are_per_application_and_created_when_first_asked_for()
     {
-        var qel = AppFolders.UnderRoot("com.pellam.qel", _folder.FullPath);
-        var zub = AppFolders.UnderRoot("com.pellam.zubvista", _folder.FullPath);
+        var qel = AppFolders.UnderRoot("com.pellam.qel", folder.FullPath);
+        var zub = AppFolders.UnderRoot("com.pellam.zubvista", folder.FullPath);
 
         Assert.False(Directory.Exists(qel.Data.FullPath));
         Assert.True(Directory.Exists(qel.PersistentDataPath));
@@ -46,7 +46,7 @@ public class StorageAppFoldersTests : IDisposable
     [InlineData("a/b")]
     [InlineData("../escape")]
     public void An_identifier_that_is_not_a_folder_name_is_refused(string id) =>
-        Assert.ThrowsAny<ArgumentException>(() => AppFolders.UnderRoot(id, _folder.FullPath));
+        Assert.ThrowsAny<ArgumentException>(() => AppFolders.UnderRoot(id, folder.FullPath));
 
     [Theory]
     [InlineData("../outside.txt")]
@@ -56,18 +56,18 @@ public class StorageAppFoldersTests : IDisposable
     [InlineData("photos/\0.png")]
     public void Paths_that_leave_the_folder_are_refused(string relative)
     {
-        var data = AppFolders.UnderRoot("com.pellam.qel", _folder.FullPath).Data;
+        var data = AppFolders.UnderRoot("com.pellam.qel", folder.FullPath).Data;
 
         Assert.Throws<ArgumentException>(() => data.Resolve(relative));
         Assert.Throws<ArgumentException>(() => data.WriteAllText(relative, "x"));
         Assert.Throws<ArgumentException>(() => data.Delete(relative));
-        Assert.Empty(Directory.GetFiles(_folder.FullPath, "*", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(folder.FullPath, "*", SearchOption.AllDirectories));
     }
 
     [Fact]
     public void Files_are_written_listed_read_and_deleted()
     {
-        var data = AppFolders.UnderRoot("com.pellam.qel", _folder.FullPath, _log.Add).Data;
+        var data = AppFolders.UnderRoot("com.pellam.qel", folder.FullPath, log.Add).Data;
 
         Assert.True(data.WriteAllBytes("photos/2026/a.png", [1, 2, 3]));
         Assert.True(data.WriteAllText("photos/b.png", "b"));
@@ -87,6 +87,6 @@ public class StorageAppFoldersTests : IDisposable
         Assert.True(data.Delete(""));
         Assert.True(Directory.Exists(data.FullPath));
         Assert.Empty(data.ListFiles(recursive: true));
-        Assert.Empty(_log);
+        Assert.Empty(log);
     }
 }

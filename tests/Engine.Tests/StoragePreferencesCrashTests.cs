@@ -13,14 +13,14 @@ namespace Pellam.Engine.Tests;
 public class StoragePreferencesCrashTests(ITestOutputHelper output) : IDisposable
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
-    private readonly StorageTestFolder _folder = new();
+    private readonly StorageTestFolder folder = new();
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void A_process_killed_while_saving_leaves_the_old_or_the_new_content_whole()
     {
-        string file = _folder.Combine("data/prefs.json");
+        string file = this.folder.Combine("data/prefs.json");
         string folder = Path.GetDirectoryName(file)!;
         var random = new Random(20261222);
         int nextCounter = 0;

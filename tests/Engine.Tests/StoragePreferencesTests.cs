@@ -4,14 +4,14 @@ namespace Pellam.Engine.Tests;
 
 public class StoragePreferencesTests : IDisposable
 {
-    private readonly StorageTestFolder _folder = new();
-    private readonly List<string> _log = [];
+    private readonly StorageTestFolder folder = new();
+    private readonly List<string> log = [];
 
-    public void Dispose() => _folder.Dispose();
+    public void Dispose() => folder.Dispose();
 
-    private string PrefsFile => _folder.Combine("data/prefs.json");
+    private string PrefsFile => folder.Combine("data/prefs.json");
 
-    private Preferences Open() => new(PrefsFile, _log.Add);
+    private Preferences Open() => new(PrefsFile, log.Add);
 
     [Fact]
     public void Values_survive_a_save_and_a_new_store_with_their_types()
@@ -48,7 +48,7 @@ public class StoragePreferencesTests : IDisposable
         Assert.Equal("", loaded.GetString("empty", "default"));
         Assert.Equal("line1\nline2 \"quoted\" \\ ünïcödé 🎬", loaded.GetString("odd \"key\"\n✓"));
         Assert.Equal(prefs.Count, loaded.Count);
-        Assert.Empty(_log);
+        Assert.Empty(log);
     }
 
     public static TheoryData<string, string, object> TypeRules() => new()
@@ -149,7 +149,7 @@ public class StoragePreferencesTests : IDisposable
         prefs.SetInt("Tutorial", 1);
         Assert.True(prefs.Save());
         Assert.True(File.Exists(PrefsFile));
-        Assert.Empty(_log);
+        Assert.Empty(log);
     }
 
     [Theory]
@@ -172,7 +172,7 @@ public class StoragePreferencesTests : IDisposable
         var prefs = Open();
 
         Assert.Equal(0, prefs.Count);
-        string line = Assert.Single(_log);
+        string line = Assert.Single(log);
         Assert.Contains("unusable", line);
         Assert.Contains(".corrupt", line);
         Assert.False(File.Exists(PrefsFile));
@@ -198,7 +198,7 @@ public class StoragePreferencesTests : IDisposable
 
         Assert.False(prefs.Save());
         Assert.True(prefs.HasUnsavedChanges);
-        string line = Assert.Single(_log);
+        string line = Assert.Single(log);
         Assert.Contains("could not save", line);
         Assert.DoesNotContain("secret-token-value", line);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(PrefsFile)!));
@@ -220,7 +220,7 @@ public class StoragePreferencesTests : IDisposable
         Assert.Equal(1, loaded.GetInt("Prompt"));
         Assert.False(File.Exists(leftover));
         Assert.True(File.Exists(foreign));
-        Assert.Empty(_log);
+        Assert.Empty(log);
     }
 
     [Fact]

@@ -18,25 +18,25 @@ public class AnalyticsBenchmarks
 
     private static readonly Dictionary<string, object> Parameters = new() { ["trigger"] = "Poster A", ["time"] = 12.7f };
 
-    private ContentService _service = null!;
-    private string _root = null!;
-    private string _folder = null!;
-    private HitAnalytics _hits = null!;
-    private CustomEvents _events = null!;
+    private ContentService service = null!;
+    private string root = null!;
+    private string folder = null!;
+    private HitAnalytics hits = null!;
+    private CustomEvents events = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "pellam-bench", Guid.NewGuid().ToString("N"));
-        _service = ContentService.StartAsync(new ContentServiceOptions { DataDirectory = Path.Combine(_root, "service"), Port = 0 })
+        root = Path.Combine(Path.GetTempPath(), "pellam-bench", Guid.NewGuid().ToString("N"));
+        service = ContentService.StartAsync(new ContentServiceOptions { DataDirectory = Path.Combine(root, "service"), Port = 0 })
             .GetAwaiter().GetResult();
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        _service.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Directory.Delete(_root, recursive: true);
+        service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(root, recursive: true);
     }
 
     [IterationSetup(Targets = [nameof(QueueHit), nameof(QueueCustomEvent)])]
@@ -48,9 +48,9 @@ public class AnalyticsBenchmarks
     [IterationCleanup]
     public void CloseClients()
     {
-        _hits.Dispose();
-        _events.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        hits.Dispose();
+        events.Dispose();
+        Directory.Delete(folder, recursive: true);
     }
 
     /// <summary>One <c>LogEvent</c> on the caller's thread.</summary>
@@ -59,7 +59,7 @@ public class AnalyticsBenchmarks
     {
         for (int i = 0; i < Records; i++)
         {
-            _hits.LogEvent("Trigger", "View", "Poster A", i);
+            hits.LogEvent("Trigger", "View", "Poster A", i);
         }
     }
 
@@ -69,25 +69,25 @@ public class AnalyticsBenchmarks
     {
         for (int i = 0; i < Records; i++)
         {
-            _events.Record("TriggerView", Parameters);
+            events.Record("TriggerView", Parameters);
         }
     }
 
     /// <summary>One hit from the queue into the collector's database, acknowledged and removed.</summary>
     [Benchmark(OperationsPerInvoke = Records)]
-    public bool DeliverHits() => _hits.FlushAsync().GetAwaiter().GetResult();
+    public bool DeliverHits() => hits.FlushAsync().GetAwaiter().GetResult();
 
     private void OpenClients(bool fill)
     {
-        _folder = Path.Combine(_root, Guid.NewGuid().ToString("N"));
+        folder = Path.Combine(root, Guid.NewGuid().ToString("N"));
         var options = new AnalyticsOptions { SendAutomatically = false, MaxQueuedRecords = 2 * Records, Log = (_, _) => { } };
-        _hits = new HitAnalytics(_service.BaseAddress, Path.Combine(_folder, "hits"), options);
-        _events = new CustomEvents(_service.BaseAddress, Path.Combine(_folder, "events"), options);
+        hits = new HitAnalytics(service.BaseAddress, Path.Combine(folder, "hits"), options);
+        events = new CustomEvents(service.BaseAddress, Path.Combine(folder, "events"), options);
         if (fill)
         {
             for (int i = 0; i < Records; i++)
             {
-                _hits.LogEvent("Trigger", "View", "Poster A", i);
+                hits.LogEvent("Trigger", "View", "Poster A", i);
             }
         }
     }

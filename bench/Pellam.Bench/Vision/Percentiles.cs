@@ -3,30 +3,30 @@ namespace Pellam.Bench.Vision;
 /// <summary>Order statistics of a set of timings (nearest-rank percentiles).</summary>
 internal sealed class Percentiles
 {
-    private readonly double[] _sorted;
+    private readonly double[] sorted;
 
     public Percentiles(IEnumerable<double> values)
     {
-        _sorted = values.Order().ToArray();
+        sorted = values.Order().ToArray();
     }
 
-    public int Count => _sorted.Length;
+    public int Count => sorted.Length;
 
-    public double Mean => _sorted.Length == 0 ? double.NaN : _sorted.Average();
+    public double Mean => sorted.Length == 0 ? double.NaN : sorted.Average();
 
-    public double Max => _sorted.Length == 0 ? double.NaN : _sorted[^1];
+    public double Max => sorted.Length == 0 ? double.NaN : sorted[^1];
 
     public double this[double p]
     {
         get
         {
-            if (_sorted.Length == 0)
+            if (sorted.Length == 0)
             {
                 return double.NaN;
             }
 
-            int rank = (int)Math.Ceiling(p / 100 * _sorted.Length);
-            return _sorted[Math.Clamp(rank - 1, 0, _sorted.Length - 1)];
+            int rank = (int)Math.Ceiling(p / 100 * sorted.Length);
+            return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
         }
     }
 

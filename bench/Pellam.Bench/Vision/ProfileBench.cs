@@ -125,9 +125,9 @@ internal static class LeafStats
 {
     public static void Print(TargetIndex index, ReadOnlySpan<ulong> query, int count, RecognitionOptions options)
     {
-        var words = (InvertedIndex)typeof(TargetIndex).GetField("_words", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(index)!;
-        var buckets = (Array)typeof(InvertedIndex).GetField("_buckets", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(words)!;
-        var countField = buckets.GetType().GetElementType()!.GetField("_count", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var words = (InvertedIndex)typeof(TargetIndex).GetField("words", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(index)!;
+        var buckets = (Array)typeof(InvertedIndex).GetField("buckets", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(words)!;
+        var countField = buckets.GetType().GetElementType()!.GetField("count", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
         var sizes = new int[buckets.Length];
         for (int i = 0; i < sizes.Length; i++)
         {

@@ -42,9 +42,9 @@ public sealed class AnalyticsStore : IDisposable
         CREATE INDEX IF NOT EXISTS custom_events_by_trigger ON custom_events (trigger, name);
         """;
 
-    private readonly SqliteDatabase _database;
-    private readonly TimeProvider _time;
-    private readonly Lock _writeGate = new();
+    private readonly SqliteDatabase database;
+    private readonly TimeProvider time;
+    private readonly Lock writeGate = new();
 
     /// <param name="databasePath">The SQLite file; created with its folder when missing.</param>
     /// <param name="time">Clock of the "received" timestamps.</param>
@@ -52,8 +52,8 @@ public sealed class AnalyticsStore : IDisposable
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(databasePath);
         DatabasePath = Path.GetFullPath(databasePath);
-        _time = time ?? TimeProvider.System;
-        _database = new SqliteDatabase(DatabasePath, Schema);
+        this.time = time ?? TimeProvider.System;
+        database = new SqliteDatabase(DatabasePath, Schema);
     }
 
     public string DatabasePath { get; }
@@ -63,7 +63,7 @@ public sealed class AnalyticsStore : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(clientId);
         ArgumentNullException.ThrowIfNull(hits);
-        string receivedAt = Timestamp(_time.GetUtcNow());
+        string receivedAt = Timestamp(time.GetUtcNow());
         return Insert(hits, """
             INSERT INTO hits (id, client_id, visit_id, kind, screen, category, action, label, value, queued_at, received_at)
             VALUES ($id, $client, $visit, $kind, $screen, $category, $action, $label, $value, $queued, $received)
@@ -89,7 +89,7 @@ public sealed class AnalyticsStore : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(clientId);
         ArgumentNullException.ThrowIfNull(events);
-        string receivedAt = Timestamp(_time.GetUtcNow());
+        string receivedAt = Timestamp(time.GetUtcNow());
         return Insert(events, """
             INSERT INTO custom_events (id, client_id, name, trigger, parameters, queued_at, received_at)
             VALUES ($id, $client, $name, $trigger, $parameters, $queued, $received)
@@ -109,14 +109,14 @@ public sealed class AnalyticsStore : IDisposable
     /// <summary>Parameters of a stored custom event, in the order they were sent; null when the id is unknown.</summary>
     public IReadOnlyList<CustomEventParameter>? GetCustomEventParameters(Guid id)
     {
-        using SqliteConnection connection = _database.Open();
+        using SqliteConnection connection = database.Open();
         using SqliteCommand command = Command(connection, "SELECT parameters FROM custom_events WHERE id = $id;");
         Set(command, "$id", id.ToString("D"));
         return command.ExecuteScalar() is string json ? ParseParameters(json) : null;
     }
 
     /// <summary>All counts: per screen, per category and action, per event name and per trigger.</summary>
-    public AnalyticsSummary GetSummary() => _database.Snapshot(Summarize);
+    public AnalyticsSummary GetSummary() => database.Snapshot(Summarize);
 
     private static AnalyticsSummary Summarize(SqliteTransaction snapshot)
     {
@@ -176,14 +176,14 @@ public sealed class AnalyticsStore : IDisposable
 
     public void Dispose()
     {
-        _database.ClearPool();
+        database.ClearPool();
     }
 
     private BatchResult Insert<T>(IReadOnlyList<T> records, string sql, Action<SqliteCommand, T> bind)
     {
-        lock (_writeGate)
+        lock (writeGate)
         {
-            return _database.Write(transaction =>
+            return database.Write(transaction =>
             {
                 using SqliteCommand command = Command(transaction, sql);
                 int accepted = 0;

@@ -6,12 +6,12 @@ namespace Pellam.ContentServer.Hosting;
 /// <summary>Checks the write key (header "X-Api-Key" or "Authorization: Bearer ...") in constant time.</summary>
 public sealed class ApiKeyCheck(string? configuredKey)
 {
-    private readonly byte[]? _keyHash = string.IsNullOrEmpty(configuredKey) ? null : SHA256.HashData(Encoding.UTF8.GetBytes(configuredKey));
+    private readonly byte[]? keyHash = string.IsNullOrEmpty(configuredKey) ? null : SHA256.HashData(Encoding.UTF8.GetBytes(configuredKey));
 
     /// <summary>Null when the request may write; otherwise the error answer to send.</summary>
     public IResult? Refusal(HttpRequest request)
     {
-        if (_keyHash is null)
+        if (keyHash is null)
         {
             return ApiError.Result(StatusCodes.Status403Forbidden, "writes_disabled", "This service has no API key configured, so it accepts no changes.");
         }
@@ -30,7 +30,7 @@ public sealed class ApiKeyCheck(string? configuredKey)
 
         // Hashing first makes the comparison independent of the presented key's length.
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(presented));
-        return CryptographicOperations.FixedTimeEquals(hash, _keyHash)
+        return CryptographicOperations.FixedTimeEquals(hash, keyHash)
             ? null
             : ApiError.Result(StatusCodes.Status403Forbidden, "wrong_api_key", "The API key is not valid.");
     }

@@ -13,11 +13,11 @@ namespace Pellam.ContentServer.Hosting;
 /// </summary>
 public sealed class ContentService : IAsyncDisposable
 {
-    private readonly WebApplication _app;
+    private readonly WebApplication app;
 
     private ContentService(WebApplication app, Uri baseAddress, RecognitionService recognition, AnalyticsStore analytics, SampleLoadReport? samples)
     {
-        _app = app;
+        this.app = app;
         BaseAddress = baseAddress;
         Recognition = recognition;
         Analytics = analytics;
@@ -116,12 +116,12 @@ public sealed class ContentService : IAsyncDisposable
         });
     }
 
-    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        await app.StopAsync();
+        await app.DisposeAsync();
         Recognition.Dispose();
         Analytics.Dispose();
     }

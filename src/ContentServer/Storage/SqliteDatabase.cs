@@ -10,7 +10,7 @@ namespace Pellam.ContentServer.Storage;
 /// </summary>
 internal sealed class SqliteDatabase
 {
-    private readonly string _connectionString;
+    private readonly string connectionString;
 
     /// <param name="path">The file; its folder is created when missing.</param>
     /// <param name="schema">Idempotent statements (CREATE … IF NOT EXISTS) run on every start.</param>
@@ -18,7 +18,7 @@ internal sealed class SqliteDatabase
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        _connectionString = new SqliteConnectionStringBuilder
+        connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
@@ -33,7 +33,7 @@ internal sealed class SqliteDatabase
 
     public SqliteConnection Open()
     {
-        var connection = new SqliteConnection(_connectionString);
+        var connection = new SqliteConnection(connectionString);
         connection.Open();
         return connection;
     }
@@ -47,7 +47,7 @@ internal sealed class SqliteDatabase
     /// <summary>Pooled connections keep the file open (and its WAL unmerged) until cleared.</summary>
     public void ClearPool()
     {
-        using var connection = new SqliteConnection(_connectionString);
+        using var connection = new SqliteConnection(connectionString);
         SqliteConnection.ClearPool(connection);
     }
 

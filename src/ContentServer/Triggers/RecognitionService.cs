@@ -6,9 +6,9 @@ namespace Pellam.ContentServer.Triggers;
 /// <summary>The recognition index of the active triggers, kept in step with the store by the endpoints.</summary>
 public sealed class RecognitionService : IDisposable
 {
-    private readonly TargetIndex _index = new();
+    private readonly TargetIndex index = new();
 
-    public int Count => _index.Count;
+    public int Count => index.Count;
 
     /// <summary>Indexes every active stored trigger; the feature extraction runs in parallel.</summary>
     public void Load(TriggerStore store, ILogger logger)
@@ -21,22 +21,22 @@ public sealed class RecognitionService : IDisposable
             features[i] = decoded.Frame is null ? null : TargetIndex.ExtractFeatures(decoded.Frame);
         });
 
-        var results = _index.AddRange(active.Select((t, i) => (t, f: features[i])).Where(x => x.f is not null).Select(x => KeyValuePair.Create(x.t.Id, x.f!)));
+        var results = index.AddRange(active.Select((t, i) => (t, f: features[i])).Where(x => x.f is not null).Select(x => KeyValuePair.Create(x.t.Id, x.f!)));
         foreach (var (id, result) in results.Where(r => !r.Value.Success))
         {
             logger.LogWarning("Trigger {Id} is not recognisable: {Error}", id, result.Error);
         }
 
-        logger.LogInformation("Recognition index holds {Count} active triggers", _index.Count);
+        logger.LogInformation("Recognition index holds {Count} active triggers", index.Count);
     }
 
     public static TargetFeatures Describe(ImageFrame image) => TargetIndex.ExtractFeatures(image);
 
-    public IndexUpdateResult Put(string id, TargetFeatures features) => _index.AddOrReplace(id, features);
+    public IndexUpdateResult Put(string id, TargetFeatures features) => index.AddOrReplace(id, features);
 
-    public void Remove(string id) => _index.Remove(id);
+    public void Remove(string id) => index.Remove(id);
 
-    public RecognitionMatch? Recognize(ImageFrame frame) => _index.Recognize(frame);
+    public RecognitionMatch? Recognize(ImageFrame frame) => index.Recognize(frame);
 
-    public void Dispose() => _index.Dispose();
+    public void Dispose() => index.Dispose();
 }

@@ -23,17 +23,17 @@ public sealed class TriggerStore
             updated_at TEXT NOT NULL);
         """;
 
-    private readonly SqliteDatabase _database;
+    private readonly SqliteDatabase database;
 
     public TriggerStore(string dataDirectory)
     {
         Directory.CreateDirectory(dataDirectory);
-        _database = new SqliteDatabase(Path.Combine(dataDirectory, "triggers.db"), Schema);
+        database = new SqliteDatabase(Path.Combine(dataDirectory, "triggers.db"), Schema);
     }
 
     public void Insert(TriggerRecord r, byte[] image)
     {
-        using var c = _database.Open();
+        using var c = database.Open();
         using var cmd = Command(c, """
             INSERT INTO triggers (id, name, metadata, active, rating, image, image_type, width, height, created_at, updated_at)
             VALUES ($id, $name, $metadata, $active, $rating, $image, $type, $w, $h, $created, $updated)
@@ -46,7 +46,7 @@ public sealed class TriggerStore
     /// <summary>Rewrites a trigger; a null image keeps the stored one.</summary>
     public bool Update(TriggerRecord r, byte[]? image)
     {
-        using var c = _database.Open();
+        using var c = database.Open();
         using var cmd = Command(c, image is null
             ? "UPDATE triggers SET name = $name, metadata = $metadata, active = $active, rating = $rating, image_type = $type, width = $w, height = $h, created_at = $created, updated_at = $updated WHERE id = $id"
             : "UPDATE triggers SET name = $name, metadata = $metadata, active = $active, rating = $rating, image = $image, image_type = $type, width = $w, height = $h, created_at = $created, updated_at = $updated WHERE id = $id");
@@ -61,7 +61,7 @@ public sealed class TriggerStore
 
     public bool Delete(string id)
     {
-        using var c = _database.Open();
+        using var c = database.Open();
         using var cmd = Command(c, "DELETE FROM triggers WHERE id = $id");
         Set(cmd, "$id", id);
         return cmd.ExecuteNonQuery() == 1;
@@ -69,7 +69,7 @@ public sealed class TriggerStore
 
     public TriggerRecord? Get(string id)
     {
-        using var c = _database.Open();
+        using var c = database.Open();
         using var cmd = Command(c, $"SELECT {Columns} FROM triggers WHERE id = $id");
         Set(cmd, "$id", id);
         using var reader = cmd.ExecuteReader();
@@ -78,14 +78,14 @@ public sealed class TriggerStore
 
     public IReadOnlyList<TriggerRecord> List()
     {
-        using var c = _database.Open();
+        using var c = database.Open();
         using var cmd = Command(c, $"SELECT {Columns} FROM triggers ORDER BY created_at, id");
         return Rows(cmd, Read);
     }
 
     public byte[]? GetImage(string id)
     {
-        using var c = _database.Open();
+        using var c = database.Open();
         using var cmd = Command(c, "SELECT image FROM triggers WHERE id = $id");
         Set(cmd, "$id", id);
         return cmd.ExecuteScalar() as byte[];

@@ -69,8 +69,8 @@ public sealed class WorldPass : IDrawPass, IDisposable
                 cameras.Add(c);
             }
         }
-        // List.Sort is not stable; the enabling order breaks ties.
-        var ordered = cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
+        // The enabling order breaks ties.
+        var ordered = Camera.InDrawingOrder(cameras);
         var first = true;
         foreach (var camera in ordered)
         {

@@ -8,16 +8,16 @@ namespace Pellam.Engine;
 /// </summary>
 public sealed class CachedDownload : IYieldInstruction, IDisposable
 {
-    private readonly object _gate = new();
-    private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private volatile bool _isDone;
-    private WebRequest? _request;
-    private WebRequestResult _result;
-    private string? _error;
-    private byte[]? _data;
-    private string? _cachedFilePath;
-    private bool _fromCache;
-    private int _responseCode;
+    private readonly object gate = new();
+    private readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private volatile bool isDone;
+    private WebRequest? request;
+    private WebRequestResult result;
+    private string? error;
+    private byte[]? data;
+    private string? cachedFilePath;
+    private bool fromCache;
+    private int responseCode;
 
     internal CachedDownload(string url, int version)
     {
@@ -29,18 +29,18 @@ public sealed class CachedDownload : IYieldInstruction, IDisposable
 
     public int Version { get; }
 
-    public bool IsDone => _isDone;
+    public bool IsDone => isDone;
 
     /// <inheritdoc/>
-    public bool KeepWaiting => !_isDone;
+    public bool KeepWaiting => !isDone;
 
     public WebRequestResult Result
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _isDone ? _result : WebRequestResult.InProgress;
+                return isDone ? result : WebRequestResult.InProgress;
             }
         }
     }
@@ -50,9 +50,9 @@ public sealed class CachedDownload : IYieldInstruction, IDisposable
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _error;
+                return error;
             }
         }
     }
@@ -62,9 +62,9 @@ public sealed class CachedDownload : IYieldInstruction, IDisposable
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _fromCache;
+                return fromCache;
             }
         }
     }
@@ -74,9 +74,9 @@ public sealed class CachedDownload : IYieldInstruction, IDisposable
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _data;
+                return data;
             }
         }
     }
@@ -89,9 +89,9 @@ public sealed class CachedDownload : IYieldInstruction, IDisposable
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _cachedFilePath;
+                return cachedFilePath;
             }
         }
     }
@@ -101,9 +101,9 @@ public sealed class CachedDownload : IYieldInstruction, IDisposable
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _request?.ResponseCode ?? _responseCode;
+                return request?.ResponseCode ?? responseCode;
             }
         }
     }
@@ -118,9 +118,9 @@ public sealed class CachedDownload : IYieldInstruction, IDisposable
                 return 1f;
             }
 
-            lock (_gate)
+            lock (gate)
             {
-                return _request?.DownloadProgress ?? 0f;
+                return request?.DownloadProgress ?? 0f;
             }
         }
     }
@@ -130,23 +130,23 @@ public sealed class CachedDownload : IYieldInstruction, IDisposable
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _request?.DownloadedBytes ?? 0;
+                return request?.DownloadedBytes ?? 0;
             }
         }
     }
 
     /// <summary>Completes when the fetch ends; for hosts and tools (components poll instead).</summary>
-    public Task WhenDone => _done.Task;
+    public Task WhenDone => done.Task;
 
     /// <summary>Stops the fetch; it is done at once as aborted, and a download not finished yet is not stored.</summary>
     public void Abort()
     {
         WebRequest? request;
-        lock (_gate)
+        lock (gate)
         {
-            request = _request;
+            request = this.request;
         }
 
         Finish(WebRequestResult.Aborted, "Request aborted", null, null, fromCache: false, responseCode: 0);
@@ -157,10 +157,10 @@ public sealed class CachedDownload : IYieldInstruction, IDisposable
     {
         Abort();
         WebRequest? request;
-        lock (_gate)
+        lock (gate)
         {
-            request = _request;
-            _data = null;
+            request = this.request;
+            data = null;
         }
 
         request?.Dispose();
@@ -169,10 +169,10 @@ public sealed class CachedDownload : IYieldInstruction, IDisposable
     internal void Attach(WebRequest request)
     {
         bool aborted;
-        lock (_gate)
+        lock (gate)
         {
-            _request = request;
-            aborted = _isDone;
+            this.request = request;
+            aborted = isDone;
         }
 
         if (aborted)
@@ -192,22 +192,22 @@ public sealed class CachedDownload : IYieldInstruction, IDisposable
 
     private void Finish(WebRequestResult result, string? error, byte[]? data, string? path, bool fromCache, int responseCode)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_isDone)
+            if (isDone)
             {
                 return;
             }
 
-            _result = result;
-            _error = error;
-            _data = data;
-            _cachedFilePath = path;
-            _fromCache = fromCache;
-            _responseCode = responseCode;
-            _isDone = true;
+            this.result = result;
+            this.error = error;
+            this.data = data;
+            cachedFilePath = path;
+            this.fromCache = fromCache;
+            this.responseCode = responseCode;
+            isDone = true;
         }
 
-        _done.TrySetResult();
+        done.TrySetResult();
     }
 }

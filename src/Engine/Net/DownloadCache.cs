@@ -21,13 +21,13 @@ public sealed class DownloadCache
     private const string DataExtension = ".data";
     private const string ManifestExtension = ".json";
 
-    private readonly Action<string> _log;
-    private readonly HttpClient? _client;
-    private readonly object _gate = new();
+    private readonly Action<string> log;
+    private readonly HttpClient? client;
+    private readonly object gate = new();
 
     // Data files whose checksum was verified, with the length and time they had then, so that
     // IsVersionCached does not hash a large bundle on every call.
-    private readonly Dictionary<string, (long Length, DateTime WrittenUtc)> _verified = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (long Length, DateTime WrittenUtc)> verified = new(StringComparer.Ordinal);
 
     /// <param name="folder">The cache's own folder (e.g. "downloads" under the temporary cache path).</param>
     /// <param name="log">Receives warnings (a rejected entry, a failed write); defaults to standard error.</param>
@@ -36,8 +36,8 @@ public sealed class DownloadCache
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         Folder = Path.GetFullPath(folder);
-        _log = log ?? (message => Log.Warning(message));
-        _client = client;
+        this.log = log ?? (message => Log.Warning(message));
+        this.client = client;
         DeleteLeftovers();
     }
 
@@ -72,7 +72,7 @@ public sealed class DownloadCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log($"Download cache: could not list '{entry}': {e.Message}");
+            log($"Download cache: could not list '{entry}': {e.Message}");
             return [];
         }
     }
@@ -81,7 +81,7 @@ public sealed class DownloadCache
     public bool Remove(string url)
     {
         string entry = EntryFolder(url);
-        lock (_gate)
+        lock (gate)
         {
             return DeleteFolder(entry);
         }
@@ -90,7 +90,7 @@ public sealed class DownloadCache
     /// <summary>Removes everything the cache holds.</summary>
     public void Clear()
     {
-        lock (_gate)
+        lock (gate)
         {
             if (!Directory.Exists(Folder))
             {
@@ -143,7 +143,7 @@ public sealed class DownloadCache
 
             if (problem is not null)
             {
-                _log($"Download cache: the entry for {Redact(url)} version {version} is {problem}; fetching it again.");
+                log($"Download cache: the entry for {Redact(url)} version {version} is {problem}; fetching it again.");
                 DeleteVersion(url, version);
             }
 
@@ -162,7 +162,7 @@ public sealed class DownloadCache
             }
 
             handle.Attach(request);
-            await request.Send(_client).WhenDone.ConfigureAwait(false);
+            await request.Send(client).WhenDone.ConfigureAwait(false);
 
             byte[]? data = request.DownloadHandler.Data;
             if (request.Result != WebRequestResult.Success || data is null)
@@ -192,7 +192,7 @@ public sealed class DownloadCache
         string dataPath = DataPath(url, version);
         string manifestPath = ManifestPath(url, version);
         byte[] manifest = Manifest.Create(url, version, data);
-        lock (_gate)
+        lock (gate)
         {
             try
             {
@@ -206,7 +206,7 @@ public sealed class DownloadCache
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _log($"Download cache: could not store {Redact(url)} version {version}: {e.Message}");
+                log($"Download cache: could not store {Redact(url)} version {version}: {e.Message}");
                 TryDelete(manifestPath);
                 return null;
             }
@@ -240,9 +240,9 @@ public sealed class DownloadCache
                 return false;
             }
 
-            lock (_gate)
+            lock (gate)
             {
-                if (_verified.TryGetValue(dataPath, out var seen) && seen == (info.Length, info.LastWriteTimeUtc))
+                if (verified.TryGetValue(dataPath, out var seen) && seen == (info.Length, info.LastWriteTimeUtc))
                 {
                     return true;
                 }
@@ -355,19 +355,19 @@ public sealed class DownloadCache
     private void RememberVerified(string dataPath)
     {
         var info = new FileInfo(dataPath);
-        lock (_gate)
+        lock (gate)
         {
-            _verified[dataPath] = (info.Length, info.LastWriteTimeUtc);
+            verified[dataPath] = (info.Length, info.LastWriteTimeUtc);
         }
     }
 
     private void DeleteVersion(string url, int version)
     {
-        lock (_gate)
+        lock (gate)
         {
             TryDelete(ManifestPath(url, version));
             TryDelete(DataPath(url, version));
-            _verified.Remove(DataPath(url, version));
+            verified.Remove(DataPath(url, version));
         }
     }
 
@@ -381,7 +381,7 @@ public sealed class DownloadCache
             if (v is not null && v != keep)
             {
                 TryDelete(file);
-                _verified.Remove(file);
+                verified.Remove(file);
             }
         }
     }
@@ -406,7 +406,7 @@ public sealed class DownloadCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log($"Download cache: could not tidy '{Folder}': {e.Message}");
+            log($"Download cache: could not tidy '{Folder}': {e.Message}");
         }
     }
 
@@ -421,7 +421,7 @@ public sealed class DownloadCache
 
             foreach (string file in Directory.EnumerateFiles(entry))
             {
-                _verified.Remove(file);
+                verified.Remove(file);
             }
 
             Directory.Delete(entry, recursive: true);
@@ -429,7 +429,7 @@ public sealed class DownloadCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log($"Download cache: could not remove '{entry}': {e.Message}");
+            log($"Download cache: could not remove '{entry}': {e.Message}");
             return false;
         }
     }

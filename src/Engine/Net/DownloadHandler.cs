@@ -13,12 +13,12 @@ public abstract class DownloadHandler
     // Bodies announced larger than this are not pre-allocated in one go.
     private const long MaxPreallocation = 64L * 1024 * 1024;
 
-    private readonly object _gate = new();
-    private byte[] _buffer = [];
-    private int _length;
-    private byte[]? _completeData;
-    private string? _text;
-    private volatile bool _isComplete;
+    private readonly object gate = new();
+    private byte[] buffer = [];
+    private int length;
+    private byte[]? completeData;
+    private string? text;
+    private volatile bool isComplete;
 
     private protected DownloadHandler()
     {
@@ -29,15 +29,15 @@ public abstract class DownloadHandler
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _length;
+                return length;
             }
         }
     }
 
     /// <summary>True once the whole body has arrived.</summary>
-    public bool IsComplete => _isComplete;
+    public bool IsComplete => isComplete;
 
     /// <summary>The value of the response's Content-Type header, when there was one.</summary>
     public string? ContentType { get; private set; }
@@ -47,14 +47,14 @@ public abstract class DownloadHandler
     {
         get
         {
-            if (!_isComplete)
+            if (!isComplete)
             {
                 return null;
             }
 
-            lock (_gate)
+            lock (gate)
             {
-                return _completeData ??= _buffer.AsSpan(0, _length).ToArray();
+                return completeData ??= buffer.AsSpan(0, length).ToArray();
             }
         }
     }
@@ -67,22 +67,22 @@ public abstract class DownloadHandler
     {
         get
         {
-            if (_text is not null)
+            if (text is not null)
             {
-                return _text;
+                return text;
             }
 
             byte[]? data = Data;
-            return data is null ? null : _text = Decode(data, ContentType);
+            return data is null ? null : text = Decode(data, ContentType);
         }
     }
 
     /// <summary>A copy of the bytes received so far.</summary>
     public byte[] GetDataSoFar()
     {
-        lock (_gate)
+        lock (gate)
         {
-            return _buffer.AsSpan(0, _length).ToArray();
+            return buffer.AsSpan(0, length).ToArray();
         }
     }
 
@@ -94,15 +94,15 @@ public abstract class DownloadHandler
     public int CopyDataSoFar(long offset, Span<byte> destination)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
-        lock (_gate)
+        lock (gate)
         {
-            if (offset >= _length)
+            if (offset >= length)
             {
                 return 0;
             }
 
-            int count = (int)Math.Min(destination.Length, _length - offset);
-            _buffer.AsSpan((int)offset, count).CopyTo(destination);
+            int count = (int)Math.Min(destination.Length, length - offset);
+            buffer.AsSpan((int)offset, count).CopyTo(destination);
             return count;
         }
     }
@@ -112,12 +112,12 @@ public abstract class DownloadHandler
         ContentType = contentType;
         if (contentLength is > 0)
         {
-            lock (_gate)
+            lock (gate)
             {
                 int initial = (int)Math.Min(contentLength.Value, MaxPreallocation);
-                if (_buffer.Length < initial)
+                if (buffer.Length < initial)
                 {
-                    Array.Resize(ref _buffer, initial);
+                    Array.Resize(ref buffer, initial);
                 }
             }
         }
@@ -130,44 +130,44 @@ public abstract class DownloadHandler
             return;
         }
 
-        lock (_gate)
+        lock (gate)
         {
-            long needed = (long)_length + chunk.Length;
+            long needed = (long)length + chunk.Length;
             if (needed > Array.MaxLength)
             {
                 throw new InvalidDataException("The response body is larger than a download handler can hold.");
             }
 
-            if (needed > _buffer.Length)
+            if (needed > buffer.Length)
             {
-                long grown = Math.Max(needed, Math.Max(16 * 1024, (long)_buffer.Length * 2));
-                Array.Resize(ref _buffer, (int)Math.Min(grown, Array.MaxLength));
+                long grown = Math.Max(needed, Math.Max(16 * 1024, (long)buffer.Length * 2));
+                Array.Resize(ref buffer, (int)Math.Min(grown, Array.MaxLength));
             }
 
-            chunk.CopyTo(_buffer.AsSpan(_length));
-            _length += chunk.Length;
-            Monitor.PulseAll(_gate);
+            chunk.CopyTo(buffer.AsSpan(length));
+            length += chunk.Length;
+            Monitor.PulseAll(gate);
         }
     }
 
     internal void Complete()
     {
-        lock (_gate)
+        lock (gate)
         {
-            _isComplete = true;
-            Monitor.PulseAll(_gate);
+            isComplete = true;
+            Monitor.PulseAll(gate);
         }
     }
 
     /// <summary>Drops the received bytes (the request was disposed).</summary>
     internal void Release()
     {
-        lock (_gate)
+        lock (gate)
         {
-            _buffer = [];
-            _length = 0;
-            _completeData = null;
-            _text = null;
+            buffer = [];
+            length = 0;
+            completeData = null;
+            text = null;
         }
     }
 
@@ -178,18 +178,18 @@ public abstract class DownloadHandler
     internal bool WaitForBytes(long count, TimeSpan timeout)
     {
         long deadline = Environment.TickCount64 + (long)timeout.TotalMilliseconds;
-        lock (_gate)
+        lock (gate)
         {
-            while (_length < count && !_isComplete)
+            while (length < count && !isComplete)
             {
                 long left = deadline - Environment.TickCount64;
-                if (left <= 0 || !Monitor.Wait(_gate, TimeSpan.FromMilliseconds(left)))
+                if (left <= 0 || !Monitor.Wait(gate, TimeSpan.FromMilliseconds(left)))
                 {
-                    return _length >= count;
+                    return length >= count;
                 }
             }
 
-            return _length >= count;
+            return length >= count;
         }
     }
 

@@ -17,23 +17,23 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
 
     private static readonly Lazy<HttpClient> SharedClient = new(CreateDefaultClient);
 
-    private readonly object _gate = new();
-    private readonly List<KeyValuePair<string, string>> _requestHeaders = [];
-    private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private DownloadHandler _downloadHandler;
-    private byte[]? _uploadData;
-    private string? _uploadContentType;
-    private TimeSpan? _timeout;
-    private CancellationTokenSource? _abort;
-    private bool _sent;
-    private volatile bool _isDone;
-    private volatile bool _disposed;
-    private WebRequestResult _result;
-    private string? _error;
-    private volatile int _responseCode;
-    private volatile IReadOnlyDictionary<string, string> _responseHeaders =
+    private readonly object gate = new();
+    private readonly List<KeyValuePair<string, string>> requestHeaders = [];
+    private readonly TaskCompletionSource done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private DownloadHandler downloadHandler;
+    private byte[]? uploadData;
+    private string? uploadContentType;
+    private TimeSpan? timeout;
+    private CancellationTokenSource? abort;
+    private bool sent;
+    private volatile bool isDone;
+    private volatile bool disposed;
+    private WebRequestResult result;
+    private string? error;
+    private volatile int responseCode;
+    private volatile IReadOnlyDictionary<string, string> responseHeaders =
         new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-    private long _contentLength = -1;
+    private long contentLength = -1;
 
     /// <param name="url">An absolute http or https address. A malformed one does not throw:
     /// the request ends at <see cref="Send"/> with an error.</param>
@@ -45,7 +45,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         ArgumentException.ThrowIfNullOrWhiteSpace(method);
         Url = url;
         Method = method.ToUpperInvariant();
-        _downloadHandler = downloadHandler ?? new DownloadHandlerBuffer();
+        this.downloadHandler = downloadHandler ?? new DownloadHandlerBuffer();
     }
 
     public string Url { get; }
@@ -55,34 +55,34 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     /// <summary>The handler receiving the body; can be replaced until the request is sent.</summary>
     public DownloadHandler DownloadHandler
     {
-        get => _downloadHandler;
+        get => downloadHandler;
         set
         {
             ArgumentNullException.ThrowIfNull(value);
             ThrowIfSent();
-            _downloadHandler = value;
+            downloadHandler = value;
         }
     }
 
     /// <summary>The raw request body (POST, PUT, ...), sent as is.</summary>
     public byte[]? UploadData
     {
-        get => _uploadData;
+        get => uploadData;
         set
         {
             ThrowIfSent();
-            _uploadData = value;
+            uploadData = value;
         }
     }
 
     /// <summary>Content-Type of <see cref="UploadData"/>; "application/octet-stream" when not set.</summary>
     public string? UploadContentType
     {
-        get => _uploadContentType;
+        get => uploadContentType;
         set
         {
             ThrowIfSent();
-            _uploadContentType = value;
+            uploadContentType = value;
         }
     }
 
@@ -92,7 +92,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     /// </summary>
     public TimeSpan? Timeout
     {
-        get => _timeout;
+        get => timeout;
         set
         {
             ThrowIfSent();
@@ -101,26 +101,26 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
                 throw new ArgumentOutOfRangeException(nameof(value), "A timeout must be positive.");
             }
 
-            _timeout = value;
+            timeout = value;
         }
     }
 
     /// <summary>True once <see cref="Send"/> was called.</summary>
-    public bool IsSent => _sent;
+    public bool IsSent => sent;
 
     /// <summary>True once the request ended, in success or failure.</summary>
-    public bool IsDone => _isDone;
+    public bool IsDone => isDone;
 
     /// <inheritdoc/>
-    public bool KeepWaiting => !_isDone;
+    public bool KeepWaiting => !isDone;
 
     public WebRequestResult Result
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _result;
+                return result;
             }
         }
     }
@@ -130,31 +130,31 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _error;
+                return error;
             }
         }
     }
 
     /// <summary>The HTTP status code; 0 until the response headers arrive (and when none came).</summary>
-    public int ResponseCode => _responseCode;
+    public int ResponseCode => responseCode;
 
     /// <summary>Response headers (names compare case-insensitively); empty until they arrive.</summary>
-    public IReadOnlyDictionary<string, string> ResponseHeaders => _responseHeaders;
+    public IReadOnlyDictionary<string, string> ResponseHeaders => responseHeaders;
 
     /// <summary>The length the server announced for the body (Content-Length), when it did.</summary>
     public long? ContentLength
     {
         get
         {
-            long length = Interlocked.Read(ref _contentLength);
+            long length = Interlocked.Read(ref contentLength);
             return length >= 0 ? length : null;
         }
     }
 
     /// <summary>Body bytes received so far; readable while the request runs.</summary>
-    public long DownloadedBytes => _downloadHandler.BytesReceived;
+    public long DownloadedBytes => downloadHandler.BytesReceived;
 
     /// <summary>
     /// 0..1: the share of the announced length received so far; 1 once the request succeeded;
@@ -169,7 +169,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
                 return 1f;
             }
 
-            long length = Interlocked.Read(ref _contentLength);
+            long length = Interlocked.Read(ref contentLength);
             return length > 0 ? Math.Clamp(DownloadedBytes / (float)length, 0f, 1f) : 0f;
         }
     }
@@ -178,7 +178,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     /// Completes when the request ends. For hosts and tools outside the main loop; components
     /// poll <see cref="IsDone"/> (or yield the request) instead of awaiting this.
     /// </summary>
-    public Task WhenDone => _done.Task;
+    public Task WhenDone => done.Task;
 
     /// <summary>A GET whose body is kept in memory (text and bytes).</summary>
     public static WebRequest Get(string url) => new(url, "GET");
@@ -209,15 +209,15 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
         ArgumentNullException.ThrowIfNull(value);
         ThrowIfSent();
-        _requestHeaders.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
-        _requestHeaders.Add(new(name, value));
+        requestHeaders.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
+        requestHeaders.Add(new(name, value));
     }
 
     public string? GetRequestHeader(string name) =>
-        _requestHeaders.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+        requestHeaders.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
 
     /// <summary>A response header's value, or null.</summary>
-    public string? GetResponseHeader(string name) => _responseHeaders.TryGetValue(name, out string? v) ? v : null;
+    public string? GetResponseHeader(string name) => responseHeaders.TryGetValue(name, out string? v) ? v : null;
 
     /// <summary>
     /// Starts the request on a background task and returns the request itself, so a routine
@@ -225,9 +225,9 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     /// </summary>
     public WebRequest Send(HttpClient? client = null)
     {
-        ObjectDisposedException.ThrowIf(_disposed, this);
+        ObjectDisposedException.ThrowIf(disposed, this);
         ThrowIfSent();
-        _sent = true;
+        sent = true;
 
         if (!Uri.TryCreate(Url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
@@ -247,16 +247,16 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         }
 
         var abort = new CancellationTokenSource();
-        lock (_gate)
+        lock (gate)
         {
-            if (_isDone)
+            if (isDone)
             {
                 abort.Dispose();
                 message.Dispose();
                 return this;
             }
 
-            _abort = abort;
+            this.abort = abort;
         }
 
         HttpClient http = client ?? SharedClient.Value;
@@ -272,14 +272,14 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     public void Abort()
     {
         CancellationTokenSource? abort;
-        lock (_gate)
+        lock (gate)
         {
-            if (_isDone)
+            if (isDone)
             {
                 return;
             }
 
-            abort = _abort;
+            abort = this.abort;
         }
 
         Finish(WebRequestResult.Aborted, "Request aborted");
@@ -296,26 +296,26 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     /// <summary>Aborts a running request and lets go of the received bytes.</summary>
     public void Dispose()
     {
-        if (_disposed)
+        if (disposed)
         {
             return;
         }
 
-        _disposed = true;
+        disposed = true;
         Abort();
-        _downloadHandler.Release();
+        downloadHandler.Release();
     }
 
     private HttpRequestMessage BuildMessage(Uri uri)
     {
         var message = new HttpRequestMessage(new HttpMethod(Method), uri);
-        if (_uploadData is not null)
+        if (uploadData is not null)
         {
-            message.Content = new ByteArrayContent(_uploadData);
-            message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(_uploadContentType ?? "application/octet-stream");
+            message.Content = new ByteArrayContent(uploadData);
+            message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(uploadContentType ?? "application/octet-stream");
         }
 
-        foreach (var (name, value) in _requestHeaders)
+        foreach (var (name, value) in requestHeaders)
         {
             if (message.Headers.TryAddWithoutValidation(name, value))
             {
@@ -336,7 +336,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     private async Task RunAsync(HttpClient client, HttpRequestMessage message, CancellationTokenSource abort)
     {
         using var timeout = new CancellationTokenSource();
-        if (_timeout is { } limit)
+        if (this.timeout is { } limit)
         {
             timeout.CancelAfter(limit);
         }
@@ -352,7 +352,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
                        .ConfigureAwait(false))
             {
                 PublishHeaders(response);
-                DownloadHandler handler = _downloadHandler;
+                DownloadHandler handler = downloadHandler;
                 handler.Begin(response.Content.Headers.ContentLength, response.Content.Headers.ContentType?.ToString());
 
                 if (Method != "HEAD")
@@ -409,9 +409,9 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         finally
         {
             ArrayPool<byte>.Shared.Return(chunk);
-            lock (_gate)
+            lock (gate)
             {
-                _abort = null;
+                this.abort = null;
             }
 
             abort.Dispose();
@@ -426,26 +426,26 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             headers[name] = string.Join(", ", values);
         }
 
-        _responseHeaders = headers;
-        Interlocked.Exchange(ref _contentLength, response.Content.Headers.ContentLength ?? -1);
-        _responseCode = (int)response.StatusCode;
+        responseHeaders = headers;
+        Interlocked.Exchange(ref contentLength, response.Content.Headers.ContentLength ?? -1);
+        responseCode = (int)response.StatusCode;
     }
 
     private void Finish(WebRequestResult result, string? error)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_isDone)
+            if (isDone)
             {
                 return;
             }
 
-            _result = result;
-            _error = error;
-            _isDone = true;
+            this.result = result;
+            this.error = error;
+            isDone = true;
         }
 
-        _done.TrySetResult();
+        done.TrySetResult();
     }
 
     private static string Describe(HttpRequestException e)
@@ -465,7 +465,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
 
     private void ThrowIfSent()
     {
-        if (_sent)
+        if (sent)
         {
             throw new InvalidOperationException("The request was already sent; it cannot be changed.");
         }

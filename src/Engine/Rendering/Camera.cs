@@ -354,8 +354,14 @@ public sealed class Camera : Behaviour
     public static IReadOnlyList<Camera> AllEnabled(World world) => WorldIndex.For(world).Cameras.Snapshot();
 
     /// <summary>Enabled cameras in drawing order (ascending depth, then enabling order).</summary>
-    public static IReadOnlyList<Camera> AllCameras(World world) =>
-        WorldIndex.For(world).Cameras.Items.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
+    public static IReadOnlyList<Camera> AllCameras(World world) => InDrawingOrder(WorldIndex.For(world).Cameras.Items);
+
+    /// <summary>
+    /// The cameras by ascending depth, ties kept in the given order; a host that picks its own
+    /// cameras (those drawing to the screen) draws them in this order.
+    /// </summary>
+    public static Camera[] InDrawingOrder(IEnumerable<Camera> cameras) =>
+        cameras.Select((c, i) => (c, i)).OrderBy(p => p.c.Depth).ThenBy(p => p.i).Select(p => p.c).ToArray();
 
     /// <summary>The six planes of a clip-space volume, for culling by bounds.</summary>
     private readonly struct Frustum

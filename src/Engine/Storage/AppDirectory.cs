@@ -8,15 +8,15 @@ namespace Pellam.Engine;
 /// </summary>
 public sealed class AppDirectory
 {
-    private readonly Action<string> _log;
-    private readonly string _rootWithSeparator;
+    private readonly Action<string> log;
+    private readonly string rootWithSeparator;
 
     public AppDirectory(string path, Action<string>? log = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         FullPath = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
-        _rootWithSeparator = FullPath + Path.DirectorySeparatorChar;
-        _log = log ?? (message => Log.Warning(message));
+        rootWithSeparator = FullPath + Path.DirectorySeparatorChar;
+        this.log = log ?? (message => Log.Warning(message));
     }
 
     /// <summary>The folder's full path (it may not exist yet; see <see cref="EnsureExists"/>).</summary>
@@ -47,7 +47,7 @@ public sealed class AppDirectory
         }
 
         string full = Path.GetFullPath(Path.Combine(FullPath, relativePath));
-        if (full != FullPath && !full.StartsWith(_rootWithSeparator, StringComparison.Ordinal))
+        if (full != FullPath && !full.StartsWith(rootWithSeparator, StringComparison.Ordinal))
         {
             throw new ArgumentException($"'{relativePath}' leaves the folder '{FullPath}'.", nameof(relativePath));
         }
@@ -79,7 +79,7 @@ public sealed class AppDirectory
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log($"Folders: could not list '{folder}': {e.Message}");
+            log($"Folders: could not list '{folder}': {e.Message}");
             return [];
         }
     }
@@ -94,7 +94,7 @@ public sealed class AppDirectory
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log($"Folders: could not read '{file}': {e.Message}");
+            log($"Folders: could not read '{file}': {e.Message}");
             return null;
         }
     }
@@ -122,7 +122,7 @@ public sealed class AppDirectory
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log($"Folders: could not write '{file}': {e.Message}");
+            log($"Folders: could not write '{file}': {e.Message}");
             return false;
         }
     }
@@ -173,7 +173,7 @@ public sealed class AppDirectory
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log($"Folders: could not delete '{target}': {e.Message}");
+            log($"Folders: could not delete '{target}': {e.Message}");
             return false;
         }
     }

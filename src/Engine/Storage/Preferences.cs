@@ -28,10 +28,10 @@ public sealed class Preferences
     private const string FloatSection = "float";
     private const string StringSection = "string";
 
-    private readonly Dictionary<string, Value> _values = new(StringComparer.Ordinal);
-    private readonly Action<string> _log;
-    private readonly object _gate = new();
-    private bool _dirty;
+    private readonly Dictionary<string, Value> values = new(StringComparer.Ordinal);
+    private readonly Action<string> log;
+    private readonly object gate = new();
+    private bool dirty;
 
     /// <summary>Opens the store kept in <paramref name="filePath"/> and loads it.</summary>
     /// <param name="log">Receives warnings (corrupt file, failed save); defaults to standard error.</param>
@@ -39,7 +39,7 @@ public sealed class Preferences
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(filePath);
         FilePath = Path.GetFullPath(filePath);
-        _log = log ?? (message => Log.Warning(message));
+        this.log = log ?? (message => Log.Warning(message));
         Load();
     }
 
@@ -54,9 +54,9 @@ public sealed class Preferences
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _dirty;
+                return dirty;
             }
         }
     }
@@ -66,27 +66,27 @@ public sealed class Preferences
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _values.Count;
+                return values.Count;
             }
         }
     }
 
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (_gate)
+        lock (gate)
         {
-            return _values.TryGetValue(key, out Value v) && v.Kind == ValueKind.Int ? v.Int : defaultValue;
+            return values.TryGetValue(key, out Value v) && v.Kind == ValueKind.Int ? v.Int : defaultValue;
         }
     }
 
     /// <summary>The float under <paramref name="key"/>; an int is widened; any other type gives the default.</summary>
     public float GetFloat(string key, float defaultValue = 0f)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (!_values.TryGetValue(key, out Value v))
+            if (!values.TryGetValue(key, out Value v))
             {
                 return defaultValue;
             }
@@ -102,9 +102,9 @@ public sealed class Preferences
 
     public string GetString(string key, string defaultValue = "")
     {
-        lock (_gate)
+        lock (gate)
         {
-            return _values.TryGetValue(key, out Value v) && v.Kind == ValueKind.String ? v.String! : defaultValue;
+            return values.TryGetValue(key, out Value v) && v.Kind == ValueKind.String ? v.String! : defaultValue;
         }
     }
 
@@ -120,31 +120,31 @@ public sealed class Preferences
 
     public bool HasKey(string key)
     {
-        lock (_gate)
+        lock (gate)
         {
-            return _values.ContainsKey(key);
+            return values.ContainsKey(key);
         }
     }
 
     public void DeleteKey(string key)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_values.Remove(key))
+            if (values.Remove(key))
             {
-                _dirty = true;
+                dirty = true;
             }
         }
     }
 
     public void DeleteAll()
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_values.Count > 0)
+            if (values.Count > 0)
             {
-                _values.Clear();
-                _dirty = true;
+                values.Clear();
+                dirty = true;
             }
         }
     }
@@ -156,9 +156,9 @@ public sealed class Preferences
     public bool Save()
     {
         byte[] json;
-        lock (_gate)
+        lock (gate)
         {
-            if (!_dirty)
+            if (!dirty)
             {
                 return true;
             }
@@ -170,11 +170,11 @@ public sealed class Preferences
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                _log($"Preferences: could not save '{FilePath}': {e.Message}");
+                log($"Preferences: could not save '{FilePath}': {e.Message}");
                 return false;
             }
 
-            _dirty = false;
+            dirty = false;
         }
 
         return true;
@@ -183,15 +183,15 @@ public sealed class Preferences
     private void Set(string key, Value value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
+        lock (gate)
         {
-            if (_values.TryGetValue(key, out Value old) && old.Equals(value))
+            if (values.TryGetValue(key, out Value old) && old.Equals(value))
             {
                 return;
             }
 
-            _values[key] = value;
-            _dirty = true;
+            values[key] = value;
+            dirty = true;
         }
     }
 
@@ -212,7 +212,7 @@ public sealed class Preferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Unreadable is not corrupt: leave the file alone so a later run can still read it.
-            _log($"Preferences: could not read '{FilePath}' ({e.Message}); starting empty.");
+            log($"Preferences: could not read '{FilePath}' ({e.Message}); starting empty.");
             return;
         }
 
@@ -222,9 +222,9 @@ public sealed class Preferences
             return;
         }
 
-        _values.Clear();
+        values.Clear();
         string aside = MoveAside();
-        _log($"Preferences: '{FilePath}' is unusable ({problem}); kept it as '{aside}' and started empty.");
+        log($"Preferences: '{FilePath}' is unusable ({problem}); kept it as '{aside}' and started empty.");
     }
 
     /// <summary>Fills the store from the file's bytes; returns what is wrong, or null.</summary>
@@ -295,7 +295,7 @@ public sealed class Preferences
                 return $"\"{name}\" entry \"{entry.Name}\" is not a valid {name}";
             }
 
-            if (!_values.TryAdd(entry.Name, value.Value))
+            if (!values.TryAdd(entry.Name, value.Value))
             {
                 return $"key \"{entry.Name}\" appears twice";
             }
@@ -334,7 +334,7 @@ public sealed class Preferences
             writer.WriteStartObject();
             writer.WriteNumber("format", FormatVersion);
             // Sorted keys keep the file stable from save to save.
-            var keys = _values.Keys.Order(StringComparer.Ordinal).ToArray();
+            var keys = values.Keys.Order(StringComparer.Ordinal).ToArray();
             foreach (var (section, kind) in new[]
                      {
                          (IntSection, ValueKind.Int), (FloatSection, ValueKind.Float), (StringSection, ValueKind.String),
@@ -343,7 +343,7 @@ public sealed class Preferences
                 writer.WriteStartObject(section);
                 foreach (string key in keys)
                 {
-                    Value v = _values[key];
+                    Value v = values[key];
                     if (v.Kind != kind)
                     {
                         continue;

@@ -24,57 +24,57 @@ internal sealed class AnalyticsChannel : IDisposable
     /// </summary>
     internal static Action<string, string, int>? PhaseReached;
 
-    private readonly string _name;
-    private readonly Uri _endpoint;
-    private readonly string _recordsProperty;
-    private readonly string _clientId;
-    private readonly AnalyticsOptions _options;
-    private readonly AnalyticsLog _log;
-    private readonly DurableQueue _queue;
-    private readonly HttpClient _http;
-    private readonly SemaphoreSlim _signal = new(0, 1);
-    private readonly Lock _flushGate = new();
-    private readonly List<TaskCompletionSource<bool>> _flushRequests = [];
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _loop;
-    private int _batchesDelivered;
-    private bool _failing;
-    private bool _disposed;
+    private readonly string name;
+    private readonly Uri endpoint;
+    private readonly string recordsProperty;
+    private readonly string clientId;
+    private readonly AnalyticsOptions options;
+    private readonly AnalyticsLog log;
+    private readonly DurableQueue queue;
+    private readonly HttpClient http;
+    private readonly SemaphoreSlim signal = new(0, 1);
+    private readonly Lock flushGate = new();
+    private readonly List<TaskCompletionSource<bool>> flushRequests = [];
+    private readonly CancellationTokenSource stop = new();
+    private readonly Task loop;
+    private int batchesDelivered;
+    private bool failing;
+    private bool disposed;
 
     public AnalyticsChannel(
         string name, Uri collector, string endpointPath, string recordsProperty,
         string queueFolder, string clientId, AnalyticsOptions options, AnalyticsLog log)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(options.BatchSize, 1);
-        _name = name;
-        _endpoint = new Uri(WithTrailingSlash(collector), endpointPath);
-        _recordsProperty = recordsProperty;
-        _clientId = clientId;
-        _options = options;
-        _log = log;
-        _queue = new DurableQueue(queueFolder, options.MaxQueuedRecords, options.RecordsPerQueueFile, log);
-        _http = options.HttpHandler is { } handler
+        this.name = name;
+        endpoint = new Uri(WithTrailingSlash(collector), endpointPath);
+        this.recordsProperty = recordsProperty;
+        this.clientId = clientId;
+        this.options = options;
+        this.log = log;
+        queue = new DurableQueue(queueFolder, options.MaxQueuedRecords, options.RecordsPerQueueFile, log);
+        http = options.HttpHandler is { } handler
             ? new HttpClient(handler, disposeHandler: false)
             : new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) });
-        _http.Timeout = Timeout.InfiniteTimeSpan; // per request, below, so a stop can cancel it too
-        _loop = Task.Run(RunAsync);
+        http.Timeout = Timeout.InfiniteTimeSpan; // per request, below, so a stop can cancel it too
+        loop = Task.Run(RunAsync);
     }
 
     /// <summary>The address the batches are posted to.</summary>
-    public Uri Endpoint => _endpoint;
+    public Uri Endpoint => endpoint;
 
-    public int PendingCount => _queue.PendingCount;
+    public int PendingCount => queue.PendingCount;
 
     /// <summary>Queues one record; O(1) on the caller's thread, never throws for I/O.</summary>
     public bool Enqueue(string record)
     {
-        if (!_queue.Enqueue(record))
+        if (!queue.Enqueue(record))
         {
-            _log.Warning("the client is closed; a record was not kept.");
+            log.Warning("the client is closed; a record was not kept.");
             return false;
         }
 
-        if (_options.SendAutomatically)
+        if (options.SendAutomatically)
         {
             Wake();
         }
@@ -90,14 +90,14 @@ internal sealed class AnalyticsChannel : IDisposable
     public Task<bool> FlushAsync(CancellationToken cancellationToken = default)
     {
         var request = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        lock (_flushGate)
+        lock (flushGate)
         {
-            if (_disposed)
+            if (disposed)
             {
                 return Task.FromResult(false);
             }
 
-            _flushRequests.Add(request);
+            flushRequests.Add(request);
         }
 
         Wake();
@@ -113,21 +113,21 @@ internal sealed class AnalyticsChannel : IDisposable
 
     public void Dispose()
     {
-        lock (_flushGate)
+        lock (flushGate)
         {
-            if (_disposed)
+            if (disposed)
             {
                 return;
             }
 
-            _disposed = true;
+            disposed = true;
         }
 
-        _stop.Cancel();
+        stop.Cancel();
         try
         {
             // The loop only waits on signals and on requests, both cancelled just now.
-            _loop.Wait(TimeSpan.FromSeconds(5));
+            loop.Wait(TimeSpan.FromSeconds(5));
         }
         catch (AggregateException)
         {
@@ -135,18 +135,18 @@ internal sealed class AnalyticsChannel : IDisposable
         }
 
         CompleteFlushRequests(TakeFlushRequests(), false);
-        _queue.Dispose();
-        _http.Dispose();
-        _stop.Dispose();
+        queue.Dispose();
+        http.Dispose();
+        stop.Dispose();
     }
 
     private void Wake()
     {
         try
         {
-            if (_signal.CurrentCount == 0)
+            if (signal.CurrentCount == 0)
             {
-                _signal.Release();
+                signal.Release();
             }
         }
         catch (SemaphoreFullException)
@@ -163,19 +163,19 @@ internal sealed class AnalyticsChannel : IDisposable
     {
         get
         {
-            lock (_flushGate)
+            lock (flushGate)
             {
-                return _flushRequests.Count > 0;
+                return flushRequests.Count > 0;
             }
         }
     }
 
     private List<TaskCompletionSource<bool>> TakeFlushRequests()
     {
-        lock (_flushGate)
+        lock (flushGate)
         {
-            var taken = _flushRequests.ToList();
-            _flushRequests.Clear();
+            var taken = flushRequests.ToList();
+            flushRequests.Clear();
             return taken;
         }
     }
@@ -190,7 +190,7 @@ internal sealed class AnalyticsChannel : IDisposable
 
     private async Task RunAsync()
     {
-        CancellationToken stop = _stop.Token;
+        CancellationToken stop = this.stop.Token;
         TimeSpan retryDelay = TimeSpan.Zero;
         long failedAt = 0;
         while (!stop.IsCancellationRequested)
@@ -224,9 +224,9 @@ internal sealed class AnalyticsChannel : IDisposable
                 else
                 {
                     retryDelay = retryDelay == TimeSpan.Zero
-                        ? _options.MinRetryDelay
-                        : TimeSpan.FromTicks(Math.Min(retryDelay.Ticks * 2, _options.MaxRetryDelay.Ticks));
-                    failedAt = _options.TimeProvider.GetTimestamp();
+                        ? options.MinRetryDelay
+                        : TimeSpan.FromTicks(Math.Min(retryDelay.Ticks * 2, options.MaxRetryDelay.Ticks));
+                    failedAt = options.TimeProvider.GetTimestamp();
                 }
             }
             catch (OperationCanceledException) when (stop.IsCancellationRequested)
@@ -236,37 +236,37 @@ internal sealed class AnalyticsChannel : IDisposable
             catch (Exception e)
             {
                 // The loop must outlive any surprise; the records are still queued.
-                _log.Error($"the sender hit an unexpected error ({e.GetType().Name}: {e.Message}); it goes on.");
+                log.Error($"the sender hit an unexpected error ({e.GetType().Name}: {e.Message}); it goes on.");
                 CompleteFlushRequests(TakeFlushRequests(), false);
-                retryDelay = retryDelay == TimeSpan.Zero ? _options.MinRetryDelay : retryDelay;
-                failedAt = _options.TimeProvider.GetTimestamp();
+                retryDelay = retryDelay == TimeSpan.Zero ? options.MinRetryDelay : retryDelay;
+                failedAt = options.TimeProvider.GetTimestamp();
             }
         }
     }
 
     private async Task WaitForWorkAsync(CancellationToken stop)
     {
-        while (!HasFlushRequests && !(_options.SendAutomatically && _queue.PendingCount > 0))
+        while (!HasFlushRequests && !(options.SendAutomatically && queue.PendingCount > 0))
         {
-            await _signal.WaitAsync(stop);
+            await signal.WaitAsync(stop);
         }
 
-        if (!_options.SendAutomatically || HasFlushRequests || _options.DispatchDelay <= TimeSpan.Zero)
+        if (!options.SendAutomatically || HasFlushRequests || options.DispatchDelay <= TimeSpan.Zero)
         {
             return;
         }
 
         // Gather a batch: records tend to come in bursts (a trigger found, a scene loaded).
-        long start = _options.TimeProvider.GetTimestamp();
-        while (!HasFlushRequests && _queue.PendingCount < _options.BatchSize)
+        long start = options.TimeProvider.GetTimestamp();
+        while (!HasFlushRequests && queue.PendingCount < options.BatchSize)
         {
-            TimeSpan left = _options.DispatchDelay - _options.TimeProvider.GetElapsedTime(start);
+            TimeSpan left = options.DispatchDelay - options.TimeProvider.GetElapsedTime(start);
             if (left <= TimeSpan.Zero)
             {
                 return;
             }
 
-            await _signal.WaitAsync(left, stop);
+            await signal.WaitAsync(left, stop);
         }
     }
 
@@ -276,41 +276,41 @@ internal sealed class AnalyticsChannel : IDisposable
         // new records just join the queue.
         while (!HasFlushRequests)
         {
-            TimeSpan left = retryDelay - _options.TimeProvider.GetElapsedTime(failedAt);
+            TimeSpan left = retryDelay - options.TimeProvider.GetElapsedTime(failedAt);
             if (left <= TimeSpan.Zero)
             {
                 return;
             }
 
-            await _signal.WaitAsync(left, stop);
+            await signal.WaitAsync(left, stop);
         }
     }
 
     /// <summary>Sends everything sealed now. True when the queue emptied of it.</summary>
     private async Task<bool> PassAsync(CancellationToken stop)
     {
-        _queue.SealOpen();
-        _queue.Persist();
-        int limit = _options.BatchSize;
+        queue.SealOpen();
+        queue.Persist();
+        int limit = options.BatchSize;
         try
         {
-            while (_queue.TakeBatch(limit) is { } batch)
+            while (queue.TakeBatch(limit) is { } batch)
             {
                 var (outcome, detail) = await PostAsync(batch.Records, stop);
                 switch (outcome)
                 {
                     case Outcome.Delivered:
-                        int number = Interlocked.Increment(ref _batchesDelivered);
-                        PhaseReached?.Invoke(_name, "acknowledged", number);
-                        _queue.Complete(batch);
-                        _queue.Persist();
-                        if (_failing)
+                        int number = Interlocked.Increment(ref batchesDelivered);
+                        PhaseReached?.Invoke(name, "acknowledged", number);
+                        queue.Complete(batch);
+                        queue.Persist();
+                        if (failing)
                         {
-                            _failing = false;
-                            _log.Info($"the collector at {_endpoint} answers again; queued records are being sent.");
+                            failing = false;
+                            log.Info($"the collector at {endpoint} answers again; queued records are being sent.");
                         }
 
-                        limit = Math.Min(_options.BatchSize, limit * 2);
+                        limit = Math.Min(options.BatchSize, limit * 2);
                         break;
 
                     case Outcome.Refused when batch.Records.Count > 1:
@@ -319,17 +319,17 @@ internal sealed class AnalyticsChannel : IDisposable
                         break;
 
                     case Outcome.Refused:
-                        _log.Error($"the collector refused a record for good ({detail}); it is dropped: {Shorten(batch.Records[0])}");
-                        _queue.Complete(batch);
-                        _queue.Persist();
-                        limit = _options.BatchSize;
+                        log.Error($"the collector refused a record for good ({detail}); it is dropped: {Shorten(batch.Records[0])}");
+                        queue.Complete(batch);
+                        queue.Persist();
+                        limit = options.BatchSize;
                         break;
 
                     default:
-                        if (!_failing)
+                        if (!failing)
                         {
-                            _failing = true;
-                            _log.Warning($"the collector at {_endpoint} is not answering ({detail}); {_queue.PendingCount} record(s) stay queued and are sent when it answers again.");
+                            failing = true;
+                            log.Warning($"the collector at {endpoint} is not answering ({detail}); {queue.PendingCount} record(s) stay queued and are sent when it answers again.");
                         }
 
                         return false;
@@ -340,19 +340,19 @@ internal sealed class AnalyticsChannel : IDisposable
         }
         finally
         {
-            _queue.Persist();
+            queue.Persist();
         }
     }
 
     private async Task<(Outcome Outcome, string Detail)> PostAsync(IReadOnlyList<string> records, CancellationToken stop)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(stop);
-        timeout.CancelAfter(_options.RequestTimeout);
+        timeout.CancelAfter(options.RequestTimeout);
         try
         {
             using var content = new ByteArrayContent(BuildBody(records));
             content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-            using HttpResponseMessage response = await _http.PostAsync(_endpoint, content, timeout.Token);
+            using HttpResponseMessage response = await http.PostAsync(endpoint, content, timeout.Token);
             int status = (int)response.StatusCode;
             if (response.IsSuccessStatusCode)
             {
@@ -370,7 +370,7 @@ internal sealed class AnalyticsChannel : IDisposable
         }
         catch (OperationCanceledException)
         {
-            return (Outcome.Failed, $"no answer within {_options.RequestTimeout.TotalSeconds:0.#} s");
+            return (Outcome.Failed, $"no answer within {options.RequestTimeout.TotalSeconds:0.#} s");
         }
         catch (HttpRequestException e)
         {
@@ -387,9 +387,9 @@ internal sealed class AnalyticsChannel : IDisposable
     {
         // The records are stored as JSON already; the batch is written around them.
         var body = new StringBuilder(records.Sum(r => r.Length + 1) + 160);
-        body.Append("{\"clientId\":").Append(JsonSerializer.Serialize(_clientId))
-            .Append(",\"sentAt\":").Append(JsonSerializer.Serialize(_options.TimeProvider.GetUtcNow()))
-            .Append(",\"").Append(_recordsProperty).Append("\":[");
+        body.Append("{\"clientId\":").Append(JsonSerializer.Serialize(clientId))
+            .Append(",\"sentAt\":").Append(JsonSerializer.Serialize(options.TimeProvider.GetUtcNow()))
+            .Append(",\"").Append(recordsProperty).Append("\":[");
         for (int i = 0; i < records.Count; i++)
         {
             if (i > 0)

@@ -8,20 +8,20 @@ namespace Pellam.Platform.Analytics;
 /// </summary>
 internal sealed class AnalyticsLog
 {
-    private readonly Action<LogLevel, string> _write;
+    private readonly Action<LogLevel, string> write;
 
     public AnalyticsLog(string prefix, Action<LogLevel, string>? sink)
     {
         Prefix = prefix;
         if (sink is not null)
         {
-            _write = sink;
+            write = sink;
             return;
         }
 
         World? world = World.CurrentOrNull;
         Logger logger = world?.Logger ?? Logger.Global;
-        _write = (level, message) => logger.Write(level, message, world?.Time.TimeSinceStart ?? 0);
+        write = (level, message) => logger.Write(level, message, world?.Time.TimeSinceStart ?? 0);
     }
 
     public string Prefix { get; }
@@ -36,7 +36,7 @@ internal sealed class AnalyticsLog
     {
         try
         {
-            _write(level, $"{Prefix}: {message}");
+            write(level, $"{Prefix}: {message}");
         }
         catch
         {

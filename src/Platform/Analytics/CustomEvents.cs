@@ -19,7 +19,7 @@ public sealed class CustomEvents : AnalyticsClient
     /// <summary>Path of the collector's endpoint for custom events, below the collector address.</summary>
     public const string EndpointPath = "analytics/events";
 
-    private static CustomEvents? s_shared;
+    private static CustomEvents? shared;
 
 
     /// <param name="collectorAddress">The content service's base address, e.g. http://127.0.0.1:5080/.</param>
@@ -32,8 +32,8 @@ public sealed class CustomEvents : AnalyticsClient
     /// <summary>The app's service; while null, <see cref="Send"/> does nothing.</summary>
     public static CustomEvents? Shared
     {
-        get => Volatile.Read(ref s_shared);
-        set => Volatile.Write(ref s_shared, value);
+        get => Volatile.Read(ref shared);
+        set => Volatile.Write(ref shared, value);
     }
 
     /// <summary>Sends an event through the shared service (nothing when there is none). Never throws.</summary>

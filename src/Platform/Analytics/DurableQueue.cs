@@ -30,45 +30,45 @@ internal sealed class DurableQueue : IDisposable
     private const string DoneSuffix = ".done";
     private const string LockFileName = "queue.lock";
 
-    private readonly object _gate = new();
-    private readonly List<Segment> _segments = [];
-    private readonly string _folder;
-    private readonly int _capacity;
-    private readonly int _recordsPerFile;
-    private readonly AnalyticsLog _log;
-    private readonly FileStream? _lock;
-    private readonly bool _onDisk;
-    private long _nextSequence;
-    private int _pending;
-    private long _droppedUnreported;
-    private Segment? _open;
-    private FileStream? _openStream;
-    private bool _writeFailureReported;
-    private bool _disposed;
+    private readonly object gate = new();
+    private readonly List<Segment> segments = [];
+    private readonly string folder;
+    private readonly int capacity;
+    private readonly int recordsPerFile;
+    private readonly AnalyticsLog log;
+    private readonly FileStream? @lock;
+    private readonly bool onDisk;
+    private long nextSequence;
+    private int pending;
+    private long droppedUnreported;
+    private Segment? open;
+    private FileStream? openStream;
+    private bool writeFailureReported;
+    private bool disposed;
 
     public DurableQueue(string folder, int capacity, int recordsPerFile, AnalyticsLog log)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(recordsPerFile, 1);
-        _folder = Path.GetFullPath(folder);
-        _capacity = capacity;
-        _recordsPerFile = recordsPerFile;
-        _log = log;
+        this.folder = Path.GetFullPath(folder);
+        this.capacity = capacity;
+        this.recordsPerFile = recordsPerFile;
+        this.log = log;
 
         try
         {
-            Directory.CreateDirectory(_folder);
-            _lock = new FileStream(
-                Path.Combine(_folder, LockFileName),
+            Directory.CreateDirectory(this.folder);
+            @lock = new FileStream(
+                Path.Combine(this.folder, LockFileName),
                 new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None });
-            _onDisk = true;
+            onDisk = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"cannot use the queue folder '{_folder}' ({e.Message}); records are kept in memory only and are lost if the app stops before they are sent.");
+            this.log.Warning($"cannot use the queue folder '{this.folder}' ({e.Message}); records are kept in memory only and are lost if the app stops before they are sent.");
         }
 
-        if (_onDisk)
+        if (onDisk)
         {
             Load();
         }
@@ -76,8 +76,8 @@ internal sealed class DurableQueue : IDisposable
         int dropped = TrimToCapacity();
         if (dropped > 0)
         {
-            _droppedUnreported = 0;
-            _log.Warning($"the stored queue holds more than {_capacity} records; dropped the {dropped} oldest.");
+            droppedUnreported = 0;
+            this.log.Warning($"the stored queue holds more than {this.capacity} records; dropped the {dropped} oldest.");
         }
     }
 
@@ -86,9 +86,9 @@ internal sealed class DurableQueue : IDisposable
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _pending;
+                return pending;
             }
         }
     }
@@ -100,19 +100,19 @@ internal sealed class DurableQueue : IDisposable
     public bool Enqueue(string record)
     {
         byte[] line = Encoding.UTF8.GetBytes(record + "\n");
-        lock (_gate)
+        lock (gate)
         {
-            if (_disposed)
+            if (disposed)
             {
                 return false;
             }
 
             Segment segment = OpenSegmentForAppend();
-            if (_openStream is not null)
+            if (openStream is not null)
             {
                 try
                 {
-                    _openStream.Write(line);
+                    openStream.Write(line);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
                 {
@@ -120,17 +120,17 @@ internal sealed class DurableQueue : IDisposable
                     // again, and loading skips a damaged line.
                     CloseOpenStream(flushToDisk: false);
                     segment.Sealed = true;
-                    if (!_writeFailureReported)
+                    if (!writeFailureReported)
                     {
-                        _writeFailureReported = true;
-                        _log.Warning($"could not write to the queue in '{_folder}' ({e.Message}); records stay in memory until sent.");
+                        writeFailureReported = true;
+                        log.Warning($"could not write to the queue in '{folder}' ({e.Message}); records stay in memory until sent.");
                     }
                 }
             }
 
             segment.Records.Add(record);
-            _pending++;
-            _droppedUnreported += TrimToCapacity();
+            pending++;
+            droppedUnreported += TrimToCapacity();
             return true;
         }
     }
@@ -142,17 +142,17 @@ internal sealed class DurableQueue : IDisposable
     public void SealOpen()
     {
         FileStream? stream;
-        lock (_gate)
+        lock (gate)
         {
-            if (_open is null)
+            if (open is null)
             {
                 return;
             }
 
-            _open.Sealed = true;
-            _open = null;
-            stream = _openStream;
-            _openStream = null;
+            open.Sealed = true;
+            open = null;
+            stream = openStream;
+            openStream = null;
         }
 
         FlushAndClose(stream);
@@ -161,11 +161,11 @@ internal sealed class DurableQueue : IDisposable
     /// <summary>Up to <paramref name="max"/> of the oldest pending records, from sealed files only; null when there are none.</summary>
     public QueueBatch? TakeBatch(int max)
     {
-        lock (_gate)
+        lock (gate)
         {
-            var records = new List<string>(Math.Min(max, _pending));
+            var records = new List<string>(Math.Min(max, pending));
             var parts = new List<QueueBatch.Part>();
-            foreach (Segment segment in _segments)
+            foreach (Segment segment in segments)
             {
                 if (!segment.Sealed || records.Count == max)
                 {
@@ -193,7 +193,7 @@ internal sealed class DurableQueue : IDisposable
     /// <summary>Marks a batch done (delivered, or refused for good): its records leave the queue.</summary>
     public void Complete(QueueBatch batch)
     {
-        lock (_gate)
+        lock (gate)
         {
             foreach (QueueBatch.Part part in batch.Parts)
             {
@@ -215,17 +215,17 @@ internal sealed class DurableQueue : IDisposable
     {
         long dropped;
         List<(Segment Segment, int Done, bool Finished)> work = [];
-        lock (_gate)
+        lock (gate)
         {
-            dropped = _droppedUnreported;
-            _droppedUnreported = 0;
-            for (int i = 0; i < _segments.Count; i++)
+            dropped = droppedUnreported;
+            droppedUnreported = 0;
+            for (int i = 0; i < segments.Count; i++)
             {
-                Segment segment = _segments[i];
+                Segment segment = segments[i];
                 bool finished = segment.Sealed && segment.Done == segment.Records.Count;
                 if (finished)
                 {
-                    _segments.RemoveAt(i--);
+                    segments.RemoveAt(i--);
                 }
 
                 if (segment.Path is not null && (finished || segment.Done != segment.PersistedDone))
@@ -237,7 +237,7 @@ internal sealed class DurableQueue : IDisposable
 
         if (dropped > 0)
         {
-            _log.Warning($"the queue is full ({_capacity} records); dropped the {dropped} oldest.");
+            log.Warning($"the queue is full ({capacity} records); dropped the {dropped} oldest.");
         }
 
         foreach (var (segment, done, finished) in work)
@@ -253,7 +253,7 @@ internal sealed class DurableQueue : IDisposable
                 else
                 {
                     AtomicFile.Write(doneFile, Encoding.ASCII.GetBytes(done.ToString(CultureInfo.InvariantCulture)));
-                    lock (_gate)
+                    lock (gate)
                     {
                         segment.PersistedDone = done;
                     }
@@ -262,7 +262,7 @@ internal sealed class DurableQueue : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Not fatal: the records are sent again after a restart and the collector ignores them.
-                _log.Warning($"could not update the queue file '{segment.Path}' ({e.Message}).");
+                log.Warning($"could not update the queue file '{segment.Path}' ({e.Message}).");
             }
         }
     }
@@ -270,85 +270,85 @@ internal sealed class DurableQueue : IDisposable
     public void Dispose()
     {
         FileStream? stream;
-        lock (_gate)
+        lock (gate)
         {
-            if (_disposed)
+            if (disposed)
             {
                 return;
             }
 
-            _disposed = true;
-            stream = _openStream;
-            _openStream = null;
-            if (_open is not null)
+            disposed = true;
+            stream = openStream;
+            openStream = null;
+            if (open is not null)
             {
-                _open.Sealed = true;
-                _open = null;
+                open.Sealed = true;
+                open = null;
             }
         }
 
         FlushAndClose(stream);
-        if (_onDisk)
+        if (onDisk)
         {
             Persist();
         }
         else
         {
-            lock (_gate)
+            lock (gate)
             {
-                _droppedUnreported = 0;
+                droppedUnreported = 0;
             }
         }
 
-        _lock?.Dispose();
+        @lock?.Dispose();
     }
 
     private Segment OpenSegmentForAppend()
     {
-        if (_open is not null && !_open.Sealed && _open.Records.Count < _recordsPerFile)
+        if (open is not null && !open.Sealed && open.Records.Count < recordsPerFile)
         {
-            return _open;
+            return open;
         }
 
-        if (_open is not null)
+        if (open is not null)
         {
             // Full: seal it; its flush to disk happens with the sender's next pass or at close.
-            _open.Sealed = true;
+            open.Sealed = true;
             CloseOpenStream(flushToDisk: false);
         }
 
-        long sequence = _nextSequence++;
+        long sequence = nextSequence++;
         string? path = null;
-        if (_onDisk)
+        if (onDisk)
         {
-            path = Path.Combine(_folder, FilePrefix + sequence.ToString("D12", CultureInfo.InvariantCulture) + RecordsSuffix);
+            path = Path.Combine(folder, FilePrefix + sequence.ToString("D12", CultureInfo.InvariantCulture) + RecordsSuffix);
             try
             {
                 // No buffer: each record is one write(2), in the kernel's hands when Enqueue returns.
-                _openStream = new FileStream(
+                openStream = new FileStream(
                     path,
                     new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.Read, BufferSize = 0 });
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 path = null;
-                if (!_writeFailureReported)
+                if (!writeFailureReported)
                 {
-                    _writeFailureReported = true;
-                    _log.Warning($"could not create a queue file in '{_folder}' ({e.Message}); records stay in memory until sent.");
+                    writeFailureReported = true;
+                    log.Warning($"could not create a queue file in '{folder}' ({e.Message}); records stay in memory until sent.");
                 }
             }
         }
 
-        _open = new Segment(sequence, path);
-        _segments.Add(_open);
-        return _open;
+        open = new Segment(sequence, path);
+        segments.Add(open);
+        return open;
     }
 
     private void CloseOpenStream(bool flushToDisk)
     {
-        FileStream? stream = _openStream;
-        _openStream = null;
+        FileStream? stream = openStream;
+        openStream = null;
         if (flushToDisk)
         {
             FlushAndClose(stream);
@@ -397,9 +397,9 @@ internal sealed class DurableQueue : IDisposable
     private int TrimToCapacity()
     {
         int dropped = 0;
-        while (_pending > _capacity)
+        while (pending > capacity)
         {
-            Segment oldest = _segments.First(s => s.Done < s.Records.Count);
+            Segment oldest = segments.First(s => s.Done < s.Records.Count);
             MarkDone(oldest, oldest.Done + 1);
             dropped++;
         }
@@ -414,7 +414,7 @@ internal sealed class DurableQueue : IDisposable
             segment.Records[i] = null; // free the text; the index keeps its place
         }
 
-        _pending -= done - segment.Done;
+        pending -= done - segment.Done;
         segment.Done = done;
     }
 
@@ -423,11 +423,11 @@ internal sealed class DurableQueue : IDisposable
         string[] files;
         try
         {
-            files = Directory.GetFiles(_folder, FilePrefix + "*" + RecordsSuffix);
+            files = Directory.GetFiles(folder, FilePrefix + "*" + RecordsSuffix);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"could not list the queue folder '{_folder}' ({e.Message}).");
+            log.Warning($"could not list the queue folder '{folder}' ({e.Message}).");
             return;
         }
 
@@ -440,7 +440,7 @@ internal sealed class DurableQueue : IDisposable
         int damaged = 0;
         foreach (var (file, sequence) in ordered)
         {
-            _nextSequence = Math.Max(_nextSequence, sequence + 1);
+            nextSequence = Math.Max(nextSequence, sequence + 1);
             byte[] bytes;
             try
             {
@@ -449,7 +449,7 @@ internal sealed class DurableQueue : IDisposable
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // Left on disk untouched for a later run.
-                _log.Warning($"could not read the queue file '{file}' ({e.Message}); it is kept for a later run.");
+                log.Warning($"could not read the queue file '{file}' ({e.Message}); it is kept for a later run.");
                 continue;
             }
 
@@ -472,22 +472,22 @@ internal sealed class DurableQueue : IDisposable
             segment.PersistedDone = done;
             segment.Done = 0;
             MarkDone(segment, done);
-            _pending += segment.Records.Count; // MarkDone subtracted the done part
-            _segments.Add(segment);
+            pending += segment.Records.Count; // MarkDone subtracted the done part
+            segments.Add(segment);
         }
 
         if (damaged > 0)
         {
-            _log.Warning($"skipped {damaged} damaged record(s) in the queue folder '{_folder}' (cut off by a crash).");
+            log.Warning($"skipped {damaged} damaged record(s) in the queue folder '{folder}' (cut off by a crash).");
         }
 
         // Progress files whose queue file is gone (a crash between the two deletes), with their temp files.
         try
         {
-            foreach (string doneFile in Directory.GetFiles(_folder, FilePrefix + "*" + DoneSuffix + "*"))
+            foreach (string doneFile in Directory.GetFiles(folder, FilePrefix + "*" + DoneSuffix + "*"))
             {
                 string name = Path.GetFileName(doneFile);
-                string records = Path.Combine(_folder, name[..name.IndexOf(DoneSuffix, StringComparison.Ordinal)] + RecordsSuffix);
+                string records = Path.Combine(folder, name[..name.IndexOf(DoneSuffix, StringComparison.Ordinal)] + RecordsSuffix);
                 if (!File.Exists(records))
                 {
                     TryDelete(doneFile);
@@ -500,9 +500,9 @@ internal sealed class DurableQueue : IDisposable
         }
 
         // Files already finished before a crash removed them.
-        foreach (Segment finished in _segments.Where(s => s.Done == s.Records.Count).ToList())
+        foreach (Segment finished in segments.Where(s => s.Done == s.Records.Count).ToList())
         {
-            _segments.Remove(finished);
+            segments.Remove(finished);
             TryDelete(finished.Path!);
             TryDelete(Path.ChangeExtension(finished.Path!, DoneSuffix));
         }
@@ -569,7 +569,7 @@ internal sealed class DurableQueue : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Sending those records again is the safe side.
-            _log.Warning($"could not read '{doneFile}' ({e.Message}); its records are sent again.");
+            log.Warning($"could not read '{doneFile}' ({e.Message}); its records are sent again.");
             return 0;
         }
     }

@@ -21,9 +21,9 @@ public sealed class HitAnalytics : AnalyticsClient
     /// <summary>Path of the collector's endpoint for hits, below the collector address.</summary>
     public const string EndpointPath = "analytics/hits";
 
-    private static HitAnalytics? s_shared;
+    private static HitAnalytics? shared;
 
-    private string? _visitId;
+    private string? visitId;
 
     /// <param name="collectorAddress">The content service's base address, e.g. http://127.0.0.1:5080/.</param>
     /// <param name="queueFolder">Folder for the on-disk queue (in the app's persistent data folder).</param>
@@ -35,15 +35,15 @@ public sealed class HitAnalytics : AnalyticsClient
     /// <summary>The app's client; null when analytics are not set up, and then hits are skipped.</summary>
     public static HitAnalytics? Shared
     {
-        get => Volatile.Read(ref s_shared);
-        set => Volatile.Write(ref s_shared, value);
+        get => Volatile.Read(ref shared);
+        set => Volatile.Write(ref shared, value);
     }
 
     /// <summary>Opens a new visit; the hits that follow carry its id.</summary>
     public void StartVisit()
     {
         string visitId = Guid.NewGuid().ToString("D");
-        Volatile.Write(ref _visitId, visitId);
+        Volatile.Write(ref this.visitId, visitId);
         Queue("visit", null);
     }
 
@@ -68,7 +68,7 @@ public sealed class HitAnalytics : AnalyticsClient
             Channel.Enqueue(AnalyticsRecord.Write(Time, writer =>
             {
                 writer.WriteString("kind", kind);
-                if (Volatile.Read(ref _visitId) is { } visit)
+                if (Volatile.Read(ref visitId) is { } visit)
                 {
                     writer.WriteString("visit", visit);
                 }

@@ -13,59 +13,59 @@ namespace Pellam.Vision.Recognition;
 /// </summary>
 internal sealed class InvertedIndex
 {
-    private readonly VocabularyTree _vocabulary;
-    private readonly int _beam;
-    private readonly int _softMargin;
-    private readonly double _widenBudget;
-    private readonly Bucket[] _buckets;
-    private readonly List<bool> _alive = [];
-    private int _deadEntries;
-    private int _entries;
+    private readonly VocabularyTree vocabulary;
+    private readonly int beam;
+    private readonly int softMargin;
+    private readonly double widenBudget;
+    private readonly Bucket[] buckets;
+    private readonly List<bool> alive = [];
+    private int deadEntries;
+    private int entries;
 
     public InvertedIndex(VocabularyTree vocabulary, int beam, int softMargin, double widenBudget)
     {
-        _widenBudget = widenBudget;
-        _vocabulary = vocabulary;
-        _beam = beam;
-        _softMargin = softMargin;
-        _buckets = new Bucket[vocabulary.Words];
+        this.widenBudget = widenBudget;
+        this.vocabulary = vocabulary;
+        this.beam = beam;
+        this.softMargin = softMargin;
+        buckets = new Bucket[vocabulary.Words];
     }
 
-    public int SlotCapacity => _alive.Count;
+    public int SlotCapacity => alive.Count;
 
     public int AddSlot(ReadOnlySpan<ulong> descriptors, int count)
     {
-        int slot = _alive.Count;
-        _alive.Add(true);
+        int slot = alive.Count;
+        alive.Add(true);
         for (int i = 0; i < count; i++)
         {
             var d = descriptors.Slice(i * 4, 4);
-            int w = _vocabulary.Quantize(d);
-            (_buckets[w] ??= new Bucket()).Add(slot, i, d);
+            int w = vocabulary.Quantize(d);
+            (buckets[w] ??= new Bucket()).Add(slot, i, d);
         }
 
-        _entries += count;
+        entries += count;
         return slot;
     }
 
     public void RemoveSlot(int slot, int count)
     {
-        if (slot < 0 || slot >= _alive.Count || !_alive[slot])
+        if (slot < 0 || slot >= alive.Count || !alive[slot])
         {
             return;
         }
 
-        _alive[slot] = false;
-        _deadEntries += count;
-        if (_deadEntries > Math.Max(20_000, _entries / 3))
+        alive[slot] = false;
+        deadEntries += count;
+        if (deadEntries > Math.Max(20_000, entries / 3))
         {
-            foreach (var b in _buckets)
+            foreach (var b in buckets)
             {
-                b?.Purge(_alive);
+                b?.Purge(alive);
             }
 
-            _entries -= _deadEntries;
-            _deadEntries = 0;
+            entries -= deadEntries;
+            deadEntries = 0;
         }
     }
 
@@ -79,25 +79,25 @@ internal sealed class InvertedIndex
     /// </summary>
     public float[] Vote(ReadOnlySpan<ulong> query, int count, int maxDistance, int margin, List<VoteHit>? hits)
     {
-        var scratch = Scratch.For(_alive.Count);
-        var votes = new float[_alive.Count];
+        var scratch = Scratch.For(alive.Count);
+        var votes = new float[alive.Count];
         var stamp = scratch.Stamp;
         var at = scratch.At;
         var hit = scratch.Hit;
         Span<int> leaves = stackalloc int[8];
 
         // Compare with whole sibling families of words while that stays within the budget.
-        double meanFill = (double)(_entries - _deadEntries) / _buckets.Length;
+        double meanFill = (double)(entries - deadEntries) / buckets.Length;
         int group = 1;
-        while (group < _buckets.Length && meanFill * group * _vocabulary.Branching <= _widenBudget)
+        while (group < buckets.Length && meanFill * group * vocabulary.Branching <= widenBudget)
         {
-            group *= _vocabulary.Branching;
+            group *= vocabulary.Branching;
         }
 
         for (int q = 0; q < count; q++)
         {
             var d = query.Slice(q * 4, 4);
-            int n = _vocabulary.QuantizeNear(d, _beam, _softMargin, leaves);
+            int n = vocabulary.QuantizeNear(d, beam, softMargin, leaves);
             int mark = scratch.NextMark();
             hit.Clear();
             int limit = maxDistance;
@@ -106,7 +106,7 @@ internal sealed class InvertedIndex
             {
                 if (group == 1)
                 {
-                    _buckets[leaves[i]]?.Collect(d, q, maxDistance, margin, ref limit, mark, stamp, at, hit, _alive);
+                    buckets[leaves[i]]?.Collect(d, q, maxDistance, margin, ref limit, mark, stamp, at, hit, alive);
                     continue;
                 }
 
@@ -122,7 +122,7 @@ internal sealed class InvertedIndex
                 lastGroup = first;
                 for (int w = first; w < first + group; w++)
                 {
-                    _buckets[w]?.Collect(d, q, maxDistance, margin, ref limit, mark, stamp, at, hit, _alive);
+                    buckets[w]?.Collect(d, q, maxDistance, margin, ref limit, mark, stamp, at, hit, alive);
                 }
             }
 
@@ -164,9 +164,9 @@ internal sealed class InvertedIndex
     private sealed class Scratch
     {
         [ThreadStatic]
-        private static Scratch? _current;
+        private static Scratch? current;
 
-        private int _mark;
+        private int mark;
 
         private Scratch(int slots)
         {
@@ -182,10 +182,10 @@ internal sealed class InvertedIndex
 
         public static Scratch For(int slots)
         {
-            var s = _current;
+            var s = current;
             if (s is null || s.Stamp.Length < slots)
             {
-                s = _current = new Scratch(Math.Max(slots, 16) * 5 / 4);
+                s = current = new Scratch(Math.Max(slots, 16) * 5 / 4);
             }
 
             return s;
@@ -194,13 +194,13 @@ internal sealed class InvertedIndex
         /// <summary>A stamp value no slot carries yet.</summary>
         public int NextMark()
         {
-            if (_mark == int.MaxValue)
+            if (mark == int.MaxValue)
             {
                 Array.Clear(Stamp);
-                _mark = 0;
+                mark = 0;
             }
 
-            return ++_mark;
+            return ++mark;
         }
     }
 
@@ -211,29 +211,29 @@ internal sealed class InvertedIndex
     /// </summary>
     private sealed class Bucket
     {
-        private int[] _slots = new int[4];
-        private int[] _items = new int[4];
-        private ulong[] _front = new ulong[8];
-        private ulong[] _back = new ulong[8];
-        private int _count;
+        private int[] slots = new int[4];
+        private int[] items = new int[4];
+        private ulong[] front = new ulong[8];
+        private ulong[] back = new ulong[8];
+        private int count;
 
         public void Add(int slot, int item, ReadOnlySpan<ulong> d)
         {
-            if (_count == _slots.Length)
+            if (count == slots.Length)
             {
-                Array.Resize(ref _slots, _count * 2);
-                Array.Resize(ref _items, _count * 2);
-                Array.Resize(ref _front, _count * 4);
-                Array.Resize(ref _back, _count * 4);
+                Array.Resize(ref slots, count * 2);
+                Array.Resize(ref items, count * 2);
+                Array.Resize(ref front, count * 4);
+                Array.Resize(ref back, count * 4);
             }
 
-            _slots[_count] = slot;
-            _items[_count] = item;
-            _front[2 * _count] = d[0];
-            _front[(2 * _count) + 1] = d[1];
-            _back[2 * _count] = d[2];
-            _back[(2 * _count) + 1] = d[3];
-            _count++;
+            slots[count] = slot;
+            items[count] = item;
+            front[2 * count] = d[0];
+            front[(2 * count) + 1] = d[1];
+            back[2 * count] = d[2];
+            back[(2 * count) + 1] = d[3];
+            count++;
         }
 
         /// <summary>
@@ -246,9 +246,9 @@ internal sealed class InvertedIndex
             ulong d0 = d[0], d1 = d[1], d2 = d[2], d3 = d[3];
 
             // The hot loop of every query, without bounds checks.
-            ref ulong front = ref MemoryMarshal.GetArrayDataReference(_front);
-            ref ulong back = ref MemoryMarshal.GetArrayDataReference(_back);
-            int count = _count;
+            ref ulong front = ref MemoryMarshal.GetArrayDataReference(this.front);
+            ref ulong back = ref MemoryMarshal.GetArrayDataReference(this.back);
+            int count = this.count;
             int max = limit;
             for (int i = 0; i < count; i++)
             {
@@ -265,7 +265,7 @@ internal sealed class InvertedIndex
                 }
 
                 // Removed triggers stay in the buckets until the next purge.
-                int s = _slots[i];
+                int s = slots[i];
                 if (!alive[s])
                 {
                     continue;
@@ -276,11 +276,11 @@ internal sealed class InvertedIndex
                 {
                     stamp[s] = mark;
                     at[s] = hit.Count;
-                    hit.Add(new VoteHit(query, s, _items[i], dist));
+                    hit.Add(new VoteHit(query, s, items[i], dist));
                 }
                 else if (dist < hit[at[s]].Distance)
                 {
-                    hit[at[s]] = new VoteHit(query, s, _items[i], dist);
+                    hit[at[s]] = new VoteHit(query, s, items[i], dist);
                 }
             }
 
@@ -290,23 +290,23 @@ internal sealed class InvertedIndex
         public void Purge(List<bool> alive)
         {
             int write = 0;
-            for (int i = 0; i < _count; i++)
+            for (int i = 0; i < count; i++)
             {
-                if (!alive[_slots[i]])
+                if (!alive[slots[i]])
                 {
                     continue;
                 }
 
-                _slots[write] = _slots[i];
-                _items[write] = _items[i];
-                _front[2 * write] = _front[2 * i];
-                _front[(2 * write) + 1] = _front[(2 * i) + 1];
-                _back[2 * write] = _back[2 * i];
-                _back[(2 * write) + 1] = _back[(2 * i) + 1];
+                slots[write] = slots[i];
+                items[write] = items[i];
+                front[2 * write] = front[2 * i];
+                front[(2 * write) + 1] = front[(2 * i) + 1];
+                back[2 * write] = back[2 * i];
+                back[(2 * write) + 1] = back[(2 * i) + 1];
                 write++;
             }
 
-            _count = write;
+            count = write;
         }
     }
 }

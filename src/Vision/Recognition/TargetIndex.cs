@@ -12,16 +12,16 @@ namespace Pellam.Vision.Recognition;
 /// </summary>
 public sealed class TargetIndex : IDisposable
 {
-    private readonly ReaderWriterLockSlim _lock = new();
-    private readonly InvertedIndex _words;
-    private readonly Dictionary<string, int> _slotById = new(StringComparer.Ordinal);
-    private readonly List<string?> _idBySlot = [];
-    private readonly List<TargetFeatures?> _featuresBySlot = [];
+    private readonly ReaderWriterLockSlim @lock = new();
+    private readonly InvertedIndex words;
+    private readonly Dictionary<string, int> slotById = new(StringComparer.Ordinal);
+    private readonly List<string?> idBySlot = [];
+    private readonly List<TargetFeatures?> featuresBySlot = [];
 
     public TargetIndex(RecognitionOptions? options = null)
     {
         Options = options ?? RecognitionOptions.Default;
-        _words = new InvertedIndex(StandardVocabulary.Instance, Options.SearchBeam, Options.SoftAssignMargin, Options.WidenBudget);
+        words = new InvertedIndex(StandardVocabulary.Instance, Options.SearchBeam, Options.SoftAssignMargin, Options.WidenBudget);
     }
 
     public RecognitionOptions Options { get; }
@@ -30,14 +30,14 @@ public sealed class TargetIndex : IDisposable
     {
         get
         {
-            _lock.EnterReadLock();
+            @lock.EnterReadLock();
             try
             {
-                return _slotById.Count;
+                return slotById.Count;
             }
             finally
             {
-                _lock.ExitReadLock();
+                @lock.ExitReadLock();
             }
         }
     }
@@ -65,14 +65,14 @@ public sealed class TargetIndex : IDisposable
                 $"the image has only {features.Count} usable features; at least {Options.MinFeaturesPerTarget} are needed for it to be recognised");
         }
 
-        _lock.EnterWriteLock();
+        @lock.EnterWriteLock();
         try
         {
             Put(targetId, features);
         }
         finally
         {
-            _lock.ExitWriteLock();
+            @lock.ExitWriteLock();
         }
 
         return IndexUpdateResult.Added(features.Count);
@@ -84,7 +84,7 @@ public sealed class TargetIndex : IDisposable
         ArgumentNullException.ThrowIfNull(targets);
         var results = new Dictionary<string, IndexUpdateResult>(StringComparer.Ordinal);
         var list = targets.ToList();
-        _lock.EnterWriteLock();
+        @lock.EnterWriteLock();
         try
         {
             for (int i = 0; i < list.Count; i++)
@@ -102,7 +102,7 @@ public sealed class TargetIndex : IDisposable
         }
         finally
         {
-            _lock.ExitWriteLock();
+            @lock.ExitWriteLock();
         }
 
         return results;
@@ -110,48 +110,48 @@ public sealed class TargetIndex : IDisposable
 
     public bool Remove(string targetId)
     {
-        _lock.EnterWriteLock();
+        @lock.EnterWriteLock();
         try
         {
-            if (!_slotById.Remove(targetId, out int slot))
+            if (!slotById.Remove(targetId, out int slot))
             {
                 return false;
             }
 
-            _words.RemoveSlot(slot, _featuresBySlot[slot]!.Count);
-            _idBySlot[slot] = null;
-            _featuresBySlot[slot] = null;
+            words.RemoveSlot(slot, featuresBySlot[slot]!.Count);
+            idBySlot[slot] = null;
+            featuresBySlot[slot] = null;
             return true;
         }
         finally
         {
-            _lock.ExitWriteLock();
+            @lock.ExitWriteLock();
         }
     }
 
     public bool Contains(string targetId)
     {
-        _lock.EnterReadLock();
+        @lock.EnterReadLock();
         try
         {
-            return _slotById.ContainsKey(targetId);
+            return slotById.ContainsKey(targetId);
         }
         finally
         {
-            _lock.ExitReadLock();
+            @lock.ExitReadLock();
         }
     }
 
     public TargetFeatures? GetFeatures(string targetId)
     {
-        _lock.EnterReadLock();
+        @lock.EnterReadLock();
         try
         {
-            return _slotById.TryGetValue(targetId, out int slot) ? _featuresBySlot[slot] : null;
+            return slotById.TryGetValue(targetId, out int slot) ? featuresBySlot[slot] : null;
         }
         finally
         {
-            _lock.ExitReadLock();
+            @lock.ExitReadLock();
         }
     }
 
@@ -234,24 +234,24 @@ public sealed class TargetIndex : IDisposable
         var hits = new List<VoteHit>(4096);
         var candidates = new List<Candidate>();
         var rankOf = new Dictionary<int, int>();
-        _lock.EnterReadLock();
+        @lock.EnterReadLock();
         try
         {
-            if (_slotById.Count == 0)
+            if (slotById.Count == 0)
             {
                 return candidates;
             }
 
-            var votes = _words.Vote(query.Packed, query.Count, Options.MaxVoteDistance, Options.VoteMargin, hits);
+            var votes = words.Vote(query.Packed, query.Count, Options.MaxVoteDistance, Options.VoteMargin, hits);
             foreach (int slot in TopSlots(votes, Options.Candidates, Options.MinVotes))
             {
                 rankOf[slot] = candidates.Count;
-                candidates.Add(new Candidate(_idBySlot[slot]!, _featuresBySlot[slot]!, candidates.Count, votes[slot]));
+                candidates.Add(new Candidate(idBySlot[slot]!, featuresBySlot[slot]!, candidates.Count, votes[slot]));
             }
         }
         finally
         {
-            _lock.ExitReadLock();
+            @lock.ExitReadLock();
         }
 
         foreach (var h in hits)
@@ -346,27 +346,27 @@ public sealed class TargetIndex : IDisposable
         return new Rect((int)(mx - hx), (int)(my - hy), (int)Math.Ceiling(2 * hx), (int)Math.Ceiling(2 * hy));
     }
 
-    public void Dispose() => _lock.Dispose();
+    public void Dispose() => @lock.Dispose();
 
     private void Put(string id, TargetFeatures features)
     {
-        if (_slotById.Remove(id, out int old))
+        if (slotById.Remove(id, out int old))
         {
-            _words.RemoveSlot(old, _featuresBySlot[old]!.Count);
-            _idBySlot[old] = null;
-            _featuresBySlot[old] = null;
+            words.RemoveSlot(old, featuresBySlot[old]!.Count);
+            idBySlot[old] = null;
+            featuresBySlot[old] = null;
         }
 
-        int slot = _words.AddSlot(MemoryMarshal.Cast<byte, ulong>(features.Descriptors), features.Count);
-        while (_idBySlot.Count <= slot)
+        int slot = words.AddSlot(MemoryMarshal.Cast<byte, ulong>(features.Descriptors), features.Count);
+        while (idBySlot.Count <= slot)
         {
-            _idBySlot.Add(null);
-            _featuresBySlot.Add(null);
+            idBySlot.Add(null);
+            featuresBySlot.Add(null);
         }
 
-        _idBySlot[slot] = id;
-        _featuresBySlot[slot] = features;
-        _slotById[id] = slot;
+        idBySlot[slot] = id;
+        featuresBySlot[slot] = features;
+        slotById[id] = slot;
     }
 
     internal sealed class Candidate(string id, TargetFeatures features, int rank, float votes)

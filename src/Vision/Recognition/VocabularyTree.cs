@@ -12,13 +12,13 @@ namespace Pellam.Vision.Recognition;
 /// </summary>
 internal sealed class VocabularyTree
 {
-    private readonly ulong[][] _levels; // level l holds branching^(l+1) centroids, 4 words each
+    private readonly ulong[][] levels; // level l holds branching^(l+1) centroids, 4 words each
 
     private VocabularyTree(int branching, int depth, ulong[][] levels)
     {
         Branching = branching;
         Depth = depth;
-        _levels = levels;
+        this.levels = levels;
     }
 
     public int Branching { get; }
@@ -48,7 +48,7 @@ internal sealed class VocabularyTree
         int node = 0;
         for (int l = 0; l < Depth; l++)
         {
-            var c = _levels[l];
+            var c = levels[l];
             int first = node * Branching;
             int best = first, bestD = int.MaxValue;
             for (int i = first; i < first + Branching; i++)
@@ -83,7 +83,7 @@ internal sealed class VocabularyTree
         current[0] = 0;
         for (int l = 0; l < Depth; l++)
         {
-            var c = _levels[l];
+            var c = levels[l];
             int m = 0;
             for (int b = 0; b < n; b++)
             {

@@ -18,21 +18,21 @@ namespace Pellam.Vision.Tracking;
 /// </summary>
 public sealed class TargetTracker : IDisposable
 {
-    private readonly TargetFeatures _target;
-    private readonly Mat _image;
-    private readonly Mat _print;
-    private readonly CameraIntrinsics _intrinsics;
-    private readonly TrackerOptions _options;
+    private readonly TargetFeatures target;
+    private readonly Mat image;
+    private readonly Mat print;
+    private readonly CameraIntrinsics intrinsics;
+    private readonly TrackerOptions options;
 
-    private readonly (double Scale, Point2f[] Points)[] _corners;
-    private Mat? _keyFrame;
-    private Point2f[] _keyPoints = [];
-    private Point2f[] _targetPoints = [];
-    private Vector2[] _keyCorners = [];
-    private Homography? _homography;
-    private TargetPose? _pose;
-    private TimeSpan _lastSeen;
-    private bool _inView;
+    private readonly (double Scale, Point2f[] Points)[] corners;
+    private Mat? keyFrame;
+    private Point2f[] keyPoints = [];
+    private Point2f[] targetPoints = [];
+    private Vector2[] keyCorners = [];
+    private Homography? homography;
+    private TargetPose? pose;
+    private TimeSpan lastSeen;
+    private bool inView;
 
     /// <param name="trigger">The trigger image, as registered.</param>
     /// <param name="intrinsics">The camera that takes the frames.</param>
@@ -41,20 +41,20 @@ public sealed class TargetTracker : IDisposable
     public TargetTracker(ImageFrame trigger, CameraIntrinsics intrinsics, TrackerOptions? options = null, TargetFeatures? features = null)
     {
         ArgumentNullException.ThrowIfNull(trigger);
-        _intrinsics = intrinsics ?? throw new ArgumentNullException(nameof(intrinsics));
-        _options = options ?? TrackerOptions.Default;
-        _target = features ?? FeatureExtractor.ExtractTarget(trigger, _options.Detection);
-        if (_target.ImageWidth != trigger.Width || _target.ImageHeight != trigger.Height)
+        this.intrinsics = intrinsics ?? throw new ArgumentNullException(nameof(intrinsics));
+        this.options = options ?? TrackerOptions.Default;
+        target = features ?? FeatureExtractor.ExtractTarget(trigger, this.options.Detection);
+        if (target.ImageWidth != trigger.Width || target.ImageHeight != trigger.Height)
         {
             throw new ArgumentException("the features were extracted from an image of another size", nameof(features));
         }
 
-        _image = MatConvert.ToGray(trigger);
+        image = MatConvert.ToGray(trigger);
 
         // The camera never sees the print as sharp as the file; the key frames use it softened.
-        _print = new Mat();
-        Cv2.GaussianBlur(_image, _print, new Size(0, 0), 1.0);
-        _corners = PrintCorners(_print, _options.MaxTrackPoints * 4);
+        print = new Mat();
+        Cv2.GaussianBlur(image, print, new Size(0, 0), 1.0);
+        corners = PrintCorners(print, this.options.MaxTrackPoints * 4);
     }
 
     private const int FlowLevels = 2;
@@ -67,21 +67,21 @@ public sealed class TargetTracker : IDisposable
         var gray = MatConvert.ToGray(frame);
         try
         {
-            if (_inView && Follow(gray, out int points))
+            if (inView && Follow(gray, out int points))
             {
-                _lastSeen = timestamp;
+                lastSeen = timestamp;
                 State = TrackingState.Tracked;
                 return Result(timestamp, points);
             }
 
             // Found again straight after the flow lost it (a fast move, half out of view), the
             // track goes on; only a fresh sighting is "detected".
-            bool wasFollowing = _inView;
-            _inView = false;
+            bool wasFollowing = inView;
+            inView = false;
             if (Detect(gray, out points))
             {
-                _inView = true;
-                _lastSeen = timestamp;
+                inView = true;
+                lastSeen = timestamp;
                 State = wasFollowing ? TrackingState.Tracked : TrackingState.Detected;
                 return Result(timestamp, points);
             }
@@ -89,8 +89,8 @@ public sealed class TargetTracker : IDisposable
             State = StateWhenMissing(timestamp);
             if (State == TrackingState.NotTracked)
             {
-                _homography = null;
-                _pose = null;
+                homography = null;
+                pose = null;
             }
 
             return Result(timestamp, 0);
@@ -105,46 +105,46 @@ public sealed class TargetTracker : IDisposable
     public void Reset()
     {
         ReleaseKeyFrame();
-        _inView = false;
-        _homography = null;
-        _pose = null;
+        inView = false;
+        homography = null;
+        pose = null;
         State = TrackingState.NotTracked;
     }
 
     public void Dispose()
     {
         ReleaseKeyFrame();
-        _image.Dispose();
-        _print.Dispose();
+        image.Dispose();
+        print.Dispose();
     }
 
     private void ReleaseKeyFrame()
     {
-        _keyFrame?.Dispose();
-        _keyFrame = null;
+        keyFrame?.Dispose();
+        keyFrame = null;
     }
 
     private TrackingState StateWhenMissing(TimeSpan now)
     {
-        if (_homography is null)
+        if (homography is null)
         {
             return TrackingState.NotTracked;
         }
 
-        var gone = now - _lastSeen;
-        if (gone <= _options.ExtendedTrackingTime)
+        var gone = now - lastSeen;
+        if (gone <= options.ExtendedTrackingTime)
         {
             return TrackingState.ExtendedTracked;
         }
 
-        return gone <= _options.ExtendedTrackingTime + _options.LimitedTime ? TrackingState.Limited : TrackingState.NotTracked;
+        return gone <= options.ExtendedTrackingTime + options.LimitedTime ? TrackingState.Limited : TrackingState.NotTracked;
     }
 
     private bool Detect(Mat gray, out int points)
     {
         points = 0;
-        using var query = FeatureExtractor.ExtractQuery(gray, _options.Detection);
-        var found = GeometricVerifier.Verify(query, _target, _options.Detection, _options.Detection.MinInliers);
+        using var query = FeatureExtractor.ExtractQuery(gray, options.Detection);
+        var found = GeometricVerifier.Verify(query, target, options.Detection, options.Detection.MinInliers);
         if (found is null)
         {
             return false;
@@ -173,27 +173,27 @@ public sealed class TargetTracker : IDisposable
     private bool Follow(Mat gray, out int points)
     {
         points = 0;
-        if (_keyFrame is null || _homography is not Homography previous || _keyPoints.Length < _options.MinTrackPoints)
+        if (keyFrame is null || homography is not Homography previous || keyPoints.Length < options.MinTrackPoints)
         {
             return false;
         }
 
         // Start each point where the previous frame's homography puts it.
-        var next = new Point2f[_targetPoints.Length];
+        var next = new Point2f[targetPoints.Length];
         for (int i = 0; i < next.Length; i++)
         {
-            var p = previous.Transform(new Vector2(_targetPoints[i].X, _targetPoints[i].Y));
+            var p = previous.Transform(new Vector2(targetPoints[i].X, targetPoints[i].Y));
             next[i] = new Point2f(p.X, p.Y);
         }
 
-        int win = _options.FlowWindow;
+        int win = options.FlowWindow;
 
         // Only the part of both images around the points takes part: the flow pyramids of a
         // whole frame cost more than following the points. The margin keeps every level's window
         // inside the cut-out.
         int margin = ((win / 2) + 2) << FlowLevels;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        foreach (var p in _keyPoints.Concat(next))
+        foreach (var p in keyPoints.Concat(next))
         {
             minX = Math.Min(minX, p.X);
             minY = Math.Min(minY, p.Y);
@@ -208,14 +208,14 @@ public sealed class TargetTracker : IDisposable
             return false;
         }
 
-        var from = _keyPoints.Select(p => new Point2f(p.X - roi.X, p.Y - roi.Y)).ToArray();
+        var from = keyPoints.Select(p => new Point2f(p.X - roi.X, p.Y - roi.Y)).ToArray();
         for (int i = 0; i < next.Length; i++)
         {
             next[i] = new Point2f(next[i].X - roi.X, next[i].Y - roi.Y);
         }
 
         byte[] status;
-        using (var keyPart = new Mat(_keyFrame, roi))
+        using (var keyPart = new Mat(keyFrame, roi))
         using (var framePart = new Mat(gray, roi))
         {
             Cv2.CalcOpticalFlowPyrLK(keyPart, framePart, from, ref next, out status, out float[] _,
@@ -235,12 +235,12 @@ public sealed class TargetTracker : IDisposable
             var p = next[i];
             if (status[i] != 0 && p.X >= 0 && p.Y >= 0 && p.X < w && p.Y < h)
             {
-                src.Add(_targetPoints[i]);
+                src.Add(targetPoints[i]);
                 dst.Add(p);
             }
         }
 
-        if (src.Count < _options.MinTrackPoints)
+        if (src.Count < options.MinTrackPoints)
         {
             return false;
         }
@@ -259,9 +259,9 @@ public sealed class TargetTracker : IDisposable
             }
         }
 
-        if (inliers.Count < _options.MinTrackPoints
-            || inliers.Count < _keyPoints.Length * 0.3
-            || !GeometricVerifier.Plausible(current, _target, w, h, inliers))
+        if (inliers.Count < options.MinTrackPoints
+            || inliers.Count < keyPoints.Length * 0.3
+            || !GeometricVerifier.Plausible(current, target, w, h, inliers))
         {
             return false;
         }
@@ -271,7 +271,7 @@ public sealed class TargetTracker : IDisposable
 
         // A fresh key frame once the view has changed shape noticeably or many points were lost:
         // flow handles shifts well, large rotation or scale change less so.
-        if (inliers.Count < _keyPoints.Length * 0.6 || ShapeChange(current) > 12)
+        if (inliers.Count < keyPoints.Length * 0.6 || ShapeChange(current) > 12)
         {
             SetKeyFrame(gray, current);
         }
@@ -281,13 +281,13 @@ public sealed class TargetTracker : IDisposable
 
     private double ShapeChange(Homography current)
     {
-        var now = current.MapCorners(_target.ImageWidth, _target.ImageHeight);
-        var c0 = (_keyCorners[0] + _keyCorners[1] + _keyCorners[2] + _keyCorners[3]) / 4;
+        var now = current.MapCorners(target.ImageWidth, target.ImageHeight);
+        var c0 = (keyCorners[0] + keyCorners[1] + keyCorners[2] + keyCorners[3]) / 4;
         var c1 = (now[0] + now[1] + now[2] + now[3]) / 4;
         double worst = 0;
         for (int i = 0; i < 4; i++)
         {
-            worst = Math.Max(worst, Vector2.Distance(now[i] - c1, _keyCorners[i] - c0));
+            worst = Math.Max(worst, Vector2.Distance(now[i] - c1, keyCorners[i] - c0));
         }
 
         return worst;
@@ -302,7 +302,7 @@ public sealed class TargetTracker : IDisposable
     private bool SetKeyFrame(Mat frame, Homography h)
     {
         var frameSize = frame.Size();
-        var corners = h.MapCorners(_target.ImageWidth, _target.ImageHeight);
+        var corners = h.MapCorners(target.ImageWidth, target.ImageHeight);
 
         // Only the print's bounding box changes, so only that part is warped and searched.
         int x0 = Math.Clamp((int)Math.Floor(corners.Min(c => c.X)) - 2, 0, frameSize.Width);
@@ -326,22 +326,22 @@ public sealed class TargetTracker : IDisposable
                 m.Set(i / 3, i % 3, a[i]);
             }
 
-            Cv2.WarpPerspective(_print, keyRoi, m, roi.Size, InterpolationFlags.Linear, BorderTypes.Transparent);
+            Cv2.WarpPerspective(print, keyRoi, m, roi.Size, InterpolationFlags.Linear, BorderTypes.Transparent);
         }
 
         var found = ChooseCorners(h, corners, frameSize);
-        if (found.Length < _options.MinTrackPoints)
+        if (found.Length < options.MinTrackPoints)
         {
             key.Dispose();
             return false;
         }
 
         var inverse = h.Inverse();
-        _targetPoints = found.Select(p => inverse.Transform(new Vector2(p.X, p.Y))).Select(v => new Point2f(v.X, v.Y)).ToArray();
-        _keyPoints = found;
-        _keyCorners = corners;
+        targetPoints = found.Select(p => inverse.Transform(new Vector2(p.X, p.Y))).Select(v => new Point2f(v.X, v.Y)).ToArray();
+        keyPoints = found;
+        keyCorners = corners;
         ReleaseKeyFrame();
-        _keyFrame = key;
+        keyFrame = key;
         return true;
     }
 
@@ -369,15 +369,15 @@ public sealed class TargetTracker : IDisposable
     /// </summary>
     private Point2f[] ChooseCorners(Homography h, Vector2[] outline, Size frame)
     {
-        double shown = Math.Sqrt(Math.Abs(Synthetic.SyntheticCamera.QuadArea(outline)) / ((double)_target.ImageWidth * _target.ImageHeight));
-        var level = _corners.MinBy(c => Math.Abs(Math.Log(c.Scale / shown)));
+        double shown = Math.Sqrt(Math.Abs(Synthetic.SyntheticCamera.QuadArea(outline)) / ((double)target.ImageWidth * target.ImageHeight));
+        var level = corners.MinBy(c => Math.Abs(Math.Log(c.Scale / shown)));
 
         // Shrink the outline a little so that points sit on the print, not on its edge.
         var centre = (outline[0] + outline[1] + outline[2] + outline[3]) / 4;
         var inner = outline.Select(c => centre + ((c - centre) * 0.92f)).ToArray();
         const float spacing = 7;
         var taken = new HashSet<(int, int)>();
-        var chosen = new List<Point2f>(_options.MaxTrackPoints);
+        var chosen = new List<Point2f>(options.MaxTrackPoints);
         foreach (var p in level.Points)
         {
             var q = h.Transform(new Vector2(p.X, p.Y));
@@ -394,7 +394,7 @@ public sealed class TargetTracker : IDisposable
 
             taken.Add((cx, cy));
             chosen.Add(new Point2f(q.X, q.Y));
-            if (chosen.Count == _options.MaxTrackPoints)
+            if (chosen.Count == options.MaxTrackPoints)
             {
                 break;
             }
@@ -432,15 +432,15 @@ public sealed class TargetTracker : IDisposable
 
     private void Accept(Homography h)
     {
-        _homography = h;
-        _pose = SolvePose(h);
+        homography = h;
+        pose = SolvePose(h);
     }
 
     private TargetPose? SolvePose(Homography h)
     {
-        double w = _options.PhysicalWidth;
-        double ph = w * _target.ImageHeight / _target.ImageWidth;
-        var corners = h.MapCorners(_target.ImageWidth, _target.ImageHeight);
+        double w = options.PhysicalWidth;
+        double ph = w * target.ImageHeight / target.ImageWidth;
+        var corners = h.MapCorners(target.ImageWidth, target.ImageHeight);
         var objectPoints = new[]
         {
             new Point3f((float)(-w / 2), (float)(-ph / 2), 0), new Point3f((float)(w / 2), (float)(-ph / 2), 0),
@@ -450,10 +450,10 @@ public sealed class TargetTracker : IDisposable
         using var obj = Mat.FromArray(objectPoints);
         using var img = Mat.FromArray(imagePoints);
         using var k = new Mat(3, 3, MatType.CV_64FC1, Scalar.All(0));
-        k.Set(0, 0, _intrinsics.Fx);
-        k.Set(1, 1, _intrinsics.Fy);
-        k.Set(0, 2, _intrinsics.Cx);
-        k.Set(1, 2, _intrinsics.Cy);
+        k.Set(0, 0, intrinsics.Fx);
+        k.Set(1, 1, intrinsics.Fy);
+        k.Set(0, 2, intrinsics.Cx);
+        k.Set(1, 2, intrinsics.Cy);
         k.Set(2, 2, 1.0);
         using var dist = new Mat(1, 4, MatType.CV_64FC1, Scalar.All(0));
         using var rvec = new Mat();
@@ -482,5 +482,5 @@ public sealed class TargetTracker : IDisposable
     private TrackingResult Result(TimeSpan timestamp, int points) =>
         State == TrackingState.NotTracked
             ? new TrackingResult(State, timestamp, null, null, null, 0)
-            : new TrackingResult(State, timestamp, _homography, _homography?.MapCorners(_target.ImageWidth, _target.ImageHeight), _pose, points);
+            : new TrackingResult(State, timestamp, homography, homography?.MapCorners(target.ImageWidth, target.ImageHeight), pose, points);
 }

@@ -16,13 +16,13 @@ public sealed class AnalyticsCrashTests(ITestOutputHelper output) : IDisposable
     private const int Events = 23;
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
 
-    private readonly string _data = Path.Combine(Path.GetTempPath(), "pellam-tests", Guid.NewGuid().ToString("N"));
+    private readonly string data = Path.Combine(Path.GetTempPath(), "pellam-tests", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
         try
         {
-            Directory.Delete(_data, recursive: true);
+            Directory.Delete(data, recursive: true);
         }
         catch (IOException)
         {
@@ -41,8 +41,8 @@ public sealed class AnalyticsCrashTests(ITestOutputHelper output) : IDisposable
         await using var collector = await CollectorHost.StartAsync();
         string line = mode == "queue" ? "queued" : $"paused acknowledged {pauseAtBatch}";
         RunAndKill(mode == "queue"
-            ? ["queue", collector.Address.ToString(), _data, $"{Hits}", $"{Events}"]
-            : ["send", collector.Address.ToString(), _data, $"{Hits}", $"{Events}", $"{pauseAtBatch}"], line);
+            ? ["queue", collector.Address.ToString(), data, $"{Hits}", $"{Events}"]
+            : ["send", collector.Address.ToString(), data, $"{Hits}", $"{Events}", $"{pauseAtBatch}"], line);
 
         int sentBeforeKill = mode == "queue" ? 0 : pauseAtBatch * Workload.BatchSize;
         Assert.Equal(sentBeforeKill, collector.Store.GetSummary().Hits.Total);
@@ -50,7 +50,7 @@ public sealed class AnalyticsCrashTests(ITestOutputHelper output) : IDisposable
         // The restart: the same data folder, the collector up, the answers recorded.
         var answers = new AnswerRecorder();
         var options = new AnalyticsOptions { SendAutomatically = false, HttpHandler = answers, Log = (l, m) => output.WriteLine($"{l}: {m}") };
-        AnalyticsServices.Start(collector.Address, _data, options);
+        AnalyticsServices.Start(collector.Address, data, options);
         try
         {
             HitAnalytics hits = HitAnalytics.Shared!;
@@ -133,13 +133,13 @@ public sealed class AnalyticsCrashTests(ITestOutputHelper output) : IDisposable
     /// <summary>Reads the collector's answers: how many records it had already.</summary>
     private sealed class AnswerRecorder : DelegatingHandler
     {
-        private int _duplicates;
+        private int duplicates;
 
         public AnswerRecorder() : base(new SocketsHttpHandler())
         {
         }
 
-        public int Duplicates => Volatile.Read(ref _duplicates);
+        public int Duplicates => Volatile.Read(ref duplicates);
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
@@ -147,7 +147,7 @@ public sealed class AnalyticsCrashTests(ITestOutputHelper output) : IDisposable
             if (response.IsSuccessStatusCode)
             {
                 using var answer = JsonDocument.Parse(await response.Content.ReadAsStringAsync(cancellationToken));
-                Interlocked.Add(ref _duplicates, answer.RootElement.GetProperty("duplicates").GetInt32());
+                Interlocked.Add(ref duplicates, answer.RootElement.GetProperty("duplicates").GetInt32());
             }
 
             return response;

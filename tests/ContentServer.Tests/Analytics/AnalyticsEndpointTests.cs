@@ -134,16 +134,16 @@ public sealed class AnalyticsEndpointTests
     /// <summary>A JSON body without a Content-Length: the collector must stop reading at its limit.</summary>
     private sealed class PushStreamContent : HttpContent
     {
-        private readonly byte[] _bytes;
+        private readonly byte[] bytes;
 
         public PushStreamContent(byte[] bytes)
         {
-            _bytes = bytes;
+            this.bytes = bytes;
             Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
         }
 
         protected override Task SerializeToStreamAsync(Stream stream, TransportContext? context) =>
-            stream.WriteAsync(_bytes).AsTask();
+            stream.WriteAsync(bytes).AsTask();
 
         protected override bool TryComputeLength(out long length)
         {

@@ -5,13 +5,13 @@ namespace Pellam.ContentServer.Tests.Analytics;
 /// <summary>The collector's store: one row per event id, counts, and values kept exactly.</summary>
 public sealed class AnalyticsStoreTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "pellam-tests", Guid.NewGuid().ToString("N"));
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "pellam-tests", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
     {
         try
         {
-            Directory.Delete(_folder, recursive: true);
+            Directory.Delete(folder, recursive: true);
         }
         catch (IOException)
         {
@@ -22,7 +22,7 @@ public sealed class AnalyticsStoreTests : IDisposable
     [Fact]
     public void A_batch_stored_twice_is_counted_once()
     {
-        using var store = new AnalyticsStore(Path.Combine(_folder, "a.db"));
+        using var store = new AnalyticsStore(Path.Combine(folder, "a.db"));
         HitRecord[] hits = [Event("Trigger", "View", "Poster A", 20), Event("Trigger", "Lost", "Poster A", 8), Screen("MainScene")];
         CustomEventRecord[] events = [TriggerEvent("TriggerView", "Poster A", 12.7f), TriggerEvent("TriggerLost", "Poster A", 8)];
 
@@ -41,7 +41,7 @@ public sealed class AnalyticsStoreTests : IDisposable
     [Fact]
     public void The_summary_counts_per_name_per_category_and_action_and_per_trigger()
     {
-        using var store = new AnalyticsStore(Path.Combine(_folder, "a.db"));
+        using var store = new AnalyticsStore(Path.Combine(folder, "a.db"));
         store.AddHits("client-1",
         [
             Visit(), Screen("MainScene"), Screen("MainScene"), Screen("SettingsScene"),
@@ -84,7 +84,7 @@ public sealed class AnalyticsStoreTests : IDisposable
     [Fact]
     public void Values_are_kept_exactly_and_outlive_the_store()
     {
-        string path = Path.Combine(_folder, "a.db");
+        string path = Path.Combine(folder, "a.db");
         const string hostile = "Robert'); DROP TABLE hits; --";
         var id = Guid.NewGuid();
         using (var store = new AnalyticsStore(path))

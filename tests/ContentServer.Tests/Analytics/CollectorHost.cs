@@ -9,21 +9,21 @@ namespace Pellam.ContentServer.Tests.Analytics;
 /// <summary>The whole content service on 127.0.0.1 (a free port), its data in a temp folder: the collector as the app meets it.</summary>
 internal sealed class CollectorHost : IAsyncDisposable
 {
-    private readonly ContentService _service;
+    private readonly ContentService service;
 
     private CollectorHost(ContentService service, string folder)
     {
-        _service = service;
+        this.service = service;
         Folder = folder;
         Http = new HttpClient { BaseAddress = service.BaseAddress };
     }
 
-    public AnalyticsStore Store => _service.Analytics;
+    public AnalyticsStore Store => service.Analytics;
 
     /// <summary>The service's data folder, removed afterwards.</summary>
     public string Folder { get; }
 
-    public Uri Address => _service.BaseAddress;
+    public Uri Address => service.BaseAddress;
 
     public HttpClient Http { get; }
 
@@ -51,7 +51,7 @@ internal sealed class CollectorHost : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
-        await _service.DisposeAsync();
+        await service.DisposeAsync();
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -6,15 +6,15 @@ namespace Pellam.Platform.Tests.Analytics;
 /// <summary>What the two clients put on the wire, and how they batch it.</summary>
 public sealed class AnalyticsDeliveryTests : IDisposable
 {
-    private readonly AnalyticsRig _rig = new();
+    private readonly AnalyticsRig rig = new();
 
-    public void Dispose() => _rig.Dispose();
+    public void Dispose() => rig.Dispose();
 
     [Fact]
     public async Task Hits_go_out_in_batches_with_their_values_visit_and_client_id()
     {
         await using var collector = await FakeCollector.StartAsync();
-        using (var hits = _rig.Hits(collector.Address))
+        using (var hits = rig.Hits(collector.Address))
         {
             hits.LogScreen("SplashScene"); // before any visit: carries none
             hits.StartVisit();
@@ -32,7 +32,7 @@ public sealed class AnalyticsDeliveryTests : IDisposable
             Assert.True(await hits.FlushAsync());
             Assert.Equal(0, hits.PendingCount);
 
-            string clientId = File.ReadAllText(Path.Combine(_rig.Root, "analytics", "client-id")).Trim();
+            string clientId = File.ReadAllText(Path.Combine(rig.Root, "analytics", "client-id")).Trim();
             Assert.Equal(clientId, hits.ClientId);
             Assert.Equal(new Uri(collector.Address, "analytics/hits"), hits.Endpoint);
             Assert.All(collector.Batches, b => Assert.Equal(clientId, b.ClientId));
@@ -63,14 +63,14 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 18).Select(i => (long)i), events.Skip(4).Select(e => e.Value));
 
         // Everything acknowledged: nothing is left in the queue folder.
-        Assert.Empty(Directory.GetFiles(_rig.HitsFolder, "q-*"));
+        Assert.Empty(Directory.GetFiles(rig.HitsFolder, "q-*"));
     }
 
     [Fact]
     public async Task Custom_event_parameters_keep_their_types_on_the_wire()
     {
         await using var collector = await FakeCollector.StartAsync();
-        using (var events = _rig.Events(collector.Address))
+        using (var events = rig.Events(collector.Address))
         {
             events.Record("UIPress", new Dictionary<string, object> { ["button"] = "Photo Capture", ["time"] = 65.9f });
             events.Record("TriggerLost", new Dictionary<string, object> { ["trigger"] = "Poster A", ["time"] = 8 });
@@ -103,9 +103,9 @@ public sealed class AnalyticsDeliveryTests : IDisposable
     public async Task The_background_sender_delivers_without_being_asked()
     {
         await using var collector = await FakeCollector.StartAsync();
-        var options = _rig.Options() with { SendAutomatically = true, DispatchDelay = TimeSpan.Zero };
-        using var hits = _rig.Hits(collector.Address, options);
-        using var events = _rig.Events(collector.Address, options);
+        var options = rig.Options() with { SendAutomatically = true, DispatchDelay = TimeSpan.Zero };
+        using var hits = rig.Hits(collector.Address, options);
+        using var events = rig.Events(collector.Address, options);
 
         hits.StartVisit();
         hits.LogEvent("Trigger", "View", "Poster A", 20);
@@ -125,7 +125,7 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         Assert.Null(HitAnalytics.Shared);
         CustomEvents.Send("UIPress", new Dictionary<string, object> { ["button"] = "Share" }); // no service: nothing happens
 
-        AnalyticsServices.Start(collector.Address, _rig.Root, _rig.Options());
+        AnalyticsServices.Start(collector.Address, rig.Root, rig.Options());
         try
         {
             Assert.NotNull(HitAnalytics.Shared);
@@ -151,12 +151,12 @@ public sealed class AnalyticsDeliveryTests : IDisposable
     {
         var unreachable = FakeCollector.UnreachableAddress();
         string first;
-        using (var hits = _rig.Hits(unreachable))
+        using (var hits = rig.Hits(unreachable))
         {
             first = hits.ClientId;
         }
 
-        using (var again = _rig.Hits(unreachable))
+        using (var again = rig.Hits(unreachable))
         {
             Assert.Equal(first, again.ClientId);
         }
@@ -167,11 +167,11 @@ public sealed class AnalyticsDeliveryTests : IDisposable
             Assert.NotEqual(first, elsewhere.ClientId);
         }
 
-        File.WriteAllText(Path.Combine(_rig.Root, "analytics", "client-id"), "not a guid");
-        using var replaced = _rig.Hits(unreachable);
+        File.WriteAllText(Path.Combine(rig.Root, "analytics", "client-id"), "not a guid");
+        using var replaced = rig.Hits(unreachable);
         Assert.True(Guid.TryParse(replaced.ClientId, out _));
         Assert.NotEqual(first, replaced.ClientId);
-        Assert.True(_rig.Logged("client id file"));
+        Assert.True(rig.Logged("client id file"));
     }
 
     private static List<(string Name, string Type, string Value)> Parameters(JsonElement record) =>

@@ -9,9 +9,9 @@ namespace Pellam.Platform.Tests.Analytics;
 /// </summary>
 public sealed class AnalyticsDurabilityTests : IDisposable
 {
-    private readonly AnalyticsRig _rig = new();
+    private readonly AnalyticsRig rig = new();
 
-    public void Dispose() => _rig.Dispose();
+    public void Dispose() => rig.Dispose();
 
     [Fact]
     public async Task An_offline_start_keeps_everything_until_the_collector_answers()
@@ -20,8 +20,8 @@ public sealed class AnalyticsDurabilityTests : IDisposable
         var address = new Uri($"http://127.0.0.1:{port}/");
 
         // First run: the collector is away the whole time.
-        using (var hits = _rig.Hits(address))
-        using (var events = _rig.Events(address))
+        using (var hits = rig.Hits(address))
+        using (var events = rig.Events(address))
         {
             for (int i = 0; i < 7; i++)
             {
@@ -39,11 +39,11 @@ public sealed class AnalyticsDurabilityTests : IDisposable
             Assert.Equal(4, events.PendingCount);
         }
 
-        Assert.True(_rig.Logged("is not answering", LogLevel.Warning));
+        Assert.True(rig.Logged("is not answering", LogLevel.Warning));
 
         // Second run starts offline too, then the collector comes up at its address.
-        using (var hits = _rig.Hits(address))
-        using (var events = _rig.Events(address))
+        using (var hits = rig.Hits(address))
+        using (var events = rig.Events(address))
         {
             Assert.Equal(7, hits.PendingCount);
             Assert.Equal(4, events.PendingCount);
@@ -55,11 +55,11 @@ public sealed class AnalyticsDurabilityTests : IDisposable
 
             Assert.Equal(Enumerable.Range(0, 7).Select(i => (long)i), collector.Records("hits").Select(r => r.GetProperty("value").GetInt64()));
             Assert.Equal(4, collector.Records("events").Count);
-            Assert.True(_rig.Logged("answers again", LogLevel.Info));
+            Assert.True(rig.Logged("answers again", LogLevel.Info));
         }
 
         // Third run: nothing left to send.
-        using var third = _rig.Hits(address);
+        using var third = rig.Hits(address);
         Assert.Equal(0, third.PendingCount);
     }
 
@@ -67,14 +67,14 @@ public sealed class AnalyticsDurabilityTests : IDisposable
     public async Task The_background_sender_retries_until_the_collector_is_back()
     {
         int port = FakeCollector.FreePort();
-        var options = _rig.Options() with
+        var options = rig.Options() with
         {
             SendAutomatically = true,
             DispatchDelay = TimeSpan.Zero,
             MinRetryDelay = TimeSpan.FromMilliseconds(20),
             MaxRetryDelay = TimeSpan.FromMilliseconds(100),
         };
-        using var hits = _rig.Hits(new Uri($"http://127.0.0.1:{port}/"), options);
+        using var hits = rig.Hits(new Uri($"http://127.0.0.1:{port}/"), options);
         for (int i = 0; i < 5; i++)
         {
             hits.LogEvent("UI", "Press", "Share", i);
@@ -92,7 +92,7 @@ public sealed class AnalyticsDurabilityTests : IDisposable
         int answered = 0;
         collector.Answer = (_, _) => Interlocked.Increment(ref answered) <= 2 ? null : 503; // two batches, then down
 
-        using (var hits = _rig.Hits(collector.Address, _rig.Options(batchSize: 3, recordsPerFile: 20)))
+        using (var hits = rig.Hits(collector.Address, rig.Options(batchSize: 3, recordsPerFile: 20)))
         {
             for (int i = 0; i < 10; i++)
             {
@@ -104,7 +104,7 @@ public sealed class AnalyticsDurabilityTests : IDisposable
         }
 
         collector.Answer = null;
-        using (var hits = _rig.Hits(collector.Address, _rig.Options(batchSize: 3, recordsPerFile: 20)))
+        using (var hits = rig.Hits(collector.Address, rig.Options(batchSize: 3, recordsPerFile: 20)))
         {
             Assert.Equal(4, hits.PendingCount);
             Assert.True(await hits.FlushAsync());
@@ -118,7 +118,7 @@ public sealed class AnalyticsDurabilityTests : IDisposable
     public async Task A_full_queue_drops_the_oldest_and_says_how_many()
     {
         await using var collector = await FakeCollector.StartAsync();
-        using (var hits = _rig.Hits(collector.Address, _rig.Options(capacity: 5, recordsPerFile: 3)))
+        using (var hits = rig.Hits(collector.Address, rig.Options(capacity: 5, recordsPerFile: 3)))
         {
             for (int i = 0; i < 8; i++)
             {
@@ -129,7 +129,7 @@ public sealed class AnalyticsDurabilityTests : IDisposable
             Assert.True(await hits.FlushAsync());
         }
 
-        Assert.True(_rig.Logged("the queue is full (5 records); dropped the 3 oldest.", LogLevel.Warning));
+        Assert.True(rig.Logged("the queue is full (5 records); dropped the 3 oldest.", LogLevel.Warning));
         Assert.Equal([3L, 4, 5, 6, 7], collector.Records("hits").Select(r => r.GetProperty("value").GetInt64()));
     }
 
@@ -138,7 +138,7 @@ public sealed class AnalyticsDurabilityTests : IDisposable
     {
         await using var collector = await FakeCollector.StartAsync();
         var unreachable = FakeCollector.UnreachableAddress();
-        using (var hits = _rig.Hits(unreachable, _rig.Options(recordsPerFile: 3)))
+        using (var hits = rig.Hits(unreachable, rig.Options(recordsPerFile: 3)))
         {
             for (int i = 0; i < 8; i++)
             {
@@ -146,9 +146,9 @@ public sealed class AnalyticsDurabilityTests : IDisposable
             }
         }
 
-        using (var hits = _rig.Hits(collector.Address, _rig.Options(capacity: 5, recordsPerFile: 3)))
+        using (var hits = rig.Hits(collector.Address, rig.Options(capacity: 5, recordsPerFile: 3)))
         {
-            Assert.True(_rig.Logged("more than 5 records; dropped the 3 oldest.", LogLevel.Warning));
+            Assert.True(rig.Logged("more than 5 records; dropped the 3 oldest.", LogLevel.Warning));
             Assert.Equal(5, hits.PendingCount);
             Assert.True(await hits.FlushAsync());
         }
@@ -160,7 +160,7 @@ public sealed class AnalyticsDurabilityTests : IDisposable
     public async Task What_a_crash_leaves_behind_is_cleaned_and_the_rest_is_sent()
     {
         var unreachable = FakeCollector.UnreachableAddress();
-        using (var hits = _rig.Hits(unreachable, _rig.Options(recordsPerFile: 10)))
+        using (var hits = rig.Hits(unreachable, rig.Options(recordsPerFile: 10)))
         {
             for (int i = 0; i < 3; i++)
             {
@@ -169,17 +169,17 @@ public sealed class AnalyticsDurabilityTests : IDisposable
         }
 
         // What a kill in the middle of an append leaves: a line without its end.
-        string file = Directory.GetFiles(_rig.HitsFolder, "q-*.jsonl").Single();
+        string file = Directory.GetFiles(rig.HitsFolder, "q-*.jsonl").Single();
         File.AppendAllText(file, "{\"id\":\"6f1c1d2e-0000-4000-8000-00000000000");
         // And a kill between deleting a finished queue file and its progress file.
-        string orphan = Path.Combine(_rig.HitsFolder, "q-000000000099.done");
+        string orphan = Path.Combine(rig.HitsFolder, "q-000000000099.done");
         File.WriteAllText(orphan, "5");
 
         await using var collector = await FakeCollector.StartAsync();
-        using (var hits = _rig.Hits(collector.Address))
+        using (var hits = rig.Hits(collector.Address))
         {
             Assert.Equal(3, hits.PendingCount);
-            Assert.True(_rig.Logged("skipped 1 damaged record(s)", LogLevel.Warning));
+            Assert.True(rig.Logged("skipped 1 damaged record(s)", LogLevel.Warning));
             Assert.False(File.Exists(orphan));
             Assert.True(await hits.FlushAsync());
         }
@@ -194,7 +194,7 @@ public sealed class AnalyticsDurabilityTests : IDisposable
         collector.Answer = (_, records) =>
             records.Any(r => r.GetProperty("label").GetString() == "poison") ? 400 : null;
 
-        using (var hits = _rig.Hits(collector.Address, _rig.Options(batchSize: 8, recordsPerFile: 20)))
+        using (var hits = rig.Hits(collector.Address, rig.Options(batchSize: 8, recordsPerFile: 20)))
         {
             for (int i = 0; i < 12; i++)
             {
@@ -208,22 +208,22 @@ public sealed class AnalyticsDurabilityTests : IDisposable
         Assert.Equal(
             Enumerable.Range(0, 12).Where(i => i is not (5 or 9)).Select(i => (long)i),
             collector.Records("hits").Select(r => r.GetProperty("value").GetInt64()).Order());
-        Assert.Equal(2, _rig.Log.Count(l => l.Level == LogLevel.Error && l.Message.Contains("refused a record for good (400: test_refusal: answered 400 by the test)")));
+        Assert.Equal(2, rig.Log.Count(l => l.Level == LogLevel.Error && l.Message.Contains("refused a record for good (400: test_refusal: answered 400 by the test)")));
     }
 
     [Fact]
     public async Task Records_survive_in_memory_when_the_queue_folder_is_unusable()
     {
         await using var collector = await FakeCollector.StartAsync();
-        Directory.CreateDirectory(Path.GetDirectoryName(_rig.HitsFolder)!);
-        File.WriteAllText(_rig.HitsFolder, "a file where the folder should be");
+        Directory.CreateDirectory(Path.GetDirectoryName(rig.HitsFolder)!);
+        File.WriteAllText(rig.HitsFolder, "a file where the folder should be");
 
-        using (var hits = _rig.Hits(collector.Address))
+        using (var hits = rig.Hits(collector.Address))
         {
             hits.LogEvent("UI", "Press", "Share", 1);
             hits.LogScreen("MainScene");
             Assert.Equal(2, hits.PendingCount);
-            Assert.True(_rig.Logged("cannot use the queue folder", LogLevel.Warning));
+            Assert.True(rig.Logged("cannot use the queue folder", LogLevel.Warning));
             Assert.True(await hits.FlushAsync());
         }
 

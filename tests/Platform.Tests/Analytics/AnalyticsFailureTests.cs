@@ -9,9 +9,9 @@ namespace Pellam.Platform.Tests.Analytics;
 /// </summary>
 public sealed class AnalyticsFailureTests : IDisposable
 {
-    private readonly AnalyticsRig _rig = new();
+    private readonly AnalyticsRig rig = new();
 
-    public void Dispose() => _rig.Dispose();
+    public void Dispose() => rig.Dispose();
 
     public static TheoryData<string> Failures => ["unreachable", "server error", "handler throws", "not found", "log sink throws"];
 
@@ -21,7 +21,7 @@ public sealed class AnalyticsFailureTests : IDisposable
     {
         await using var collector = await FakeCollector.StartAsync();
         Uri address = collector.Address;
-        AnalyticsOptions options = _rig.Options();
+        AnalyticsOptions options = rig.Options();
         switch (failure)
         {
             case "unreachable":
@@ -44,8 +44,8 @@ public sealed class AnalyticsFailureTests : IDisposable
 
         // Automatic sending too: the background sender meets the same failure while we queue.
         options = options with { SendAutomatically = true, DispatchDelay = TimeSpan.Zero };
-        using var hits = new HitAnalytics(address, _rig.HitsFolder, options);
-        using var events = new CustomEvents(address, _rig.EventsFolder, options);
+        using var hits = new HitAnalytics(address, rig.HitsFolder, options);
+        using var events = new CustomEvents(address, rig.EventsFolder, options);
 
         hits.StartVisit();
         hits.LogScreen("MainScene");
@@ -63,7 +63,7 @@ public sealed class AnalyticsFailureTests : IDisposable
         Assert.Empty(collector.Batches);
         if (failure != "log sink throws")
         {
-            Assert.True(_rig.Logged("is not answering", LogLevel.Warning));
+            Assert.True(rig.Logged("is not answering", LogLevel.Warning));
         }
     }
 
@@ -71,7 +71,7 @@ public sealed class AnalyticsFailureTests : IDisposable
     public async Task Parameters_of_other_types_are_left_out_with_a_line_and_the_event_still_goes()
     {
         await using var collector = await FakeCollector.StartAsync();
-        using (var events = _rig.Events(collector.Address))
+        using (var events = rig.Events(collector.Address))
         {
             events.Record("UIPress", new Dictionary<string, object> { ["button"] = "Share", ["time"] = 65.9, ["frame"] = 3L, ["none"] = null! });
             events.Record("", new Dictionary<string, object> { ["button"] = "Share" });
@@ -80,17 +80,17 @@ public sealed class AnalyticsFailureTests : IDisposable
 
         var record = Assert.Single(collector.Records("events"));
         Assert.Equal(["button"], record.GetProperty("parameters").EnumerateObject().Select(p => p.Name));
-        Assert.True(_rig.Logged("parameter 'time' is a Double; only strings, 32-bit floats and 32-bit ints are sent, so it was left out."));
-        Assert.True(_rig.Logged("parameter 'frame' is a Int64"));
-        Assert.True(_rig.Logged("parameter 'none' is null"));
-        Assert.True(_rig.Logged("an event without a name was not sent."));
+        Assert.True(rig.Logged("parameter 'time' is a Double; only strings, 32-bit floats and 32-bit ints are sent, so it was left out."));
+        Assert.True(rig.Logged("parameter 'frame' is a Int64"));
+        Assert.True(rig.Logged("parameter 'none' is null"));
+        Assert.True(rig.Logged("an event without a name was not sent."));
     }
 
     [Fact]
     public async Task A_closed_client_ignores_calls_quietly()
     {
-        var hits = _rig.Hits(FakeCollector.UnreachableAddress());
-        var events = _rig.Events(FakeCollector.UnreachableAddress());
+        var hits = rig.Hits(FakeCollector.UnreachableAddress());
+        var events = rig.Events(FakeCollector.UnreachableAddress());
         hits.Dispose();
         events.Dispose();
         hits.Dispose();
@@ -99,7 +99,7 @@ public sealed class AnalyticsFailureTests : IDisposable
         events.Record("UIPress", new Dictionary<string, object> { ["button"] = "Share" });
         Assert.False(await hits.FlushAsync());
         Assert.Equal(0, hits.PendingCount);
-        Assert.True(_rig.Logged("the client is closed"));
+        Assert.True(rig.Logged("the client is closed"));
     }
 
     [Fact]
@@ -108,8 +108,8 @@ public sealed class AnalyticsFailureTests : IDisposable
         // A collector that takes the connection and never answers: the sender is stuck in its
         // request while the caller keeps queuing.
         using var hang = new HangingHandler();
-        var options = _rig.Options() with { SendAutomatically = true, DispatchDelay = TimeSpan.Zero, HttpHandler = hang };
-        using var hits = new HitAnalytics(FakeCollector.UnreachableAddress(), _rig.HitsFolder, options);
+        var options = rig.Options() with { SendAutomatically = true, DispatchDelay = TimeSpan.Zero, HttpHandler = hang };
+        using var hits = new HitAnalytics(FakeCollector.UnreachableAddress(), rig.HitsFolder, options);
 
         hits.LogEvent("UI", "Press", "Share", 0);
         Assert.True(hang.Entered.Wait(TimeSpan.FromSeconds(60)));

@@ -8,8 +8,8 @@ internal sealed class AnalyticsRig : IDisposable
 {
     public static readonly DateTimeOffset Now = new(2026, 12, 22, 9, 30, 0, TimeSpan.Zero);
 
-    private readonly Lock _gate = new();
-    private readonly List<(LogLevel Level, string Message)> _log = [];
+    private readonly Lock gate = new();
+    private readonly List<(LogLevel Level, string Message)> log = [];
 
     public AnalyticsRig()
     {
@@ -27,9 +27,9 @@ internal sealed class AnalyticsRig : IDisposable
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _log.ToList();
+                return log.ToList();
             }
         }
     }
@@ -45,9 +45,9 @@ internal sealed class AnalyticsRig : IDisposable
         TimeProvider = new FixedClock(Now),
         Log = (level, message) =>
         {
-            lock (_gate)
+            lock (gate)
             {
-                _log.Add((level, message));
+                log.Add((level, message));
             }
         },
     };

@@ -18,15 +18,15 @@ namespace Pellam.Platform.Tests.Analytics;
 /// </summary>
 internal sealed class FakeCollector : IAsyncDisposable
 {
-    private readonly WebApplication _app;
-    private readonly Lock _gate = new();
-    private readonly List<ReceivedBatch> _batches = [];
-    private readonly HashSet<string> _ids = [];
-    private readonly List<(int Count, TaskCompletionSource Done)> _waiters = [];
+    private readonly WebApplication app;
+    private readonly Lock gate = new();
+    private readonly List<ReceivedBatch> batches = [];
+    private readonly HashSet<string> ids = [];
+    private readonly List<(int Count, TaskCompletionSource Done)> waiters = [];
 
     private FakeCollector(WebApplication app, Uri address)
     {
-        _app = app;
+        this.app = app;
         Address = address;
     }
 
@@ -40,9 +40,9 @@ internal sealed class FakeCollector : IAsyncDisposable
     {
         get
         {
-            lock (_gate)
+            lock (gate)
             {
-                return _batches.ToList();
+                return batches.ToList();
             }
         }
     }
@@ -84,23 +84,23 @@ internal sealed class FakeCollector : IAsyncDisposable
     /// <summary>Completes once at least <paramref name="count"/> distinct event ids have been kept.</summary>
     public Task WaitForDistinctAsync(int count)
     {
-        lock (_gate)
+        lock (gate)
         {
-            if (_ids.Count >= count)
+            if (ids.Count >= count)
             {
                 return Task.CompletedTask;
             }
 
             var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            _waiters.Add((count, done));
+            waiters.Add((count, done));
             return done.Task.WaitAsync(TimeSpan.FromSeconds(60));
         }
     }
 
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        await app.StopAsync();
+        await app.DisposeAsync();
     }
 
     private IResult Receive(string kind, JsonElement body)
@@ -111,17 +111,17 @@ internal sealed class FakeCollector : IAsyncDisposable
             return Results.Json(new { error = "test_refusal", message = $"answered {status} by the test" }, statusCode: status);
         }
 
-        lock (_gate)
+        lock (gate)
         {
-            _batches.Add(new ReceivedBatch(kind, body.GetProperty("clientId").GetString()!, body.GetProperty("sentAt").GetDateTimeOffset(), records));
+            batches.Add(new ReceivedBatch(kind, body.GetProperty("clientId").GetString()!, body.GetProperty("sentAt").GetDateTimeOffset(), records));
             foreach (JsonElement record in records)
             {
-                _ids.Add(record.GetProperty("id").GetString()!);
+                ids.Add(record.GetProperty("id").GetString()!);
             }
 
-            foreach (var waiter in _waiters.Where(w => _ids.Count >= w.Count).ToList())
+            foreach (var waiter in waiters.Where(w => ids.Count >= w.Count).ToList())
             {
-                _waiters.Remove(waiter);
+                waiters.Remove(waiter);
                 waiter.Done.TrySetResult();
             }
         }
