@@ -61,6 +61,9 @@ public class AudioController : Behaviour
     /// <summary>The record of the trigger this layer was shown for, handed in by its procedures.</summary>
     public JsonResponse? Record { get; set; }
 
+    private const string NoTrackLine = "Audio URL Is Empty";
+    private const string ErrorPrefix = "error: ";
+
     /// <summary>The dispatcher that showed the layer, handed in with the record.</summary>
     public TrackablesController? Trackables { get; set; }
 
@@ -79,7 +82,7 @@ public class AudioController : Behaviour
         Controls?.SetActive(false);
         ShowLoading();
         if (ClipURL is not null) StartCoroutine(LoadAudioClip(ClipURL));
-        else Log.Error("Audio URL Is Empty");
+        else Log.Error(NoTrackLine);
     }
 
     protected override void OnDisable()
@@ -113,7 +116,7 @@ public class AudioController : Behaviour
             if (request.IsDone && request.Result != WebRequestResult.Success && !errorReported)
             {
                 errorReported = true;
-                Log.Error("error: " + request.Error);
+                Log.Error(ErrorPrefix + request.Error);
             }
             if (paused)
             {
@@ -141,7 +144,7 @@ public class AudioController : Behaviour
         if (rebuilding is not null)
         {
             if (!rebuilding.IsCompleted) return;
-            if (rebuilding.Exception is { } failed) Log.Error("error: " + failed.GetBaseException().Message);
+            if (rebuilding.Exception is { } failed) Log.Error(ErrorPrefix + failed.GetBaseException().Message);
             rebuilding = null;
         }
         else
@@ -233,7 +236,7 @@ public class AudioController : Behaviour
         }
         else
         {
-            Log.Error("Audio URL Is Empty");
+            Log.Error(NoTrackLine);
         }
         // The playing language's button is the one that cannot be pressed.
         SetAllLanguagesFalse();

@@ -12,6 +12,10 @@ public sealed class AudioProcedures : LayerProcedures
     public AudioController? audioController;
     public AudioController? translationController;
 
+    // The translation's five tracks are logged between these two lines.
+    private const string TracksBeginLine = "TCheck";
+    private const string TracksEndLine = "TCheck1";
+
     public AudioProcedures(TrackablesController dispatcher) : base(dispatcher)
     {
     }
@@ -43,13 +47,13 @@ public sealed class AudioProcedures : LayerProcedures
             SetWebsiteButton(layer!.WebsiteButton, response.website);
             layer.isWebsite = true;
         }
-        Log.Info("TCheck");
+        Log.Info(TracksBeginLine);
         Log.Info(response.english ?? "");
         Log.Info(response.spanish ?? "");
         Log.Info(response.french ?? "");
         Log.Info(response.japanese ?? "");
         Log.Info(response.portuguese ?? "");
-        Log.Info("TCheck1");
+        Log.Info(TracksEndLine);
         layer!.Record = response;
         layer.Trackables = Dispatcher;
         layer.ClipURL = response.english;

@@ -37,7 +37,7 @@ public class StreamVideoClip : Behaviour
 
         if (!player.IsPrepared)
         {
-            Log.Info("Preparing Video");
+            Log.Info(Pellam.VideoController.PreparingLine);
             yield return new WaitForSeconds(1f);
         }
         Log.Info("Done Preparing Video");

@@ -18,6 +18,11 @@ public class VideoController : Behaviour
     /// <summary>Frames per 50 physics steps at or below which the stream counts as stalled.</summary>
     public const int StallFrames = 24;
 
+    /// <summary>Logged every frame while a clip is prepared (the app's own clip player says it too).</summary>
+    public const string PreparingLine = "Preparing Video";
+
+    private const string NoClipLine = "Video URL Is Empty";
+
     /// <summary>Seconds a stalled stream is left paused to fill up again.</summary>
     public const float RecoverySeconds = 6f;
 
@@ -94,7 +99,7 @@ public class VideoController : Behaviour
         Loader?.SetActive(true);
         attachedPlayer = GetComponent<IVideoPlayer>();
         if (ClipURL is not null) StartCoroutine(LoadVideoClip(ClipURL));
-        else Log.Error("Video URL Is Empty");
+        else Log.Error(NoClipLine);
     }
 
     /// <summary>Loads the clip and reveals it once the player has its first picture; without a picture it waits, with the loader up.</summary>
@@ -112,7 +117,7 @@ public class VideoController : Behaviour
         player.Url = url;
         while (!player.IsPrepared)
         {
-            Log.Info("Preparing Video");
+            Log.Info(PreparingLine);
             yield return null;
         }
 

@@ -16,6 +16,12 @@ public sealed class VideoProcedures : LayerProcedures
     public GameObject? FullscreenVideo;
     public YoutubePlayer? youtubePlayer;
 
+    // The client build says which clip it chose for the Spanish language, as its diagnostics expect.
+    private const string SpanishLine = "Spanish";
+    private const string SpanishClipLine = "Spanish not null";
+    private const string NoSpanishClipLine = "Spanish null";
+    private const string EnglishLine = "Spanish double null";
+
     public VideoProcedures(TrackablesController dispatcher) : base(dispatcher)
     {
     }
@@ -54,8 +60,8 @@ public sealed class VideoProcedures : LayerProcedures
         {
             if (InSpanish && response.spanishVideo is not null)
             {
-                Log.Error("Spanish");
-                Log.Error("Spanish not null");
+                Log.Error(SpanishLine);
+                Log.Error(SpanishClipLine);
                 bar?.InitializeVideoUrlsSpanish(response.spanishVideo, response.website, response.spanishWebsite);
                 layer!.ClipURL = response.spanishVideo;
             }
@@ -63,12 +69,12 @@ public sealed class VideoProcedures : LayerProcedures
             {
                 if (InSpanish)
                 {
-                    Log.Info("Spanish");
-                    Log.Info("Spanish null");
+                    Log.Info(SpanishLine);
+                    Log.Info(NoSpanishClipLine);
                 }
                 else
                 {
-                    Log.Info("Spanish double null");
+                    Log.Info(EnglishLine);
                 }
                 if (response.arContentUrl is not null)
                 {
