@@ -64,19 +64,17 @@ public class FullscreenVideoController : Behaviour, IPointerClickHandler
     /// <summary>The dispatcher, the registry of the layers this one works with; handed in by the scene set-up.</summary>
     public TrackablesController? Trackables { get; set; }
 
-    private TrackablesController? Dispatcher => Trackables;
-
     private static JsonResponse? Record => SimpleCloudHandler.jsonResponse;
 
-    private bool ObserverInteractive => Dispatcher?.IsObserverInteractive ?? false;
+    private bool ObserverInteractive => Trackables?.IsObserverInteractive ?? false;
 
     private static bool IsYoutube => Record?.IsYoutube ?? false;
 
     private Component? SourceLayer =>
-        IsYoutube ? Dispatcher?.YouTubevideoController : Dispatcher?.videoController;
+        IsYoutube ? Trackables?.YouTubevideoController : Trackables?.videoController;
 
     private IVideoPlayer? SourcePlayer =>
-        IsYoutube ? Dispatcher?.YouTubevideoController?.attachedPlayer : Dispatcher?.videoController?.attachedPlayer;
+        IsYoutube ? Trackables?.YouTubevideoController?.attachedPlayer : Trackables?.videoController?.attachedPlayer;
 
     /// <summary>Whole seconds as minutes and seconds, each at least two digits: 65 → "01:05", 3600 → "60:00".</summary>
     public static string FormatSeconds(int elapsed) =>
@@ -104,7 +102,7 @@ public class FullscreenVideoController : Behaviour, IPointerClickHandler
     {
         if (!ObserverInteractive || PlayPauseButton is null) return;
         PlayPauseButton.RectTransform.SizeDelta = new Vector2(212.6f, 237.8f);
-        var playing = Dispatcher?.videoController?.attachedPlayer?.IsPlaying ?? false;
+        var playing = Trackables?.videoController?.attachedPlayer?.IsPlaying ?? false;
         PlayPauseButton.Sprite = playing ? PauseImageObserver : PlayImageObserver;
     }
 
@@ -191,7 +189,7 @@ public class FullscreenVideoController : Behaviour, IPointerClickHandler
     /// <summary>Back to the 2D panel; for the full-screen types, back to scanning.</summary>
     public void ExitFullScreen()
     {
-        var dispatcher = Dispatcher;
+        var dispatcher = Trackables;
         var kind = Record?.Kind ?? TriggerType.Unknown;
         var panel = dispatcher?.FullscreenVideo ?? GameObject;
         if (!IsYoutube)

@@ -54,11 +54,9 @@ public class VideoButtonsController : Behaviour
     /// <summary>The dispatcher, the registry of the layers this one works with; handed in by the scene set-up.</summary>
     public TrackablesController? Trackables { get; set; }
 
-    private TrackablesController? Dispatcher => Trackables;
+    private Pellam.VideoController? TriggerVideo => Trackables?.videoController;
 
-    private Pellam.VideoController? TriggerVideo => Dispatcher?.videoController;
-
-    private bool ObserverInteractive => Dispatcher?.IsObserverInteractive ?? false;
+    private bool ObserverInteractive => Trackables?.IsObserverInteractive ?? false;
 
     public void InitializeVideoUrls(string? videoUrl, string? websiteUrl)
     {
@@ -144,7 +142,7 @@ public class VideoButtonsController : Behaviour
     public void ExpandVideo() => Expand(TriggerVideo, TriggerVideo?.FullScreenVideo, "videoController");
 
     /// <summary>Opens the full-screen panel for the YouTube layer.</summary>
-    public void ExpandYouTubeVideo() => Expand(Dispatcher?.YouTubevideoController, Dispatcher?.YouTubevideoController?.FullScreenVideo, "YouTubevideoController");
+    public void ExpandYouTubeVideo() => Expand(Trackables?.YouTubevideoController, Trackables?.YouTubevideoController?.FullScreenVideo, "YouTubevideoController");
 
     protected override void OnDisable()
     {
@@ -159,7 +157,7 @@ public class VideoButtonsController : Behaviour
             return;
         }
         var texture = source.GetComponent<IVideoPlayer>()?.Texture;
-        var panel = Dispatcher?.FullscreenVideo;
+        var panel = Trackables?.FullscreenVideo;
         if (panel is not null) panel.SetActive(true);
         else Log.Error(Constants.Exceptions.ReferenceException + "FullscreenVideo");
         var fitter = picture?.GetComponent<AspectRatioFitter>();
