@@ -45,8 +45,15 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         var app = World.Application;
         identity.ApplyTo(app);
         fileLog = new FileLogSink(identity.LogPath);
-        World.Logger.AddSink(fileLog.Write);
-        World.Logger.AddSink(ConsoleLogSink.Write);
+        // Trace lines come every frame: the file keeps them only when asked, the console never.
+        World.Logger.AddSink(e =>
+        {
+            if (e.Level != LogLevel.Trace || options.Trace) fileLog.Write(e);
+        });
+        World.Logger.AddSink(e =>
+        {
+            if (e.Level != LogLevel.Trace) ConsoleLogSink.Write(e);
+        });
         UrlOpener = new DesktopUrlOpener(World.Logger, handToDesktop: !options.NoOpen && !options.Headless);
         app.UrlOpener = UrlOpener;
         World.Screen.OrientationRequested += o => pendingOrientation = o;

@@ -27,6 +27,9 @@ public sealed class HostOptions
 
     public string? LogPath { get; set; }
 
+    /// <summary>Also write per-frame trace lines to the log file (they grow it by megabytes a minute).</summary>
+    public bool Trace { get; set; }
+
     /// <summary>Root of the app's data and cache folders (both created under it).</summary>
     public string? DataRoot { get; set; }
 
@@ -69,6 +72,7 @@ public sealed class HostOptions
           --fixed-step SECONDS  clock time per frame (default 1/60 with --script or --headless)
           --frames N            exit after N frames
           --log PATH            app log file (default: <data folder>/logs/pellam.log)
+          --trace               also keep per-frame trace lines in the log file
           --data DIR            root of the app's data and cache folders
           --no-open             log opened addresses instead of handing them to the desktop
           --bench-frames N      frame-time benchmark of the demo scene, N frames per configuration
@@ -103,6 +107,7 @@ public sealed class HostOptions
                     case "--fixed-step": o.FixedStep = ParsePositive(Next(), a); break;
                     case "--frames": o.Frames = (int)ParsePositive(Next(), a); break;
                     case "--log": o.LogPath = Next(); break;
+                    case "--trace": o.Trace = true; break;
                     case "--data": o.DataRoot = Next(); break;
                     case "--no-open": o.NoOpen = true; break;
                     case "--bench-frames": o.BenchFrames = (int)ParsePositive(Next(), a); break;
