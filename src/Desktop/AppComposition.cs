@@ -6,11 +6,13 @@ using Pellam.App;
 using Pellam.ContentServer.Hosting;
 using Pellam.Desktop.CameraSources;
 using Pellam.Desktop.Services;
+using Pellam.Desktop.YouTube;
 using Pellam.Engine;
 using Pellam.Platform.Analytics;
 using Pellam.Platform.Android;
 using Pellam.Platform.AR;
 using Pellam.Platform.Build;
+using Pellam.Platform.YouTube;
 using Pellam.Vision.Imaging;
 
 namespace Pellam.Desktop;
@@ -98,6 +100,11 @@ public sealed class AppComposition : IAsyncDisposable
         var bridge = world.AddSystem(new AndroidBridge());
         var contacts = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Contacts");
         bridge.Backend = new DesktopAndroidBackend(world.Application.UrlOpener, contacts);
+
+        // YouTube: the service's own streams first, then the user's yt-dlp when it is on PATH.
+        var youtubeFromService = new ServiceYoutubeResolver(contentAddress);
+        app.disposables.Add(youtubeFromService);
+        world.AddSystem(new YoutubeService { Resolver = new YoutubeResolverChain(new IYoutubeResolver[] { youtubeFromService, new YtDlpYoutubeResolver() }) });
 
         // The app's own film for the kettle; a missing one is said now, not first when someone scans the kettle.
         var film = options.KettleFilm is { } given ? AppFilms.FromFile(given, AppFilms.Kettle) : AppFilms.Find(content, AppFilms.Kettle);

@@ -96,6 +96,15 @@ public static class MainSceneBuilder
         // The hint under the full-screen panel would only show through its edges.
         video.Fullscreen.objectsToOff.Add(screen.Hint.GameObject);
 
+        var youtube = YoutubeLayerBuilder.Build(trigger, canvas, screen.BackButton.Transform);
+        dispatcher.youtubePlayer = youtube.Player;
+        dispatcher.YouTubevideoController = youtube.Layer;
+        youtube.Layer.Trackables = dispatcher;
+        youtube.Player.backButton = screen.BackButton;
+        foreach (var expand in youtube.ExpandButtons) expand.Trackables = dispatcher;
+        youtube.NativeResult.trackablesController = dispatcher;
+        youtube.NativeResult.applicationManager = manager;
+
         dispatcher.audioController = AudioLayerBuilder.Build("Audio", trigger, languages: false);
         dispatcher.translationController = AudioLayerBuilder.Build("Translation", trigger, languages: true);
         var images = ImageLayerBuilder.Build(trigger, canvas);

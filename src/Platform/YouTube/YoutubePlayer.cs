@@ -81,8 +81,11 @@ public class YoutubePlayer : Behaviour
     /// <summary>Quality choice, shown only when the video offers more than one stream.</summary>
     public Dropdown? qualityDropdown;
 
-    /// <summary>Tells the user why a video does not play.</summary>
+    /// <summary>Tells the user that a video does not play.</summary>
     public Text? statusText;
+
+    /// <summary>What is shown with <see cref="statusText"/> (its backdrop); the text's own object when not set.</summary>
+    public GameObject? statusPanel;
 
     [NonCloned]
     private readonly YoutubePlayback playback = new();
@@ -104,6 +107,8 @@ public class YoutubePlayer : Behaviour
 
     private MeshRenderer? Surface => GetComponent<MeshRenderer>();
 
+    private GameObject? Status => statusPanel ?? statusText?.GameObject;
+
     protected override void OnEnable()
     {
         Log.Error(EnabledLine);
@@ -121,7 +126,7 @@ public class YoutubePlayer : Behaviour
         playback.Reset();
         isVideoLoaded = false;
         idle = 0f;
-        statusText?.GameObject.SetActive(false);
+        Status?.SetActive(false);
         if (progressSlider is not null) progressSlider.SetValueWithoutNotify(0f);
         SetTime(currentTimeText, 0);
         SetTime(totalTimeText, 0);
@@ -177,8 +182,8 @@ public class YoutubePlayer : Behaviour
         if (statusText is not null)
         {
             statusText.Content = UnavailableText;
-            statusText.GameObject.SetActive(true);
         }
+        Status?.SetActive(true);
         running = null;
     }
 
@@ -399,7 +404,7 @@ public class YoutubePlayer : Behaviour
         running = null;
         playback.Reset();
         videoPlayer?.Stop();
-        statusText?.GameObject.SetActive(false);
+        Status?.SetActive(false);
         ControlBar?.SetActive(false);
         loader?.SetActive(false);
         is2DPlane = false;
