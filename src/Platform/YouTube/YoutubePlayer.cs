@@ -95,6 +95,8 @@ public class YoutubePlayer : Behaviour
 
     private float idle;
 
+    private bool wasFullScreen;
+
     /// <summary>The quality the user picked last; kept for the next video.</summary>
     private string? preferredQuality;
 
@@ -295,6 +297,7 @@ public class YoutubePlayer : Behaviour
     /// <summary>The player's picture goes to the 2D panel and the full-screen picture, whose fitter takes its shape.</summary>
     private void HandOverPicture()
     {
+        if (!isVideoLoaded) Log.Info($"YouTube {playback.VideoId}: first picture");
         isVideoLoaded = true;
         var texture = videoPlayer?.Texture;
         if (Video2D is not null) Video2D.Texture = texture;
@@ -309,9 +312,13 @@ public class YoutubePlayer : Behaviour
     /// <summary>The control bar's own hiding: a touch brings it back on a full-screen picture, a quiet while hides it.</summary>
     private void RunControlPanel()
     {
+        var showing = isFullScreen && IsPlaying;
+        var opened = showing && !wasFullScreen;
+        wasFullScreen = showing;
         if (!showPlayerControls) return;
         idle += Time.DeltaTime;
-        if (Touched() && isFullScreen && IsPlaying)
+        // The bar comes up when the picture goes full screen and with every touch on it.
+        if ((opened || Touched()) && isFullScreen && IsPlaying)
         {
             idle = 0f;
             mainControllerUi?.SetActive(true);
