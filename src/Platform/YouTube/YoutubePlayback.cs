@@ -53,8 +53,15 @@ public sealed class YoutubePlayback
         VideoId = id;
         if (resolver is null) return Task.FromResult(YoutubeResolution.None(id, "player", "no way to find streams is set up"));
         cancel = new CancellationTokenSource();
-        var token = cancel.Token;
-        return Task.Run(() => resolver.ResolveAsync(id, address!, token), token);
+        // Resolvers are asynchronous and return at once; one that answers from memory answers in this frame.
+        try
+        {
+            return resolver.ResolveAsync(id, address!, cancel.Token);
+        }
+        catch (Exception ex)
+        {
+            return Task.FromResult(YoutubeResolution.None(id, resolver.Name, ex.Message));
+        }
     }
 
     /// <summary>Takes a finished resolution: the preferred quality when the video has it, else the best stream.</summary>
