@@ -325,6 +325,12 @@ public class YoutubePlayer : Behaviour
             ControlBar?.SetActive(true);
         }
         if (idle >= ControlsIdleSeconds) ControlBar?.SetActive(false);
+        // A video the user paused full screen keeps its bar, or nothing would be left to play it on with.
+        if (pauseCalled && isFullScreen && videoPlayer is { IsPrepared: true })
+        {
+            mainControllerUi?.SetActive(true);
+            ControlBar?.SetActive(true);
+        }
     }
 
     private bool Touched()
