@@ -172,12 +172,18 @@ public sealed class YoutubeLayerTests : IDisposable
         Assert.True(player.ControlBar!.ActiveSelf);
         Assert.False(player.ControlBar.Transform.Find("YoutubeUnExpand")!.GameObject.ActiveSelf);
         Assert.False(SurfaceShown);
+        Assert.True(ApplicationManager.Instance!.BackButton!.ActiveSelf);
         // Left alone, the bar hides itself; a touch brings it back.
         rig.Seconds(YoutubePlayer.ControlsIdleSeconds + 0.1);
         Assert.False(player.ControlBar.ActiveSelf);
         rig.TapAt(new System.Numerics.Vector2(100, 100));
         rig.Step();
         Assert.True(player.ControlBar.ActiveSelf);
+        // The back button leaves it: back to scanning.
+        rig.TapUi(ApplicationManager.Instance.BackButton);
+        rig.Step();
+        Assert.False(player.GameObject.ActiveSelf || player.VideoFullScreen.ActiveSelf || player.mainControllerUi!.ActiveSelf);
+        Assert.True(rig.Dispatcher.ScanButton!.ActiveSelf);
     }
 
     [Fact]

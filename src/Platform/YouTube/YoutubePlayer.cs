@@ -248,6 +248,8 @@ public class YoutubePlayer : Behaviour
                 {
                     Marker('2', 65);
                     VideoFullScreen?.SetActive(true);
+                    // The full-screen type is left through the back button: it has no other way out.
+                    backButton?.SetActive(true);
                 }
                 UpdateProgress();
             }
