@@ -99,7 +99,8 @@ public sealed class AppComposition : IAsyncDisposable
         // Native plug-ins.
         var bridge = world.AddSystem(new AndroidBridge());
         var contacts = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Contacts");
-        bridge.Backend = new DesktopAndroidBackend(world.Application.UrlOpener, contacts);
+        var videoWindow = world.AddSystem(new LocalVideoWindow(world.Application.UrlOpener is DesktopUrlOpener { HandsToDesktop: true }));
+        bridge.Backend = new DesktopAndroidBackend(world.Application.UrlOpener, contacts, videoWindow);
 
         // YouTube: the service's own streams first, then the user's yt-dlp when it is on PATH.
         var youtubeFromService = new ServiceYoutubeResolver(contentAddress);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Pellam.Desktop.Services;
 using Pellam.Platform.YouTube;
 
 namespace Pellam.Desktop.YouTube;
@@ -17,18 +18,8 @@ public sealed class YtDlpYoutubeResolver(string? searchPath = null, TimeSpan? ti
 
     public string Name => ProgramName;
 
-    /// <summary>The program's full path in <paramref name="searchPath"/> (PATH by default), or null.</summary>
-    public string? Find()
-    {
-        var path = searchPath ?? Environment.GetEnvironmentVariable("PATH") ?? "";
-        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(dir, ProgramName);
-            if (File.Exists(candidate) && (OperatingSystem.IsWindows() || (File.GetUnixFileMode(candidate) & UnixFileMode.UserExecute) != 0))
-                return candidate;
-        }
-        return null;
-    }
+    /// <summary>The program's full path in the search path (PATH by default), or null.</summary>
+    public string? Find() => ProgramPath.Find(ProgramName, searchPath);
 
     public async Task<YoutubeResolution> ResolveAsync(string videoId, string address, CancellationToken cancellation)
     {
