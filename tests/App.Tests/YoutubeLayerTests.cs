@@ -240,5 +240,78 @@ public sealed class YoutubeLayerTests : IDisposable
         Assert.DoesNotContain(video.UrlsSet, u => u is not null);
     }
 
+    [Fact]
+    public void ExpandingFromThe2DPanelAndBackReturnsToThePanel()
+    {
+        ScanAndPlay(OnTrigger);
+        rig.LookAway();
+        rig.TapUi(player.Video2D!.GameObject);
+        Assert.True(player.Youtube2DControls!.ActiveSelf);
+        rig.TapUi(Find("YoutubeExpand2D"));
+        rig.Step();
+        Assert.True(rig.World.Logger.Contains("Youtube Expanded!"));
+        Assert.True(player.VideoFullScreen!.ActiveSelf && player.ControlBar!.ActiveSelf);
+        rig.TapUi(Find("YoutubeUnExpand"));
+        rig.Step();
+        Assert.False(player.VideoFullScreen.ActiveSelf);
+        Assert.True(player.Video2D.GameObject.ActiveSelf);
+        Assert.False(SurfaceShown);
+    }
+
+    [Fact]
+    public void AChosenQualityGoesOnFromTheSamePlace()
+    {
+        resolver.Answer = id => new YoutubeResolution(id, new[]
+        {
+            new YoutubeStream("720p", 720, "http://127.0.0.1:9/720"), new YoutubeStream("360p", 360, "http://127.0.0.1:9/360"),
+        }, "memory");
+        rig.Scan(FullScreenType);
+        rig.Seconds(1.1);
+        video.BecomeReady(1280, 720, rate: 25, frames: 300);
+        rig.Step();
+        Assert.Equal("http://127.0.0.1:9/720", video.Url);
+        var quality = player.qualityDropdown!;
+        Assert.True(quality.GameObject.ActiveInHierarchy);
+        video.ShowFrame(80);
+        rig.TapUi(quality.GameObject);
+        rig.TapUi(FindUnder(quality.ListObject!, "Item 1: 360p"));
+        Assert.Equal("http://127.0.0.1:9/360", video.Url);
+        video.BecomeReady(640, 360, rate: 25, frames: 300);
+        rig.Step();
+        Assert.Contains(80L, video.Seeks);
+    }
+
+    [Fact]
+    public void ACardWithAYoutubeFilmShowsItsButtonsBesideTheFilmAndTheCardWhenTheTriggerGoes()
+    {
+        ScanAndPlay("""{"type":"card","fname":"Carla","lname":"Reyes","video":"null","youtube_video":"https://www.youtube.com/watch?v=PlmStudio05"}""");
+        Assert.Equal(new[] { "PlmStudio05" }, resolver.Asked);
+        Assert.True(SurfaceShown);
+        Assert.True(rig.Dispatcher.BusinessListing3DButtons!.ActiveSelf);
+        rig.LookAway();
+        Assert.True(player.Video2D!.GameObject.ActiveSelf);
+        Assert.True(rig.Dispatcher.businessListingController!.GameObject.ActiveSelf);
+        Assert.False(rig.Dispatcher.BusinessListing3DButtons.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheNativePlayersResultTakesTheContentDown()
+    {
+        ScanAndPlay(OnTrigger);
+        rig.Dispatcher.isFirstLaunch = false;
+        GameObject.Find("AndroidVideoResult")!.GetComponent<AndroidVideoResult>()!.Result("closed");
+        rig.Step();
+        Assert.True(rig.Dispatcher.isFirstLaunch);
+        Assert.False(player.GameObject.ActiveSelf);
+        Assert.True(rig.Dispatcher.ScanButton!.ActiveSelf);
+    }
+
+    private static GameObject FindUnder(GameObject root, string name)
+    {
+        foreach (var t in root.GetComponentsInChildren<RectTransform>(true))
+            if (t.GameObject.Name == name) return t.GameObject;
+        throw new InvalidOperationException(name + " is not in the list");
+    }
+
     public void Dispose() => rig.Dispose();
 }

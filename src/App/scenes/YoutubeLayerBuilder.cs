@@ -135,6 +135,8 @@ internal static class YoutubeLayerBuilder
         panel.Color = Color.White;
         Place(panel.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(939, 528), new Vector2(0, 120));
         var row = Bar(panel.Transform, "Youtube2DControls", bottom: true, Theme.BarHeight * 0.8f);
+        // Hidden until the panel is tapped, like the trigger video's bar.
+        row.GameObject.SetActive(false);
         var tap = panel.GameObject.AddComponent<Button>();
         tap.Transition = SelectableTransition.None;
         tap.OnClick.AddListener(() => row.GameObject.SetActive(!row.GameObject.ActiveSelf));
