@@ -21,33 +21,13 @@ internal static class YoutubeLayerBuilder
 {
     public static YoutubeLayer Build(Transform trigger, Canvas canvas, Transform backButton)
     {
-        MediaSystem.For(World.Current);
-
-        // Made inactive, like every layer, so nothing starts before the scene is wired.
-        var layer = Primitives.Create(PrimitiveType.Plane, "YoutubePlayer");
-        layer.SetActive(false);
-        layer.Transform.SetParent(trigger, false);
-        layer.Transform.LocalPosition = new Vector3(0, 0.002f, 0);
-        layer.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
-        var surface = layer.GetComponent<MeshRenderer>()!;
-        surface.SharedMaterial = FaceTheViewer(new Material("Unlit/Texture") { Name = "YouTube surface", DoubleSided = true });
+        // A film plays once, to its end.
+        var (layer, surface, _, stream, aspect) = VideoKit.Surface("YoutubePlayer", trigger, canvas, looping: false);
         surface.Enabled = false;
-        var sound = layer.AddComponent<AudioSource>();
-        sound.PlayOnAwake = false;
-        var media = layer.AddComponent<VideoPlayer>();
-        media.PlayOnAwake = true;
-        media.IsLooping = false;
-        media.SetTargetAudioSource(sound);
-        var stream = layer.AddComponent<MediaVideoPlayer>();
-        stream.Player = media;
-        stream.TargetRenderer = surface;
         var player = layer.AddComponent<YoutubePlayer>();
         player.videoPlayer = stream;
         var youtube = layer.AddComponent<Pellam.YoutubeVideoController>();
         youtube.attachedPlayer = stream;
-        var aspect = layer.AddComponent<AspectRatioController>();
-        aspect.canvasScaler = canvas.GameObject;
-        layer.AddComponent<RotationController>();
         var expands = new List<ExpandController>();
 
         Build3DControls(trigger, layer, player, expands);
@@ -62,13 +42,9 @@ internal static class YoutubeLayerBuilder
         player.VideoFullScreen = full;
         youtube.FullScreenVideo = picture;
 
-        var loader = Glyph(UiFactory.CreateText("YoutubeLoader", canvas.Transform, Theme.Icons.Spinner, 96, TextAnchor.MiddleCenter));
-        loader.RaycastTarget = false;
-        Place(loader.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(140, 140));
-        loader.GameObject.AddComponent<LoaderSpin>();
-        loader.GameObject.SetActive(false);
-        player.loader = loader.GameObject;
-        youtube.Loader = loader.GameObject;
+        var loader = VideoKit.Loader(canvas, "YoutubeLoader");
+        player.loader = loader;
+        youtube.Loader = loader;
 
         var status = UiFactory.CreateImage("YoutubeStatus", canvas.Transform, Theme.Bar);
         Place(status.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(900, 140));
@@ -81,14 +57,9 @@ internal static class YoutubeLayerBuilder
         player.statusText = statusText;
         player.statusPanel = status.GameObject;
 
-        var website = IconButton(canvas.Transform, "YoutubeWebsiteButton", Theme.Icons.Web, Theme.RoundButtonSize);
-        Place(website.RectTransform, new Vector2(1f, 0f), new Vector2(Theme.RoundButtonSize, Theme.RoundButtonSize),
-            new Vector2(-(Theme.Spacing + Theme.RoundButtonSize / 2), 240));
-        website.GameObject.AddComponent<WebsiteButtonController>();
-        website.GameObject.SetActive(false);
-        BelowBackButton(backButton, website.GameObject);
-        player.websiteButton = website.GameObject;
-        youtube.WebsiteButton = website.GameObject;
+        var website = VideoKit.WebsiteButton(canvas, backButton, "YoutubeWebsiteButton");
+        player.websiteButton = website;
+        youtube.WebsiteButton = website;
 
         var result = new GameObject("AndroidVideoResult").AddComponent<AndroidVideoResult>();
         return new YoutubeLayer(player, youtube, expands, result);
@@ -104,16 +75,9 @@ internal static class YoutubeLayerBuilder
 
         GameObject Control(string name, string glyph, float x)
         {
-            var anchor = new GameObject(name + "Anchor");
-            anchor.Transform.SetParent(layer.Transform, false);
-            // Below the picture, in the layer's units so they follow its size (the half turn puts +z at the bottom).
-            anchor.Transform.LocalPosition = new Vector3(-x, 0, 6.6f);
-            var c = Primitives.Create(PrimitiveType.Plane, name);
-            c.Transform.SetParent(group.Transform, false);
-            c.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
-            c.Transform.LocalScale = new Vector3(0.011f, 1f, 0.011f);
-            c.GetComponent<MeshRenderer>()!.SharedMaterial = IconMaterial(glyph);
-            c.AddComponent<StandAtAnchor>().Anchor = anchor.Transform;
+            // Shown and hidden with their group.
+            var (c, _) = VideoKit.Control(name, glyph, group.Transform, layer, x, stand: true);
+            c.SetActive(true);
             return c;
         }
 
@@ -131,7 +95,7 @@ internal static class YoutubeLayerBuilder
     {
         var panel = UiFactory.CreateRawImage("YoutubeVideo2D", canvas.Transform);
         panel.GameObject.SetActive(false);
-        BelowBackButton(backButton, panel.GameObject);
+        VideoKit.BelowBackButton(backButton, panel.GameObject);
         panel.Color = Color.White;
         Place(panel.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(939, 528), new Vector2(0, 120));
         var row = Bar(panel.Transform, "Youtube2DControls", bottom: true, Theme.BarHeight * 0.8f);
@@ -164,7 +128,7 @@ internal static class YoutubeLayerBuilder
         var root = UiFactory.CreateRect("YoutubeFullScreen", canvas.Transform);
         root.Stretch();
         root.GameObject.SetActive(false);
-        BelowBackButton(backButton, root.GameObject);
+        VideoKit.BelowBackButton(backButton, root.GameObject);
         UiFactory.CreateImage("BlackBG", root.Transform, Color.Black).RectTransform.Stretch();
         var picture = UiFactory.CreateRawImage("Picture", root.Transform);
         picture.Color = Color.White;
@@ -176,7 +140,7 @@ internal static class YoutubeLayerBuilder
         var ui = UiFactory.CreateRect("YoutubeControls", canvas.Transform);
         ui.Stretch();
         ui.GameObject.SetActive(false);
-        BelowBackButton(backButton, ui.GameObject);
+        VideoKit.BelowBackButton(backButton, ui.GameObject);
         player.mainControllerUi = ui.GameObject;
         var bar = Bar(ui.Transform, "ControlBar", bottom: true, Theme.BarHeight * 1.5f);
         var size = Theme.RoundButtonSize * 0.82f;
@@ -250,7 +214,4 @@ internal static class YoutubeLayerBuilder
         sound.SoundButton2D = button.GetComponent<Image>();
         button.OnClick.AddListener(sound.OnSpriteMouseDown);
     }
-
-    private static void BelowBackButton(Transform backButton, GameObject element) =>
-        element.Transform.SetSiblingIndex(backButton.GetSiblingIndex());
 }

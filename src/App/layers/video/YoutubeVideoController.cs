@@ -56,20 +56,6 @@ public class YoutubeVideoController : Behaviour
     }
 
     /// <summary>A tap shows the controls of a loaded video on the trigger, or hides them.</summary>
-    protected override void OnMouseUpAsButton()
-    {
-        bool show;
-        if (ShowControls) show = false;
-        else if (!VideoLoaded || (video is not null && video.GameObject.ActiveSelf)) return;
-        else show = true;
-        PlayPause?.SetActive(show);
-        MuteUnmute?.SetActive(show);
-        Expand?.SetActive(show);
-        ShowControls = show;
-        if (Trackables?.IsObserverInteractive ?? false)
-        {
-            PlayPause?.SetActive(false);
-            PlayPauseObserver?.SetActive(show);
-        }
-    }
+    protected override void OnMouseUpAsButton() =>
+        ShowControls = TriggerControls.Toggle(ShowControls, VideoLoaded, video, PlayPause, PlayPauseObserver, MuteUnmute, Expand, Trackables?.IsObserverInteractive ?? false);
 }
