@@ -7,7 +7,7 @@ PELLAM_DEBS=(
   xvfb xauth libgl1-mesa-dri        # window under a virtual display, software GL
   libgtk-3-0                        # OpenCV's official runtime links against it
   libvlc-dev libvlc5 vlc-plugin-base # video and audio decoding
-  ffmpeg espeak-ng sox              # sample media generation and checks
+  ffmpeg espeak-ng sox              # sample media generation and checks; ffplay is the local video player window
   python3-vobject                   # a standard vCard reader for the contact-card tests
   fonts-dejavu-core fonts-roboto fonts-font-awesome
 )
