@@ -123,6 +123,18 @@ public sealed class YoutubeLayerTests : IDisposable
         Assert.True(video.IsPlaying);
         Assert.Equal("II", label.Content);
         Assert.Same(label, pause.GetComponentInChildren<Text>());
+
+        // Left while paused, the next YouTube trigger still starts by itself.
+        rig.TapUi(pause);
+        Assert.True(player.pauseCalled);
+        rig.TapUi(ApplicationManager.Instance!.BackButton!);
+        rig.Step();
+        Assert.False(player.GameObject.ActiveSelf || player.pauseCalled);
+        var urls = video.UrlsSet.Count(u => u is not null);
+        rig.Scan(OnTrigger);
+        rig.Seconds(1.1);
+        Assert.Equal(urls + 1, video.UrlsSet.Count(u => u is not null));
+        Assert.False(player.pauseCalled);
     }
 
     [Fact]

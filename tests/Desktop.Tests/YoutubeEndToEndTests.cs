@@ -11,8 +11,19 @@ namespace Pellam.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class YoutubeEndToEndTests(DisplayFixture display) : ProductRun("youtube-e2e")
 {
-    /// <summary>The mountain film's blue cells, not the desk's brown (red over blue) or black.</summary>
-    private static bool Film(Color c) => c.B > c.R + 0.1f;
+    /// <summary>Whether most pixels around a point are the mountain film's blue (not the desk's brown, red over blue, nor black).</summary>
+    private static bool Film(Texture2D png, int cx, int cy, int half = 50)
+    {
+        int blue = 0, all = 0;
+        for (var y = cy - half; y <= cy + half; y += 5)
+        for (var x = cx - half; x <= cx + half; x += 5)
+        {
+            var c = png.GetPixel(Math.Clamp(x, 0, png.Width - 1), Math.Clamp(y, 0, png.Height - 1));
+            all++;
+            if (c.B > c.R + 0.1f) blue++;
+        }
+        return blue * 2 > all;
+    }
 
     private static bool Black(Color c) => c.R < 0.1f && c.G < 0.1f && c.B < 0.1f;
 
@@ -39,7 +50,7 @@ public sealed class YoutubeEndToEndTests(DisplayFixture display) : ProductRun("y
             frames 20
             tap-object ScanButton
             wait-active YoutubePlayer 12
-            wait 3
+            wait 2
             screenshot {shot}on-trigger.png
             key Alpha0
             wait-active YoutubeVideo2D 5
@@ -64,14 +75,14 @@ public sealed class YoutubeEndToEndTests(DisplayFixture display) : ProductRun("y
         Assert.DoesNotContain("is full secreeen is", log);
         var onTrigger = shot("on-trigger");
         int w = onTrigger.Width, h = onTrigger.Height;
-        Assert.True(Film(onTrigger.GetPixel(w / 2, h / 2)), "no film on the trigger");
-        Assert.True(Film(shot("panel").GetPixel(w / 3, h * 42 / 100)), "no film in the 2D panel");
+        Assert.True(Film(onTrigger, w / 2, h / 2, 30), "no film on the trigger");
+        Assert.True(Film(shot("panel"), w / 3, h * 42 / 100), "no film in the 2D panel");
         var expanded = shot("expanded");
-        Assert.True(Film(expanded.GetPixel(w / 3, h / 2)), "no film expanded");
+        Assert.True(Film(expanded, w / 3, h / 2), "no film expanded");
         Assert.True(Black(expanded.GetPixel(w / 3, h / 5)), "expected black above the expanded picture");
         var back = shot("back");
         Assert.False(Black(back.GetPixel(w / 3, h / 5)), "expected the desk above the panel again");
-        Assert.True(Film(back.GetPixel(w / 3, h * 42 / 100)), "no film in the 2D panel after expanding");
+        Assert.True(Film(back, w / 3, h * 42 / 100), "no film in the 2D panel after expanding");
     }
 
     [Fact]

@@ -419,6 +419,8 @@ public class YoutubePlayer : Behaviour
         running = null;
         playback.Reset();
         videoPlayer?.Stop();
+        // The pause ends with the video: a pause left standing would keep the next one from starting.
+        pauseCalled = false;
         Status?.SetActive(false);
         ControlBar?.SetActive(false);
         loader?.SetActive(false);
