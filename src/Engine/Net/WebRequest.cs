@@ -315,18 +315,26 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(uploadContentType ?? "application/octet-stream");
         }
 
+        // Headers go out in the order they were set. The handler writes the request's own headers
+        // before the body's, so once a body header (Content-Type, ...) has been set, the headers
+        // set after it travel with the body's headers, which also take custom names.
+        bool afterBodyHeader = false;
         foreach (var (name, value) in requestHeaders)
         {
-            if (message.Headers.TryAddWithoutValidation(name, value))
+            if (!afterBodyHeader && message.Headers.TryAddWithoutValidation(name, value))
             {
                 continue;
             }
 
-            // A content header (Content-Type, ...): it belongs to the body, if there is one.
+            // A content header: it belongs to the body, if there is one.
             if (message.Content is not null)
             {
                 message.Content.Headers.Remove(name);
-                message.Content.Headers.TryAddWithoutValidation(name, value);
+                afterBodyHeader |= message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+            else if (afterBodyHeader)
+            {
+                message.Headers.TryAddWithoutValidation(name, value);
             }
         }
 
