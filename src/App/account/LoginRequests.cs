@@ -55,6 +55,7 @@ public static class LoginRequests
             UploadData = body,
             UploadContentType = "application/json",
             Timeout = TimeSpan.FromSeconds(TimeoutSeconds),
+            OnlySetHeaders = true,
         };
         foreach (var (name, value) in FixedHeaders) request.SetRequestHeader(name, value);
         if (token is not null) request.SetRequestHeader("AccessToken", token);
