@@ -12,14 +12,21 @@ namespace Pellam.Platform.Secrets;
 public sealed class SecretServiceKeyStore : ISecretKeyStore
 {
     private readonly string application;
+    private readonly string? busAddress;
 
-    public SecretServiceKeyStore(string application) => this.application = application;
+    /// <param name="application">Kept as the "application" attribute of every key.</param>
+    /// <param name="busAddress">The session bus to reach the service on; the session's own when null.</param>
+    public SecretServiceKeyStore(string application, string? busAddress = null)
+    {
+        this.application = application;
+        this.busAddress = busAddress;
+    }
 
     public string Description => "the desktop's Secret Service";
 
-    /// <summary>True when a session bus is there and libsecret's tool is installed.</summary>
-    public static bool IsOffered() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS")) && FindTool() is not null;
+    /// <summary>True when a session bus is there (<paramref name="busAddress"/> or the session's) and libsecret's tool is installed.</summary>
+    public static bool IsOffered(string? busAddress = null) =>
+        !string.IsNullOrEmpty(busAddress ?? Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS")) && FindTool() is not null;
 
     public byte[]? GetOrCreateKey(string name)
     {
@@ -47,10 +54,11 @@ public sealed class SecretServiceKeyStore : ISecretKeyStore
             .Select(d => Path.Combine(d, "secret-tool")).FirstOrDefault(File.Exists);
 
     /// <summary>The tool's output, or null when it failed or took longer than a few seconds.</summary>
-    private static string? Run(IReadOnlyList<string> args, string? input)
+    private string? Run(IReadOnlyList<string> args, string? input)
     {
         if (FindTool() is not { } tool) return null;
         var start = new ProcessStartInfo(tool) { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (busAddress is not null) start.Environment["DBUS_SESSION_BUS_ADDRESS"] = busAddress;
         foreach (var a in args) start.ArgumentList.Add(a);
         try
         {
