@@ -238,6 +238,26 @@ public class LoginTests
         Assert.Equal(allowed, LoginSite.Refusal(url) is null);
     }
 
+    [Theory]
+    [InlineData("{\"data\":{\"token\":\"abc\"}}", "abc", null)]
+    [InlineData("{\"data\":{\"IsValid\":\"true\"}}", null, "true")]
+    [InlineData("{\"data\":{\"isValid\":\"true\"}}", null, null)]
+    [InlineData("{\"data\":{}}", null, null)]
+    public void AnswersAreReadByTheirExactMemberNames(string body, string? token, string? isValid)
+    {
+        var r = LoginResponse.Parse(body)!;
+        Assert.Equal(token, r.data!.token);
+        Assert.Equal(isValid, r.data.IsValid);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("<html>busy</html>")]
+    [InlineData("{\"token\":\"abc\"}")]
+    [InlineData("{\"data\":null}")]
+    [InlineData("[]")]
+    public void AnAnswerThatIsNotTheExpectedJsonIsNoAnswer(string body) => Assert.Null(LoginResponse.Parse(body));
+
     private static void Retype(LoginRun run, string password)
     {
         run.Tap("LoginCanvas/LoginScreen/PassField");

@@ -50,51 +50,25 @@ public class PostMessage : Behaviour
     public IEnumerator SendLogin(string url, string bodyJsonString)
     {
         Log.Error("Logging In");
-        if (LoginSite.Refusal(url) is { } refused)
-        {
-            Log.Error(refused);
-            Controller?.loading?.SetActive(false);
-            yield break;
-        }
-        using var request = LoginRequests.Auth(url, bodyJsonString);
-        Pending = request;
-        yield return request.Send();
-        Log.Error("Status Code: " + request.ResponseCode);
-        Controller?.loading?.SetActive(false);
-        if (IsNetworkFailure(request))
-        {
-            Log.Error(request.Error);
-            yield break;
-        }
-        if (request.ResponseCode != 200)
-        {
-            Controller?.error?.SetActive(true);
-            yield break;
-        }
-        var response = LoginResponse.Parse(request.DownloadHandler.Text);
-        if (response is null) yield break;
-        login_response = response;
-        // A 200 without a token signs no one in: keeping "" would only bring the login back next start.
-        if (response.data?.token is not { Length: > 0 } token)
-        {
-            Log.Error("The login service answered without a token");
-            yield break;
-        }
-        if (!Token.Set(Preferences.Current, token)) yield break;
-        LoginScreen?.SetActive(false);
-        World.Scenes.LoadScene(SceneNames.Main);
+        return Exchange(url, () => LoginRequests.Auth(url, bodyJsonString), SignedIn);
     }
 
     public IEnumerator ValidateLogin(string url)
     {
         Log.Error("Validation");
+        return Exchange(url, () => LoginRequests.Validate(url, previous_token), Validated);
+    }
+
+    /// <summary>Sends one request (never to an address that may not carry the password), logs its status, hides the busy indicator and hands on the answer unless the network failed.</summary>
+    private IEnumerator Exchange(string url, Func<WebRequest> make, Action<WebRequest> answered)
+    {
         if (LoginSite.Refusal(url) is { } refused)
         {
             Log.Error(refused);
             Controller?.loading?.SetActive(false);
             yield break;
         }
-        using var request = LoginRequests.Validate(url, previous_token);
+        using var request = make();
         Pending = request;
         yield return request.Send();
         Log.Error("Status Code: " + request.ResponseCode);
@@ -104,9 +78,35 @@ public class PostMessage : Behaviour
             Log.Error(request.Error);
             yield break;
         }
+        answered(request);
+    }
+
+    private void SignedIn(WebRequest request)
+    {
+        if (request.ResponseCode != 200)
+        {
+            Controller?.error?.SetActive(true);
+            return;
+        }
+        var response = LoginResponse.Parse(request.DownloadHandler.Text);
+        if (response is null) return;
+        login_response = response;
+        // A 200 without a token signs no one in: keeping "" would only bring the login back next start.
+        if (response.data?.token is not { Length: > 0 } token)
+        {
+            Log.Error("The login service answered without a token");
+            return;
+        }
+        if (!Token.Set(Preferences.Current, token)) return;
+        LoginScreen?.SetActive(false);
+        World.Scenes.LoadScene(SceneNames.Main);
+    }
+
+    private void Validated(WebRequest request)
+    {
         // Only IsValid decides, whatever the status.
         var response = LoginResponse.Parse(request.DownloadHandler.Text);
-        if (response is null) yield break;
+        if (response is null) return;
         login_response = response;
         Log.Error(response.data!.IsValid ?? "");
         if (response.data.IsValid == "true")
