@@ -91,6 +91,7 @@ public class LoginTests
         Assert.True(again.Controller.error!.ActiveSelf);
         Assert.False(again.Controller.loading!.ActiveSelf);
         Assert.Contains("Status Code: 401", again.LogLines);
+        Assert.Equal(LoginController.WrongCredentials, again.Controller.error.GetComponent<Pellam.Engine.UI.Text>()!.Content);
         Assert.Equal(before, again.StoredText);
         Assert.Null(s.Service.Accounts.CheckToken(revoked));
 
@@ -187,6 +188,7 @@ public class LoginTests
         Assert.Contains("Status Code: 429", run.LogLines);
         Assert.True(run.OnLoginScreen);
         Assert.True(run.Controller.error!.ActiveSelf);
+        Assert.StartsWith("Too many tries", run.Controller.error.GetComponent<Pellam.Engine.UI.Text>()!.Content);
 
         s.Time.Advance(TimeSpan.FromSeconds(1));
         Retype(run, LoginService.Password);

@@ -10,6 +10,8 @@ namespace Pellam.App;
 /// </summary>
 public class LoginController : Behaviour
 {
+    public const string WrongCredentials = "Wrong user name or password.";
+
     public InputField? name;
     public InputField? pass;
     public PostMessage? post_message;
@@ -36,6 +38,22 @@ public class LoginController : Behaviour
     }
 
     protected override void OnDisable() => Screen.Current.Orientation = ScreenOrientation.AutoRotation;
+
+    /// <summary>Shows <see cref="error"/>, its words (when it has a text) saying why the service said no.</summary>
+    public void ShowRefusal(int status)
+    {
+        if (error is null) return;
+        if (error.GetComponent<Text>() is { } text)
+        {
+            text.Content = status switch
+            {
+                401 or 403 => WrongCredentials,
+                429 => "Too many tries. Please wait a moment and try again.",
+                _ => $"Sign-in is not possible right now (status {status}). Please try again later.",
+            };
+        }
+        error.SetActive(true);
+    }
 
     public void LoginClicked() => CheckFieldsFilled();
 

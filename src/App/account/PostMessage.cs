@@ -85,7 +85,7 @@ public class PostMessage : Behaviour
     {
         if (request.ResponseCode != 200)
         {
-            Controller?.error?.SetActive(true);
+            Controller?.ShowRefusal(request.ResponseCode);
             return;
         }
         var response = LoginResponse.Parse(request.DownloadHandler.Text);

@@ -46,7 +46,9 @@ public static class LoginSceneBuilder
         Caption(t, "PassLabel", "Password", Theme.SmallSize, Theme.TextMuted, -900, TextAnchor.MiddleLeft);
         login.pass = Field(t, "PassField", "Your password", -990, masked: true);
 
-        var error = Caption(t, "Error", "Wrong user name or password.", Theme.SmallSize, Theme.Recording, -1100);
+        var error = Caption(t, "Error", LoginController.WrongCredentials, Theme.SmallSize, Theme.Recording, -1100);
+        // Two lines, for the longer reasons.
+        error.RectTransform.SizeDelta = new Vector2(FieldWidth, Theme.SmallSize * 2.6f);
         error.GameObject.SetActive(false);
         login.error = error.GameObject;
 
