@@ -32,6 +32,7 @@ internal static class CardsBuilder
         ];
         var onScreen = contacts.Select(c => ContactButton(panel.Transform, c.Name, c.Icon, c.Color)).ToArray();
         Assign(screenButtons, onScreen);
+        AddTaps(onScreen, card);
         panel.GameObject.SetActive(false);
 
         var stand = new GameObject("BusinessListing3DButtons");
@@ -53,13 +54,17 @@ internal static class CardsBuilder
             return button;
         }).ToArray();
         Assign(standButtons, onTrigger);
+        AddTaps(onTrigger, card);
         stand.SetActive(false);
 
         var panelTwin = EngineObject.Instantiate(panel.GameObject, canvas);
         panelTwin.Name = "BusinessListingObserver";
         var standTwin = EngineObject.Instantiate(stand, target);
         standTwin.Name = "BusinessListing3DButtonsObserver";
-        return new Cards(card, panelTwin.GetComponent<BusinessListingController>()!, stand, standTwin);
+        // The twin panel's buttons already act on its own card (references inside a copy follow it); the twin stand's are aimed here.
+        var cardTwin = panelTwin.GetComponent<BusinessListingController>()!;
+        foreach (var tap in standTwin.GetComponentsInChildren<ContactTap>(true)) tap.controller = cardTwin;
+        return new Cards(card, cardTwin, stand, standTwin);
     }
 
     /// <summary>White pictograms for the contact buttons on the trigger, drawn flat in a unit square (x across, z up the print).</summary>
@@ -121,6 +126,17 @@ internal static class CardsBuilder
         Place(button.RectTransform, new Vector2(0.5f, 0.4f), new Vector2(170, 170));
         Glyph(Label(button)).Alignment = TextAnchor.MiddleCenter;
         return button.GameObject;
+    }
+
+    /// <summary>The card's actions on its buttons, in the buttons' order: call, mail, web, LinkedIn, Twitter, save.</summary>
+    private static void AddTaps(GameObject[] b, BusinessListingController card)
+    {
+        ContactTap[] taps =
+        [
+            b[0].AddComponent<CallNo>(), b[1].AddComponent<DoMail>(), b[2].AddComponent<Website>(),
+            b[3].AddComponent<Linkedin>(), b[4].AddComponent<Twitter>(), b[5].AddComponent<SaveContact>(),
+        ];
+        foreach (var tap in taps) tap.controller = card;
     }
 
     /// <summary>Hierarchy order is layout order: call, mail, web, LinkedIn, Twitter, save.</summary>
