@@ -50,6 +50,8 @@ internal static class CardsBuilder
             // The pictogram faces the viewer: the stand is turned, so the mark is turned back.
             var mark = kit.Group(button.Transform, "Mark", new Vector3(0, 0.025f, 0), new Vector3(0, 180, 0), 0.22f);
             ContactMarks[i](kit, mark);
+            // One collider per button: the parts' own would take the tap away from the button's action.
+            foreach (var part in button.GetComponentsInChildren<Collider>(true)) EngineObject.DestroyImmediate(part);
             button.AddComponent<BoxCollider>().Size = new Vector3(0.26f, 0.06f, 0.26f);
             return button;
         }).ToArray();
