@@ -21,7 +21,7 @@ internal static class CardsBuilder
     public static Cards Build(Transform target, Transform canvas)
     {
         var panel = UiFactory.CreateImage("BusinessListing", canvas, Theme.Card, ThemeSprites.RoundedRect(265, 130, (int)(Theme.CornerRadius / 4)));
-        Place(panel.RectTransform, new Vector2(0.5f, 0.2f), new Vector2(1060, 520));
+        Place(panel.RectTransform, new Vector2(0.5f, 0.2f), new Vector2(1072, 520));
         var card = panel.GameObject.AddComponent<BusinessListingController>();
         var screenButtons = panel.GameObject.AddComponent<DynamicButtonHandling>();
         (string Name, string Icon, Color Color)[] contacts =
@@ -124,8 +124,8 @@ internal static class CardsBuilder
         image.Color = Color.White;
         image.Sprite = ThemeSprites.Disc();
         button.Colors = new ColorBlock(color, color, color * new Color(0.75f, 0.75f, 0.75f), color, color.WithAlpha(0.45f));
-        // Four to a row at 300 apart across a 1080-wide screen: the buttons stay a little under that.
-        Place(button.RectTransform, new Vector2(0.5f, 0.4f), new Vector2(170, 170));
+        // Four to a row at 300 apart across a 1080-wide screen: the outer ones end inside the card.
+        Place(button.RectTransform, new Vector2(0.5f, 0.4f), new Vector2(150, 150));
         Glyph(Label(button)).Alignment = TextAnchor.MiddleCenter;
         return button.GameObject;
     }

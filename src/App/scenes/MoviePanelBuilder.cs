@@ -11,6 +11,9 @@ namespace Pellam.App;
 /// </summary>
 internal static class MoviePanelBuilder
 {
+    // The score block starts after the rating badge and ends short of the buttons (which start at 644).
+    private const float ScoreLeft = 276;
+
     public static MovieListingController Build(Transform canvas)
     {
         var panel = UiFactory.CreateImage("MovieListing", canvas, Theme.Card, ThemeSprites.RoundedRect(250, 70, (int)(Theme.CornerRadius / 4)));
@@ -21,7 +24,7 @@ internal static class MoviePanelBuilder
         var badge = UiFactory.CreateImage("RatingBadge", panel.Transform, Color.Clear, ThemeSprites.RoundedRect(90, 60, 8));
         badge.Color = Theme.CardLine;
         badge.RaycastTarget = false;
-        Place(badge.RectTransform, new Vector2(0, 0.5f), new Vector2(210, 140), new Vector2(Theme.CardPadding + 105, 0));
+        Place(badge.RectTransform, new Vector2(0, 0.5f), new Vector2(190, 140), new Vector2(Theme.CardPadding + 95, 0));
         var rating = UiFactory.CreateText("Rating", badge.Transform, "", (int)Theme.TitleSize, TextAnchor.MiddleCenter);
         rating.Font = Theme.Fonts.Bold;
         rating.Color = Theme.Text;
@@ -34,15 +37,15 @@ internal static class MoviePanelBuilder
         score.Font = Theme.Fonts.Bold;
         score.Color = Theme.Text;
         score.RaycastTarget = false;
-        Place(score.RectTransform, new Vector2(0, 0.5f), new Vector2(300, 90), new Vector2(340 + 150, 40));
+        Place(score.RectTransform, new Vector2(0, 0.5f), new Vector2(330, 90), new Vector2(ScoreLeft + 165, 36));
         movie.TomatoText = score;
         var caption = UiFactory.CreateText("ScoreCaption", panel.Transform, "Critics", (int)Theme.SmallSize, TextAnchor.MiddleRight);
         caption.Color = Theme.TextMuted;
         caption.RaycastTarget = false;
-        Place(caption.RectTransform, new Vector2(0, 0.5f), new Vector2(160, 90), new Vector2(340 + 300 - 80, 40));
+        Place(caption.RectTransform, new Vector2(0, 0.5f), new Vector2(160, 90), new Vector2(ScoreLeft + 330 - 80, 36));
         var track = UiFactory.CreateImage("ScoreTrack", panel.Transform, Theme.Field, ThemeSprites.RoundedRect(120, 12, 6));
         track.RaycastTarget = false;
-        Place(track.RectTransform, new Vector2(0, 0.5f), new Vector2(300, 28), new Vector2(340 + 150, -40));
+        Place(track.RectTransform, new Vector2(0, 0.5f), new Vector2(330, 28), new Vector2(ScoreLeft + 165, -42));
         var bar = UiFactory.CreateImage("ScoreBar", track.Transform, Theme.Models.Petal, ThemeSprites.RoundedRect(120, 12, 6));
         bar.RaycastTarget = false;
         bar.Type = ImageType.Filled;
