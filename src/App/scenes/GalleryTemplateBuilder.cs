@@ -16,7 +16,8 @@ internal static class GalleryTemplateBuilder
     /// </summary>
     public static GameObject Build()
     {
-        var root = UiFactory.AddImage(UiFactory.CreateRect("Gallery", null).GameObject, Theme.Card);
+        // Opaque: the pictures are the whole screen, nothing of the AR view shows through.
+        var root = UiFactory.AddImage(UiFactory.CreateRect("Gallery", null).GameObject, Theme.Card.WithAlpha(1f));
         root.GameObject.SetActive(false);
         root.RectTransform.Stretch();
         var gallery = root.GameObject.AddComponent<GalleryManager>();
