@@ -19,6 +19,9 @@ public sealed class YoutubeStreamsTests : IClassFixture<SampleServiceFixture>
         var streams = YoutubeStreamEndpoints.StreamsOf("youtube_video/youtube.mp4", listed);
         Assert.Equal(new[] { ("source", "youtube_video/youtube.mp4"), ("1080p", "youtube_video/youtube@1080p.mp4"), ("360p", "youtube_video/youtube@360p.mp4") },
             streams.Select(s => (s.Quality, s.Path)));
+        // Named by its own picture when that can be read; a variant of the same height is not offered twice.
+        var named = YoutubeStreamEndpoints.StreamsOf("youtube_video/youtube.mp4", listed, _ => 1080);
+        Assert.Equal(new[] { "1080p", "360p" }, named.Select(s => s.Quality));
     }
 
     [Fact]
@@ -26,9 +29,13 @@ public sealed class YoutubeStreamsTests : IClassFixture<SampleServiceFixture>
     {
         var body = await f.Http.GetStringAsync("youtube/PlmPeaks001/streams");
         using var doc = System.Text.Json.JsonDocument.Parse(body);
-        var first = doc.RootElement.GetProperty("streams")[0];
-        Assert.Equal("source", first.GetProperty("quality").GetString());
-        Assert.Equal(new Uri(f.Http.BaseAddress!, "youtube/PlmPeaks001").ToString(), first.GetProperty("url").GetString());
+        var streams = doc.RootElement.GetProperty("streams").EnumerateArray().ToList();
+        // The sample film at its own 720p, read from the clip, and the 360p beside it.
+        Assert.Equal(new[] { "720p", "360p" }, streams.Select(s => s.GetProperty("quality").GetString()));
+        Assert.Equal(new Uri(f.Http.BaseAddress!, "youtube/PlmPeaks001").ToString(), streams[0].GetProperty("url").GetString());
+        Assert.Equal(new Uri(f.Http.BaseAddress!, "media/youtube_video/youtube@360p.mp4").ToString(), streams[1].GetProperty("url").GetString());
+        using var small = await f.Http.GetAsync(streams[1].GetProperty("url").GetString());
+        Assert.Equal(System.Net.HttpStatusCode.OK, small.StatusCode);
         var missing = await f.Http.GetAsync("youtube/Unknown0001/streams");
         Assert.Equal(System.Net.HttpStatusCode.NotFound, missing.StatusCode);
     }

@@ -11,17 +11,18 @@ namespace Pellam.ContentServer.Samples;
 /// </summary>
 public static partial class YoutubeStreamEndpoints
 {
-    /// <summary>The quality of the clip the map names itself.</summary>
+    /// <summary>The quality of the clip the map names itself, when its picture height cannot be read.</summary>
     public const string SourceQuality = "source";
 
     [GeneratedRegex(@"^(?<stem>.+)@(?<height>[0-9]{3,4})p(?<ext>\.[A-Za-z0-9]+)$")]
     private static partial Regex VariantName();
 
-    public sealed record StreamEntry(string Quality, int Height, string Path);
+    /// <summary>One stream; <see cref="Mapped"/> for the clip the map names, served at /youtube/{id}.</summary>
+    public sealed record StreamEntry(string Quality, int Height, string Path, bool Mapped = false);
 
-    public static void Map(WebApplication app, IReadOnlyDictionary<string, string> youtube, IReadOnlySet<string> listed)
+    public static void Map(WebApplication app, string root, IReadOnlyDictionary<string, string> youtube, IReadOnlySet<string> listed)
     {
-        var streams = youtube.ToDictionary(kv => kv.Key, kv => StreamsOf(kv.Value, listed), StringComparer.Ordinal);
+        var streams = youtube.ToDictionary(kv => kv.Key, kv => StreamsOf(kv.Value, listed, p => Mp4PictureSize.Height(Path.Combine(root, p))), StringComparer.Ordinal);
         app.MapGet("/youtube/{id}/streams", (string id, HttpRequest req) =>
         {
             if (!streams.TryGetValue(id, out var list))
@@ -34,14 +35,14 @@ public static partial class YoutubeStreamEndpoints
                 {
                     quality = s.Quality,
                     height = s.Height,
-                    url = s.Quality == SourceQuality ? $"{origin}/youtube/{Uri.EscapeDataString(id)}" : $"{origin}/media/{s.Path}",
+                    url = s.Mapped ? $"{origin}/youtube/{Uri.EscapeDataString(id)}" : $"{origin}/media/{s.Path}",
                 }),
             });
         });
     }
 
-    /// <summary>The mapped clip first, then its listed variants from the highest picture down.</summary>
-    public static IReadOnlyList<StreamEntry> StreamsOf(string path, IReadOnlySet<string> listed)
+    /// <summary>The mapped clip first (named by its picture height when <paramref name="height"/> reads one), then its listed variants from the highest picture down.</summary>
+    public static IReadOnlyList<StreamEntry> StreamsOf(string path, IReadOnlySet<string> listed, Func<string, int>? height = null)
     {
         var slash = path.IndexOf('/');
         var folder = path[..slash];
@@ -54,11 +55,12 @@ public static partial class YoutubeStreamEndpoints
             if (!other.StartsWith(folder + "/", StringComparison.Ordinal)) continue;
             var m = VariantName().Match(other[(folder.Length + 1)..]);
             if (!m.Success || m.Groups["stem"].Value != stem || !string.Equals(m.Groups["ext"].Value, ext, StringComparison.OrdinalIgnoreCase)) continue;
-            var height = int.Parse(m.Groups["height"].Value, System.Globalization.CultureInfo.InvariantCulture);
-            variants.Add(new StreamEntry(height + "p", height, other));
+            var h = int.Parse(m.Groups["height"].Value, System.Globalization.CultureInfo.InvariantCulture);
+            variants.Add(new StreamEntry(h + "p", h, other));
         }
-        var list = new List<StreamEntry> { new(SourceQuality, 0, path) };
-        list.AddRange(variants.OrderByDescending(v => v.Height));
+        var own = height?.Invoke(path) ?? 0;
+        var list = new List<StreamEntry> { new(own > 0 ? own + "p" : SourceQuality, own, path, Mapped: true) };
+        list.AddRange(variants.Where(v => v.Quality != list[0].Quality).OrderByDescending(v => v.Height));
         return list;
     }
 }

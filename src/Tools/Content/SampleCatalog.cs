@@ -180,6 +180,8 @@ public static class SampleCatalog
                 ["website"] = "https://mountains.pellam.example", ["spanishWebsite"] = "https://mountains.pellam.example/es",
             },
             Clip("youtube.mp4", "Mountain Channel (YouTube)", VideoPattern.Life, 12, 659),
+            // A lower quality of the same film, which the player offers beside it.
+            Clip("youtube@360p.mp4", "Mountain Channel (YouTube, 360p)", VideoPattern.Life, 12, 659) with { Width = 640, Height = 360 },
             Clip("youtube-es.mp4", "Canal de Montaña (YouTube)", VideoPattern.Life, 12, 698));
 
         Add("youtube_video_full_screen", "Ocean Channel", "YouTube, full screen", "YOUTUBE · FULL SCREEN", P,
