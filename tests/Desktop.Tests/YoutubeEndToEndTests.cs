@@ -5,8 +5,8 @@ namespace Pellam.Desktop.Tests;
 /// <summary>
 /// The sample YouTube triggers in the real window, with the embedded service, LibVLC and the
 /// sample content: the film's stream is looked up at the service and plays on the trigger, in
-/// the 2D panel, expanded and back; the full-screen type fills the screen and the back button
-/// leaves it.
+/// the 2D panel, expanded (where its lower quality is chosen) and back; the full-screen type
+/// fills the screen and the back button leaves it.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class YoutubeEndToEndTests(DisplayFixture display) : ProductRun("youtube-e2e")
@@ -63,13 +63,18 @@ public sealed class YoutubeEndToEndTests(DisplayFixture display) : ProductRun("y
             wait 0.5
             assert-active ControlBar
             screenshot {shot}expanded.png
+            tap-object Quality
+            wait 0.3
+            tap-object Item 1: 360p
+            wait 0.5
             tap-object YoutubeUnExpand
             wait 0.5
             assert-inactive YoutubeFullScreen
             assert-active YoutubeVideo2D
             screenshot {shot}back.png
             """);
-        Assert.Contains("YouTube PlmPeaks001: 1 stream(s) from content service, playing source", log);
+        Assert.Contains("YouTube PlmPeaks001: 2 stream(s) from content service, playing 720p", log);
+        Assert.Contains("YouTube PlmPeaks001: quality 360p", log);
         Assert.Contains("YouTube PlmPeaks001: first picture", log);
         // The per-frame lines stay out of the log file.
         Assert.DoesNotContain("is full secreeen is", log);

@@ -173,6 +173,19 @@ internal static class YoutubeLayerBuilder
 
         var quality = UiFactory.CreateDropdown("Quality", bar.Transform, null, (int)Theme.SmallSize);
         Place(quality.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(220, 90), new Vector2(0, -top));
+        // Dark like the bar's round buttons, white text.
+        var qualityImage = quality.GetComponent<Image>();
+        if (qualityImage is not null)
+        {
+            qualityImage.Sprite = ThemeSprites.RoundedRect(220, 90, 45);
+            qualityImage.Color = Theme.RoundButton;
+        }
+        if (quality.CaptionText is { } caption)
+        {
+            caption.Color = Theme.Text;
+            caption.Font = Theme.Fonts.Bold;
+            caption.Alignment = TextAnchor.MiddleCenter;
+        }
         quality.OnValueChanged.AddListener(player.ChooseQuality);
         quality.GameObject.SetActive(false);
         player.qualityDropdown = quality;
