@@ -12,18 +12,7 @@ namespace Pellam.Desktop.Tests;
 public sealed class YoutubeEndToEndTests(DisplayFixture display) : ProductRun("youtube-e2e")
 {
     /// <summary>Whether most pixels around a point are the mountain film's blue (not the desk's brown, red over blue, nor black).</summary>
-    private static bool Film(Texture2D png, int cx, int cy, int half = 50)
-    {
-        int blue = 0, all = 0;
-        for (var y = cy - half; y <= cy + half; y += 5)
-        for (var x = cx - half; x <= cx + half; x += 5)
-        {
-            var c = png.GetPixel(Math.Clamp(x, 0, png.Width - 1), Math.Clamp(y, 0, png.Height - 1));
-            all++;
-            if (c.B > c.R + 0.1f) blue++;
-        }
-        return blue * 2 > all;
-    }
+    private static bool Film(Texture2D png, int cx, int cy, int half = 50) => Screenshots.Share(png, cx, cy, half, 5, c => c.B > c.R + 0.1f) > 0.5f;
 
     private static bool Black(Color c) => c.R < 0.1f && c.G < 0.1f && c.B < 0.1f;
 
