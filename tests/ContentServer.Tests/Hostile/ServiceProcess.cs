@@ -25,21 +25,12 @@ internal sealed partial class ServiceProcess : IAsyncDisposable
 
     public string Folder { get; }
 
-    public static async Task<ServiceProcess> StartAsync(params string[] extra)
+    public static Task<ServiceProcess> StartAsync(params string[] extra) => StartAsync(null, extra);
+
+    public static async Task<ServiceProcess> StartAsync(IReadOnlyDictionary<string, string>? environment, params string[] extra)
     {
         string folder = Path.Combine(Path.GetTempPath(), "pellam-tests", Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pellam.ContentServer.dll"));
-        foreach (string argument in (string[])["--urls", "http://127.0.0.1:0", "--data", folder, .. extra])
-        {
-            start.ArgumentList.Add(argument);
-        }
-
+        var start = Start(folder, environment, extra);
         var process = Process.Start(start) ?? throw new InvalidOperationException("the service did not start");
         Task<string> errors = process.StandardError.ReadToEndAsync();
         using var timeout = new CancellationTokenSource(Patience);
@@ -54,6 +45,50 @@ internal sealed partial class ServiceProcess : IAsyncDisposable
         }
 
         throw new InvalidOperationException("the service ended before listening: " + await errors);
+    }
+
+    /// <summary>Runs the service with <paramref name="extra"/> until it ends by itself (a refused start): its exit code and standard error.</summary>
+    public static async Task<(int ExitCode, string Errors)> RunToExitAsync(params string[] extra)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), "pellam-tests", Guid.NewGuid().ToString("N"));
+        using var process = Process.Start(Start(folder, null, extra)) ?? throw new InvalidOperationException("the service did not start");
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        _ = process.StandardOutput.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(Patience);
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException("the service kept running");
+        }
+
+        return (process.ExitCode, await errors);
+    }
+
+    private static ProcessStartInfo Start(string folder, IReadOnlyDictionary<string, string>? environment, string[] extra)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Pellam.ContentServer.dll"));
+        foreach (string argument in (string[])["--urls", "http://127.0.0.1:0", "--data", folder, .. extra])
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        start.Environment.Remove("Pellam__ApiKey");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
+
+        return start;
     }
 
     /// <summary>A field of /proc/&lt;pid&gt;/status in bytes (VmRSS, VmHWM).</summary>
