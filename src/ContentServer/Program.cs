@@ -3,8 +3,9 @@ using Pellam.ContentServer.Hosting;
 namespace Pellam.ContentServer;
 
 /// <summary>
-/// Runs the content service: <c>--urls URL</c>, <c>--data DIR</c>, <c>--api-key-file PATH</c>, <c>--content DIR</c>.
-/// The write key comes from that file or from the environment variable Pellam__ApiKey (<see cref="ApiKeySource"/>).
+/// Runs the content service: <c>--urls URL</c>, <c>--data DIR</c>, <c>--api-key-file PATH</c>, <c>--content DIR</c>,
+/// <c>--demo-password TEXT</c> (or the environment Pellam__Login__DemoPassword). The write key comes from that
+/// file or from the environment variable Pellam__ApiKey (<see cref="ApiKeySource"/>).
 /// </summary>
 public static class Program
 {
@@ -16,6 +17,7 @@ public static class Program
             ["--data"] = "Pellam:DataDirectory",
             ["--api-key-file"] = "Pellam:ApiKeyFile",
             ["--content"] = "Pellam:SampleContent",
+            ["--demo-password"] = "Pellam:Login:DemoPassword",
         }).Build();
         string? key = ApiKeySource.Resolve(config, args, out string? error, out string? warning);
         if (error is not null)
@@ -35,6 +37,7 @@ public static class Program
             ApiKey = key,
             Urls = config["urls"] ?? "http://127.0.0.1:5080",
             SampleContentDirectory = config["Pellam:SampleContent"] is { Length: > 0 } content ? Path.GetFullPath(content) : null,
+            Login = new Accounts.LoginServiceOptions { DemoPassword = config["Pellam:Login:DemoPassword"] },
         };
         await using var service = await ContentService.StartAsync(options);
         Console.WriteLine($"PellamAR content service on {service.BaseAddress}");
