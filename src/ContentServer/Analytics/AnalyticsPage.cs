@@ -48,9 +48,12 @@ internal static class AnalyticsPage
 
         string[] eventNames = summary.Triggers.SelectMany(t => t.CustomEvents.Keys).Distinct().Order(StringComparer.Ordinal).ToArray();
         string[] hitActions = summary.Triggers.SelectMany(t => t.Hits.Keys).Distinct().Order(StringComparer.Ordinal).ToArray();
+        SummaryExtent extent = summary.Extent;
         Table(
             html,
             "Triggers",
+            extent.Triggers,
+            extent,
             ["Trigger", .. eventNames, .. hitActions.Select(a => $"Trigger/{a} hits")],
             summary.Triggers.Select(t => (IReadOnlyList<object>)
             [
@@ -59,13 +62,13 @@ internal static class AnalyticsPage
                 .. hitActions.Select(a => (object)t.Hits.GetValueOrDefault(a)),
             ]));
 
-        Table(html, "Custom events", ["Event", "Count"],
+        Table(html, "Custom events", extent.EventNames, extent, ["Event", "Count"],
             summary.CustomEvents.ByName.Select(e => (IReadOnlyList<object>)[e.Name, e.Count]));
 
-        Table(html, "Hit events", ["Category", "Action", "Count"],
+        Table(html, "Hit events", extent.HitEvents, extent, ["Category", "Action", "Count"],
             summary.Hits.Events.Select(e => (IReadOnlyList<object>)[e.Category, e.Action, e.Count]));
 
-        Table(html, "Screen views", ["Screen", "Count"],
+        Table(html, "Screen views", extent.Screens, extent, ["Screen", "Count"],
             summary.Hits.Screens.Select(s => (IReadOnlyList<object>)[s.Screen, s.Count]));
 
         Pages(html, summary.Extent);
@@ -73,14 +76,20 @@ internal static class AnalyticsPage
         return html.ToString();
     }
 
-    private static void Table(StringBuilder html, string title, IReadOnlyList<string> headers, IEnumerable<IReadOnlyList<object>> rows)
+    private static void Table(StringBuilder html, string title, long total, SummaryExtent extent, IReadOnlyList<string> headers, IEnumerable<IReadOnlyList<object>> rows)
     {
         html.Append("<h2>").Append(Encode(title)).Append("</h2>\n");
         var list = rows.ToList();
         if (list.Count == 0)
         {
-            html.Append("<p class=\"none\">None yet.</p>\n");
+            html.Append("<p class=\"none\">").Append(total == 0 ? "None yet." : $"None on this page ({Count(total)} in all).").Append("</p>\n");
             return;
+        }
+
+        if (list.Count < total)
+        {
+            html.Append("<p class=\"range\">").Append(Count(extent.Offset + 1)).Append('–').Append(Count(extent.Offset + list.Count))
+                .Append(" of ").Append(Count(total)).Append(", most frequent first</p>\n");
         }
 
         html.Append("<table>\n<tr>");
