@@ -72,14 +72,7 @@ public sealed class HostileImageTests(ITestOutputHelper output) : IAsyncLifetime
     [MemberData(nameof(ThinSizes))]
     public async Task Thin_images_are_refused_as_unprocessable_on_every_image_endpoint(int width, int height)
     {
-        byte[] png = HostileImages.NoisePng(width, height);
-        var answers = new[]
-        {
-            await http.PostAsync("api/recognize", Raw(png, "image/png")),
-            await http.PostAsync("api/quality", Form(png)),
-            await Register(png),
-        };
-        foreach (var answer in answers)
+        foreach (var answer in await OnEveryImageEndpoint(HostileImages.NoisePng(width, height)))
         {
             Assert.Equal(HttpStatusCode.UnprocessableEntity, answer.StatusCode);
             Assert.Contains($"{width}x{height}", await answer.Content.ReadAsStringAsync());
@@ -97,14 +90,7 @@ public sealed class HostileImageTests(ITestOutputHelper output) : IAsyncLifetime
     [MemberData(nameof(NarrowButAllowedSizes))]
     public async Task Narrow_images_within_the_limits_get_an_answer_never_a_server_error(int width, int height)
     {
-        byte[] png = HostileImages.NoisePng(width, height);
-        var answers = new[]
-        {
-            await http.PostAsync("api/recognize", Raw(png, "image/png")),
-            await http.PostAsync("api/quality", Form(png)),
-            await Register(png),
-        };
-        foreach (var answer in answers)
+        foreach (var answer in await OnEveryImageEndpoint(HostileImages.NoisePng(width, height)))
         {
             Assert.Contains(answer.StatusCode, new[] { HttpStatusCode.OK, HttpStatusCode.Created, HttpStatusCode.UnprocessableEntity });
         }
@@ -138,6 +124,13 @@ public sealed class HostileImageTests(ITestOutputHelper output) : IAsyncLifetime
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, (await Register(HostileImages.PatchedJpeg(9000, 100))).StatusCode);
         Assert.Equal("[]", await http.GetStringAsync("api/triggers"));
     }
+
+    private async Task<HttpResponseMessage[]> OnEveryImageEndpoint(byte[] png) =>
+    [
+        await http.PostAsync("api/recognize", Raw(png, "image/png")),
+        await http.PostAsync("api/quality", Form(png)),
+        await Register(png),
+    ];
 
     private Task<HttpResponseMessage> Register(byte[] image)
     {

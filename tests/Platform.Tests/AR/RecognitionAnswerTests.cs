@@ -33,37 +33,34 @@ public sealed class RecognitionAnswerTests : IAsyncLifetime
         await app.DisposeAsync();
     }
 
-    [Theory]
-    [InlineData("{\"found\":true}")]
-    [InlineData("{\"found\":true,\"result\":5}")]
-    [InlineData("{\"found\":true,\"result\":null}")]
-    [InlineData("{\"found\":true,\"result\":{\"name\":\"no id\"}}")]
-    [InlineData("{\"found\":true,\"result\":{\"targetId\":7}}")]
-    [InlineData("[]")]
-    [InlineData("null")]
-    [InlineData("5")]
-    [InlineData("not json")]
-    [InlineData("")]
-    public async Task An_answer_off_the_contract_is_a_server_error_not_an_exception(string answer)
+    public static TheoryData<string, CloudUpdateError> Answers() => new()
     {
-        body = answer;
-        using var client = new HttpRecognitionClient(address);
-        var response = await client.RecognizeAsync([0xFF, 0xD8, 0xFF], CancellationToken.None);
-        Assert.Equal(CloudUpdateError.ServerError, response.Error);
-        Assert.Null(response.Result);
-        Assert.StartsWith("unreadable answer", response.ErrorText);
-    }
+        // Off the contract: the service's fault, never an exception.
+        { "{\"found\":true}", CloudUpdateError.ServerError },
+        { "{\"found\":true,\"result\":5}", CloudUpdateError.ServerError },
+        { "{\"found\":true,\"result\":null}", CloudUpdateError.ServerError },
+        { "{\"found\":true,\"result\":{\"name\":\"no id\"}}", CloudUpdateError.ServerError },
+        { "{\"found\":true,\"result\":{\"targetId\":7}}", CloudUpdateError.ServerError },
+        { "[]", CloudUpdateError.ServerError },
+        { "null", CloudUpdateError.ServerError },
+        { "5", CloudUpdateError.ServerError },
+        { "not json", CloudUpdateError.ServerError },
+        { "", CloudUpdateError.ServerError },
+        // Without a find: no result.
+        { "{\"found\":false}", CloudUpdateError.None },
+        { "{\"found\":false,\"result\":5}", CloudUpdateError.None },
+        { "{}", CloudUpdateError.None },
+    };
 
     [Theory]
-    [InlineData("{\"found\":false}")]
-    [InlineData("{\"found\":false,\"result\":5}")]
-    [InlineData("{}")]
-    public async Task An_answer_without_a_find_is_no_result(string answer)
+    [MemberData(nameof(Answers))]
+    public async Task An_answer_off_the_contract_is_a_server_error_and_one_without_a_find_no_result(string answer, CloudUpdateError expected)
     {
         body = answer;
         using var client = new HttpRecognitionClient(address);
         var response = await client.RecognizeAsync([0xFF, 0xD8, 0xFF], CancellationToken.None);
-        Assert.Equal(CloudUpdateError.None, response.Error);
+        Assert.Equal(expected, response.Error);
         Assert.Null(response.Result);
+        if (expected == CloudUpdateError.ServerError) Assert.StartsWith("unreadable answer", response.ErrorText);
     }
 }
