@@ -5,7 +5,8 @@ namespace Pellam.Bench.Vision;
 
 /// <summary>
 /// <c>vision [latency] [accuracy] [tracking] [profile] [--sizes 100,1000,10000] [--queries N]
-/// [--build-limit SECONDS] [--triggers N] [--accuracy-index N] [--non-triggers N]</c>.
+/// [--build-limit SECONDS] [--triggers N] [--accuracy-index N] [--non-triggers N]</c>,
+/// <c>vision photos [--photo-index N] [--per-photo N] [--repeats N]</c>.
 /// Without a section name every section runs.
 /// </summary>
 internal static class VisionCommand
@@ -18,6 +19,7 @@ internal static class VisionCommand
         double[]? gridTilts = null, gridSizes = null;
         int[] sizes = [100, 1000, 10_000];
         int queries = 400, triggers = 50, accuracyIndex = 1000, nonTriggers = 1000, frames = 300;
+        int photoIndex = 1000, perPhoto = 3, repeats = 2;
         double buildLimit = 300;
         for (int i = 0; i < args.Length; i++)
         {
@@ -52,18 +54,27 @@ internal static class VisionCommand
                 case "--grid-sizes":
                     gridSizes = Next().Split(',').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
                     break;
+                case "--photo-index":
+                    photoIndex = int.Parse(Next(), CultureInfo.InvariantCulture);
+                    break;
+                case "--per-photo":
+                    perPhoto = int.Parse(Next(), CultureInfo.InvariantCulture);
+                    break;
+                case "--repeats":
+                    repeats = int.Parse(Next(), CultureInfo.InvariantCulture);
+                    break;
                 case "--cache":
                     cache = Next();
                     break;
                 case "--set":
                     overrides.Add(Next());
                     break;
-                case "latency" or "accuracy" or "tracking" or "profile":
+                case "latency" or "accuracy" or "tracking" or "profile" or "photos":
                     sections.Add(a);
                     break;
                 default:
                     Console.Error.WriteLine($"vision: unknown argument '{a}'");
-                    Console.Error.WriteLine("usage: vision [latency] [accuracy] [tracking] [profile] [--sizes 100,1000,10000] [--queries N] [--build-limit SECONDS] [--triggers N] [--accuracy-index N] [--non-triggers N] [--frames N] [--set RecognitionOption=value] [--cache DIRECTORY] [--grid-tilts 0,30,60] [--grid-sizes 0.3,1]");
+                    Console.Error.WriteLine("usage: vision [latency] [accuracy] [tracking] [profile] [photos] [--photo-index N] [--per-photo N] [--repeats N] [--sizes 100,1000,10000] [--queries N] [--build-limit SECONDS] [--triggers N] [--accuracy-index N] [--non-triggers N] [--frames N] [--set RecognitionOption=value] [--cache DIRECTORY] [--grid-tilts 0,30,60] [--grid-sizes 0.3,1]");
                     return 2;
             }
         }
@@ -84,6 +95,7 @@ internal static class VisionCommand
 
         TargetSet? targets = null;
         int needed = Math.Max(all || sections.Contains("latency") || sections.Contains("profile") ? sizes.Max() : 0, all || sections.Contains("accuracy") ? accuracyIndex : 0);
+        needed = Math.Max(needed, all || sections.Contains("photos") ? photoIndex : 0);
         if (needed > 0)
         {
             // The vocabulary is trained once per process; keep it out of the first figures.
@@ -107,6 +119,11 @@ internal static class VisionCommand
         if (all || sections.Contains("accuracy"))
         {
             AccuracyBench.Run(targets!, triggers, accuracyIndex, nonTriggers, options, gridTilts, gridSizes);
+        }
+
+        if (all || sections.Contains("photos"))
+        {
+            PhotoBench.Run(targets!, photoIndex, perPhoto, repeats, nonTriggers, options);
         }
 
         if (all || sections.Contains("latency"))
