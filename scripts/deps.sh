@@ -9,6 +9,7 @@ PELLAM_DEBS=(
   libvlc-dev libvlc5 vlc-plugin-base # video and audio decoding
   ffmpeg espeak-ng sox              # sample media generation and checks
   python3-vobject                   # a standard vCard reader for the contact-card tests
+  lomiri-wallpapers-20.04           # real photographs for the recognition tests
   fonts-dejavu-core fonts-roboto fonts-font-awesome
 )
 

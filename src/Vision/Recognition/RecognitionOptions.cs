@@ -29,6 +29,12 @@ public sealed record RecognitionOptions
 
     public int QueryFeatures { get; init; } = 1000;
 
+    /// <summary>Corners found in a frame per corner kept; the kept ones are spread over the frame (1: the strongest only).</summary>
+    public double QueryOversampling { get; init; } = 1;
+
+    /// <summary>FAST threshold on camera frames, when it differs from the triggers' (<see cref="FastThreshold"/>).</summary>
+    public int? QueryFastThreshold { get; init; }
+
     /// <summary>FAST corner threshold; low because camera frames are soft and noisy.</summary>
     public int FastThreshold { get; init; } = 12;
 
