@@ -103,7 +103,7 @@ internal static class PhotoBench
                         Interlocked.Increment(ref lost);
                     }
 
-                    misses.Add(FormattableString.Invariant($"{prints[t].Name} tilt {pose.TiltDegrees:F0}° size {pose.SizeFraction:F2} seed {seed}"));
+                    misses.Add(FormattableString.Invariant($"{prints[t].Name} tilt {pose.TiltDegrees:F0}° size {pose.SizeFraction:F2} seed {seed}: {MissAnatomy.Of(view, described[t].Value, options)}"));
                 }
             });
 
@@ -176,4 +176,59 @@ internal static class PhotoBench
 
     private static string Name(string id, List<(string Name, ImageFrame Image)> prints) =>
         id.StartsWith("photo-", StringComparison.Ordinal) ? prints[int.Parse(id[6..], System.Globalization.CultureInfo.InvariantCulture)].Name : id;
+}
+
+/// <summary>Why a frame was missed: how many of its features lie on the print, and how many of those have a true twin among the print's stored ones.</summary>
+internal static class MissAnatomy
+{
+    public static string Of(SyntheticView view, TargetFeatures target, RecognitionOptions options)
+    {
+        using var q = FeatureExtractor.ExtractQuery(view.Frame, options);
+        var inverse = view.TriggerToFrame.Inverse();
+        int onPrint = 0, twin = 0, close = 0, nearest = 0;
+        var desc = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(target.Descriptors);
+        for (int i = 0; i < q.Count; i++)
+        {
+            var p = q.Points[i];
+            var t = inverse.Transform(new System.Numerics.Vector2((float)(p.X / q.Scale), (float)(p.Y / q.Scale)));
+            if (t.X < 0 || t.Y < 0 || t.X >= target.ImageWidth || t.Y >= target.ImageHeight)
+            {
+                continue;
+            }
+
+            onPrint++;
+            int best = int.MaxValue, bestTrue = int.MaxValue;
+            for (int j = 0; j < target.Count; j++)
+            {
+                int d = 0;
+                for (int w = 0; w < 4; w++)
+                {
+                    d += System.Numerics.BitOperations.PopCount(desc[(4 * j) + w] ^ q.Packed[(4 * i) + w]);
+                }
+
+                best = Math.Min(best, d);
+                float dx = target.Points[2 * j] - t.X, dy = target.Points[(2 * j) + 1] - t.Y;
+                if ((dx * dx) + (dy * dy) < 36)
+                {
+                    bestTrue = Math.Min(bestTrue, d);
+                }
+            }
+
+            if (bestTrue < int.MaxValue)
+            {
+                twin++;
+                if (bestTrue <= 64)
+                {
+                    close++;
+                }
+
+                if (bestTrue == best)
+                {
+                    nearest++;
+                }
+            }
+        }
+
+        return $"{q.Count} features, {onPrint} on the print, {twin} with a stored feature within 6 px, {close} of them within 64 bits, {nearest} nearest";
+    }
 }

@@ -33,14 +33,28 @@ internal sealed class InvertedIndex
 
     public int SlotCapacity => alive.Count;
 
-    public int AddSlot(ReadOnlySpan<ulong> descriptors, int count)
+    public int AddSlot(ReadOnlySpan<ulong> descriptors, int count) => AddSlot(descriptors, count, Words(descriptors, count));
+
+    /// <summary>The word of each descriptor. Reads only the vocabulary, so many triggers' words may be found in parallel before they are filed.</summary>
+    public int[] Words(ReadOnlySpan<ulong> descriptors, int count)
+    {
+        var words = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            words[i] = vocabulary.Quantize(descriptors.Slice(i * 4, 4));
+        }
+
+        return words;
+    }
+
+    public int AddSlot(ReadOnlySpan<ulong> descriptors, int count, int[] words)
     {
         int slot = alive.Count;
         alive.Add(true);
         for (int i = 0; i < count; i++)
         {
             var d = descriptors.Slice(i * 4, 4);
-            int w = vocabulary.Quantize(d);
+            int w = words[i];
             (buckets[w] ??= new Bucket()).Add(slot, i, d);
         }
 

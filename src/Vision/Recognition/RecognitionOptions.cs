@@ -112,5 +112,12 @@ public sealed record RecognitionOptions
     /// <summary>Smallest area of the inliers' convex hull, as a share of the print's area.</summary>
     public double MinInlierCoverage { get; init; } = 0.07;
 
+    /// <summary>
+    /// Names the settings that shape a trigger's stored description (and the way of describing):
+    /// descriptions made under another key must be made again.
+    /// </summary>
+    public string DescriptionKey => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"orb-views-1|{TargetWorkingSize}|{MaxFeaturesPerTarget}|{FrontalShare}|{SynthesizedTiltDegrees}|{string.Join(',', SynthesizedTiltDirections)}|{FastThreshold}");
+
     public static RecognitionOptions Default { get; } = new();
 }

@@ -65,10 +65,11 @@ public sealed class TargetIndex : IDisposable
                 $"the image has only {features.Count} usable features; at least {Options.MinFeaturesPerTarget} are needed for it to be recognised");
         }
 
+        var wordsOf = words.Words(MemoryMarshal.Cast<byte, ulong>(features.Descriptors), features.Count);
         @lock.EnterWriteLock();
         try
         {
-            Put(targetId, features);
+            Put(targetId, features, wordsOf);
         }
         finally
         {
@@ -84,6 +85,16 @@ public sealed class TargetIndex : IDisposable
         ArgumentNullException.ThrowIfNull(targets);
         var results = new Dictionary<string, IndexUpdateResult>(StringComparer.Ordinal);
         var list = targets.ToList();
+
+        // Finding each descriptor's word is most of the work of filing a trigger, and it only
+        // reads the vocabulary: done in parallel, outside the lock, queries go on meanwhile.
+        var words = new int[list.Count][];
+        Parallel.For(0, list.Count, i =>
+        {
+            var f = list[i].Value;
+            words[i] = f.Count < Options.MinFeaturesPerTarget ? [] : this.words.Words(MemoryMarshal.Cast<byte, ulong>(f.Descriptors), f.Count);
+        });
+
         @lock.EnterWriteLock();
         try
         {
@@ -96,7 +107,7 @@ public sealed class TargetIndex : IDisposable
                     continue;
                 }
 
-                Put(id, features);
+                Put(id, features, words[i]);
                 results[id] = IndexUpdateResult.Added(features.Count);
             }
         }
@@ -348,7 +359,7 @@ public sealed class TargetIndex : IDisposable
 
     public void Dispose() => @lock.Dispose();
 
-    private void Put(string id, TargetFeatures features)
+    private void Put(string id, TargetFeatures features, int[]? wordsOf = null)
     {
         if (slotById.Remove(id, out int old))
         {
@@ -357,7 +368,8 @@ public sealed class TargetIndex : IDisposable
             featuresBySlot[old] = null;
         }
 
-        int slot = words.AddSlot(MemoryMarshal.Cast<byte, ulong>(features.Descriptors), features.Count);
+        var descriptors = MemoryMarshal.Cast<byte, ulong>(features.Descriptors);
+        int slot = words.AddSlot(descriptors, features.Count, wordsOf ?? words.Words(descriptors, features.Count));
         while (idBySlot.Count <= slot)
         {
             idBySlot.Add(null);
