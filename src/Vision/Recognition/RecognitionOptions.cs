@@ -27,7 +27,8 @@ public sealed record RecognitionOptions
     /// <summary>Camera frames are analysed with their longer side scaled down to at most this many pixels.</summary>
     public int QueryMaxSide { get; init; } = 640;
 
-    public int QueryFeatures { get; init; } = 1000;
+    /// <summary>Features described per camera frame. A print over a cluttered scene gets only a share of them, so there are many.</summary>
+    public int QueryFeatures { get; init; } = 1500;
 
     /// <summary>Corners found in a frame per corner kept; the kept ones are spread over the frame (1: the strongest only).</summary>
     public double QueryOversampling { get; init; } = 1;
@@ -35,8 +36,11 @@ public sealed record RecognitionOptions
     /// <summary>FAST threshold on camera frames, when it differs from the triggers' (<see cref="FastThreshold"/>).</summary>
     public int? QueryFastThreshold { get; init; }
 
-    /// <summary>FAST corner threshold; low because camera frames are soft and noisy.</summary>
-    public int FastThreshold { get; init; } = 12;
+    /// <summary>
+    /// FAST corner threshold, for triggers and frames alike; low because camera frames are soft and
+    /// noisy, and photographs have soft texture whose corners a higher threshold never finds.
+    /// </summary>
+    public int FastThreshold { get; init; } = 7;
 
     /// <summary>Nodes kept per level when a frame descriptor descends the vocabulary tree.</summary>
     public int SearchBeam { get; init; } = 2;
@@ -93,7 +97,8 @@ public sealed record RecognitionOptions
     /// <summary>Features described on the enlarged cut-out.</summary>
     public int CloseLookFeatures { get; init; } = 500;
 
-    public double RatioTest { get; init; } = 0.8;
+    /// <summary>Best over second-best distance a match may have (the second best lying elsewhere on the print).</summary>
+    public double RatioTest { get; init; } = 0.85;
 
     public int MaxMatchDistance { get; init; } = 80;
 
