@@ -20,14 +20,21 @@ public sealed class RecognitionService : IDisposable
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var active = store.List().Where(t => t.Active).ToList();
-        var stored = store.AllFeatures();
         string key = index.Options.DescriptionKey;
         var features = new TargetFeatures?[active.Count];
+        var at = active.Select((t, i) => (t.Id, i)).ToDictionary(x => x.Id, x => x.i, StringComparer.Ordinal);
+        store.ReadFeatures((id, data) =>
+        {
+            if (at.TryGetValue(id, out int i))
+            {
+                features[i] = TargetFeatures.Deserialize(data, key);
+            }
+        });
+
         var described = new System.Collections.Concurrent.ConcurrentBag<(string Id, byte[] Data)>();
         Parallel.For(0, active.Count, i =>
         {
             string id = active[i].Id;
-            features[i] = stored.TryGetValue(id, out var data) ? TargetFeatures.Deserialize(data, key) : null;
             if (features[i] is not null)
             {
                 return;
@@ -60,6 +67,8 @@ public sealed class RecognitionService : IDisposable
             logger.LogWarning("Trigger {Id} is not recognisable: its stored image cannot be decoded", t.Id);
         }
 
+        // Loading passes through far more memory than the index keeps; give it back now, once.
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         logger.LogInformation("Recognition index holds {Count} active triggers ({Stored} from stored features, {Described} described) after {Seconds:F1} s",
             index.Count, features.Count(f => f is not null) - described.Count, described.Count, clock.Elapsed.TotalSeconds);
     }

@@ -79,12 +79,24 @@ public sealed class TriggerStore
         return cmd.ExecuteNonQuery() == 1;
     });
 
-    /// <summary>Every trigger's stored features, by id.</summary>
-    public Dictionary<string, byte[]> AllFeatures()
+    /// <summary>Hands every trigger's stored features to <paramref name="read"/>, one row at a time (they are large; nothing keeps them all at once).</summary>
+    public void ReadFeatures(Action<string, byte[]> read)
     {
         using var c = database.Open();
         using var cmd = Command(c, "SELECT id, data FROM trigger_features");
-        return Rows(cmd, r => (Id: r.GetString(0), Data: (byte[])r.GetValue(1))).ToDictionary(x => x.Id, x => x.Data, StringComparer.Ordinal);
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            read(r.GetString(0), (byte[])r.GetValue(1));
+        }
+    }
+
+    /// <summary>Every trigger's stored features, by id.</summary>
+    public Dictionary<string, byte[]> AllFeatures()
+    {
+        var all = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        ReadFeatures((id, data) => all[id] = data);
+        return all;
     }
 
     /// <summary>Stores features of triggers that still exist, in one transaction.</summary>

@@ -62,6 +62,15 @@ internal sealed class InvertedIndex
         return slot;
     }
 
+    /// <summary>After a large fill: every word's storage shrunk to what it holds (growth by doubling leaves up to half unused).</summary>
+    public void Trim()
+    {
+        foreach (var b in buckets)
+        {
+            b?.Trim();
+        }
+    }
+
     public void RemoveSlot(int slot, int count)
     {
         if (slot < 0 || slot >= alive.Count || !alive[slot])
@@ -299,6 +308,21 @@ internal sealed class InvertedIndex
             }
 
             limit = max;
+        }
+
+        /// <summary>Gives back the room that doubling left unused.</summary>
+        public void Trim()
+        {
+            if (count == slots.Length)
+            {
+                return;
+            }
+
+            int n = Math.Max(1, count);
+            Array.Resize(ref slots, n);
+            Array.Resize(ref items, n);
+            Array.Resize(ref front, 2 * n);
+            Array.Resize(ref back, 2 * n);
         }
 
         public void Purge(List<bool> alive)

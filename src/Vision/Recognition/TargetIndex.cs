@@ -110,6 +110,11 @@ public sealed class TargetIndex : IDisposable
                 Put(id, features, words[i]);
                 results[id] = IndexUpdateResult.Added(features.Count);
             }
+
+            if (list.Count >= 100)
+            {
+                this.words.Trim();
+            }
         }
         finally
         {
