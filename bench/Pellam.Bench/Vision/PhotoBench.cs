@@ -98,12 +98,16 @@ internal static class PhotoBench
                 {
                     // Did the shortlist lose it, or would not even the full check accept it?
                     using var q = FeatureExtractor.ExtractQuery(view.Frame, options);
+                    string rank = "";
                     if (GeometricVerifier.Verify(q, described[t].Value, options, options.MinInliers) is not null)
                     {
                         Interlocked.Increment(ref lost);
+                        var shortlist = index.Shortlist(q);
+                        int at = shortlist.FindIndex(c => c.Id == PhotoId(t));
+                        rank = at < 0 ? " LOST: not among the best-voted" : FormattableString.Invariant($" LOST: voted {at + 1}. ({shortlist[at].Votes:F1} votes, cheap check {shortlist[at].Precheck}; first {shortlist[0].Votes:F1}, {shortlist[0].Precheck})");
                     }
 
-                    misses.Add(FormattableString.Invariant($"{prints[t].Name} tilt {pose.TiltDegrees:F0}° size {pose.SizeFraction:F2} seed {seed}: {MissAnatomy.Of(view, described[t].Value, options)}"));
+                    misses.Add(FormattableString.Invariant($"{prints[t].Name} tilt {pose.TiltDegrees:F0}° size {pose.SizeFraction:F2} seed {seed}: {MissAnatomy.Of(view, described[t].Value, options)}{rank}"));
                 }
             });
 
@@ -114,7 +118,7 @@ internal static class PhotoBench
                 Console.WriteLine($"    WRONG: {w}");
             }
 
-            foreach (string m in misses.Order(StringComparer.Ordinal).Take(6))
+            foreach (string m in misses.Order(StringComparer.Ordinal).Where(m => m.Contains("LOST", StringComparison.Ordinal)).Concat(misses.Order(StringComparer.Ordinal).Take(4)))
             {
                 Console.WriteLine($"    missed: {m}");
             }
