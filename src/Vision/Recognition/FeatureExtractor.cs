@@ -29,7 +29,16 @@ internal static class FeatureExtractor
         int tilted = o.SynthesizedTiltDirections.Count;
         int frontal = tilted == 0 ? o.MaxFeaturesPerTarget : (int)Math.Round(o.MaxFeaturesPerTarget * o.FrontalShare);
         int perView = tilted == 0 ? 0 : (o.MaxFeaturesPerTarget - frontal) / tilted;
-        AddBands(work, 0, 0, frontal, FrontalBands, o, descriptors, points);
+        int blurred = (int)Math.Round(frontal * Math.Clamp(o.BlurredViewShare, 0, 1));
+        AddBands(work, 0, 0, frontal - blurred, FrontalBands, o, descriptors, points);
+        if (blurred > 0)
+        {
+            // A phone's picture is soft: corners that survive a blur are the ones it will show.
+            using var soft = new Mat();
+            Cv2.GaussianBlur(work, soft, new Size(0, 0), o.BlurredViewSigma);
+            AddBands(soft, 0, 0, blurred, FrontalBands, o, descriptors, points);
+        }
+
         foreach (double direction in o.SynthesizedTiltDirections)
         {
             AddBands(work, o.SynthesizedTiltDegrees, direction, perView, TiltedBands, o, descriptors, points);

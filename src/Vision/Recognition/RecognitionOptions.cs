@@ -15,6 +15,12 @@ public sealed record RecognitionOptions
     /// <summary>Share of <see cref="MaxFeaturesPerTarget"/> taken from the head-on view; the rest comes from tilted views.</summary>
     public double FrontalShare { get; init; } = 0.4;
 
+    /// <summary>Share of the head-on quota described on a blurred copy of the trigger (0: none).</summary>
+    public double BlurredViewShare { get; init; }
+
+    /// <summary>Blur of that copy, in pixels of the working size.</summary>
+    public double BlurredViewSigma { get; init; } = 1.6;
+
     /// <summary>Tilt of the synthesised oblique views, so that steeply tilted triggers still match.</summary>
     public double SynthesizedTiltDegrees { get; init; } = 55;
 
@@ -122,7 +128,8 @@ public sealed record RecognitionOptions
     /// descriptions made under another key must be made again.
     /// </summary>
     public string DescriptionKey => string.Create(System.Globalization.CultureInfo.InvariantCulture,
-        $"orb-views-1|{TargetWorkingSize}|{MaxFeaturesPerTarget}|{FrontalShare}|{SynthesizedTiltDegrees}|{string.Join(',', SynthesizedTiltDirections)}|{FastThreshold}");
+        $"orb-views-1|{TargetWorkingSize}|{MaxFeaturesPerTarget}|{FrontalShare}|{SynthesizedTiltDegrees}|{string.Join(',', SynthesizedTiltDirections)}|{FastThreshold}")
+        + (BlurredViewShare > 0 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"|blurred {BlurredViewShare} {BlurredViewSigma}") : "");
 
     public static RecognitionOptions Default { get; } = new();
 }
