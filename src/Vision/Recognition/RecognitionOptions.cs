@@ -16,7 +16,7 @@ public sealed record RecognitionOptions
     public double FrontalShare { get; init; } = 0.4;
 
     /// <summary>Share of the head-on quota described on a blurred copy of the trigger (0: none).</summary>
-    public double BlurredViewShare { get; init; }
+    public double BlurredViewShare { get; init; } = 0.3;
 
     /// <summary>Blur of that copy, in pixels of the working size.</summary>
     public double BlurredViewSigma { get; init; } = 1.6;
