@@ -120,6 +120,9 @@ public sealed record RecognitionOptions
     /// </summary>
     public int MinConfirmedInliers { get; init; } = 20;
 
+    /// <summary>A verified trigger with this many inliers ends the search: the remaining candidates get no full check.</summary>
+    public int ConfidentInliers { get; init; } = 60;
+
     /// <summary>Smallest area of the inliers' convex hull, as a share of the print's area.</summary>
     public double MinInlierCoverage { get; init; } = 0.07;
 

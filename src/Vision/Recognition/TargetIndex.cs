@@ -234,6 +234,13 @@ public sealed class TargetIndex : IDisposable
             {
                 best = (new RecognitionMatch(c.Id, v.Homography, v.Homography.MapCorners(c.Features.ImageWidth, c.Features.ImageHeight), v.Inliers, v.Matches), c.Features);
             }
+
+            // A print confirmed by this many inliers is the one in view; a look-alike never comes
+            // near it, so the other candidates need no full check.
+            if (best is { } b && b.Match.Inliers >= Options.ConfidentInliers)
+            {
+                break;
+            }
         }
 
         return best;
