@@ -15,8 +15,12 @@ public sealed record RecognitionOptions
     /// <summary>Share of <see cref="MaxFeaturesPerTarget"/> taken from the head-on view; the rest comes from tilted views.</summary>
     public double FrontalShare { get; init; } = 0.4;
 
-    /// <summary>Share of the head-on quota described on a blurred copy of the trigger (0: none).</summary>
-    public double BlurredViewShare { get; init; } = 0.3;
+    /// <summary>
+    /// Share of the head-on quota described on a blurred copy of the trigger (0: none). A third
+    /// finds soft phone pictures of photographs more often, but at 10,000 triggers one frame
+    /// without a trigger was taken for one with 43 inliers, so it stays off.
+    /// </summary>
+    public double BlurredViewShare { get; init; }
 
     /// <summary>Blur of that copy, in pixels of the working size.</summary>
     public double BlurredViewSigma { get; init; } = 1.6;
