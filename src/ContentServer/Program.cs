@@ -2,7 +2,11 @@ using Pellam.ContentServer.Hosting;
 
 namespace Pellam.ContentServer;
 
-/// <summary>Runs the content service: <c>--urls URL</c>, <c>--data DIR</c>, <c>--api-key KEY</c>, <c>--content DIR</c> (or the setting Pellam:ApiKey / environment Pellam__ApiKey).</summary>
+/// <summary>
+/// Runs the content service: <c>--urls URL</c>, <c>--data DIR</c>, <c>--api-key-file PATH</c>, <c>--content DIR</c>,
+/// <c>--demo-password TEXT</c> (or the environment Pellam__Login__DemoPassword). The write key comes from that
+/// file or from the environment variable Pellam__ApiKey (<see cref="ApiKeySource"/>).
+/// </summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
@@ -11,15 +15,29 @@ public static class Program
         {
             ["--urls"] = "urls",
             ["--data"] = "Pellam:DataDirectory",
-            ["--api-key"] = "Pellam:ApiKey",
+            ["--api-key-file"] = "Pellam:ApiKeyFile",
             ["--content"] = "Pellam:SampleContent",
+            ["--demo-password"] = "Pellam:Login:DemoPassword",
         }).Build();
+        string? key = ApiKeySource.Resolve(config, args, out string? error, out string? warning);
+        if (error is not null)
+        {
+            await Console.Error.WriteLineAsync(error);
+            return 2;
+        }
+
+        if (warning is not null)
+        {
+            await Console.Error.WriteLineAsync(warning);
+        }
+
         var options = new ContentServiceOptions
         {
             DataDirectory = config["Pellam:DataDirectory"] ?? Path.Combine(Environment.CurrentDirectory, ".pellam", "content"),
-            ApiKey = config["Pellam:ApiKey"],
+            ApiKey = key,
             Urls = config["urls"] ?? "http://127.0.0.1:5080",
             SampleContentDirectory = config["Pellam:SampleContent"] is { Length: > 0 } content ? Path.GetFullPath(content) : null,
+            Login = new Accounts.LoginServiceOptions { DemoPassword = config["Pellam:Login:DemoPassword"] },
         };
         await using var service = await ContentService.StartAsync(options);
         Console.WriteLine($"PellamAR content service on {service.BaseAddress}");
