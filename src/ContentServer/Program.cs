@@ -4,8 +4,8 @@ namespace Pellam.ContentServer;
 
 /// <summary>
 /// Runs the content service: <c>--urls URL</c>, <c>--data DIR</c>, <c>--api-key-file PATH</c>, <c>--content DIR</c>,
-/// <c>--demo-password TEXT</c> (or the environment Pellam__Login__DemoPassword). The write key comes from that
-/// file or from the environment variable Pellam__ApiKey (<see cref="ApiKeySource"/>).
+/// <c>--demo-password-file PATH</c>. The write key and the demo password come from those files or from the
+/// environment variables Pellam__ApiKey and Pellam__Login__DemoPassword (<see cref="ApiKeySource"/>).
 /// </summary>
 public static class Program
 {
@@ -17,18 +17,27 @@ public static class Program
             ["--data"] = "Pellam:DataDirectory",
             ["--api-key-file"] = "Pellam:ApiKeyFile",
             ["--content"] = "Pellam:SampleContent",
-            ["--demo-password"] = "Pellam:Login:DemoPassword",
+            ["--demo-password-file"] = "Pellam:Login:DemoPasswordFile",
         }).Build();
         string? key = ApiKeySource.Resolve(config, args, out string? error, out string? warning);
+        string? demoPassword = null, demoWarning = null;
+        if (error is null)
+        {
+            demoPassword = ApiKeySource.ResolveDemoPassword(config, args, out error, out demoWarning);
+        }
+
         if (error is not null)
         {
             await Console.Error.WriteLineAsync(error);
             return 2;
         }
 
-        if (warning is not null)
+        foreach (string? line in new[] { warning, demoWarning })
         {
-            await Console.Error.WriteLineAsync(warning);
+            if (line is not null)
+            {
+                await Console.Error.WriteLineAsync(line);
+            }
         }
 
         var options = new ContentServiceOptions
@@ -37,7 +46,7 @@ public static class Program
             ApiKey = key,
             Urls = config["urls"] ?? "http://127.0.0.1:5080",
             SampleContentDirectory = config["Pellam:SampleContent"] is { Length: > 0 } content ? Path.GetFullPath(content) : null,
-            Login = new Accounts.LoginServiceOptions { DemoPassword = config["Pellam:Login:DemoPassword"] },
+            Login = new Accounts.LoginServiceOptions { DemoPassword = demoPassword },
         };
         await using var service = await ContentService.StartAsync(options);
         Console.WriteLine($"PellamAR content service on {service.BaseAddress}");

@@ -1,50 +1,59 @@
 namespace Pellam.ContentServer.Hosting;
 
 /// <summary>
-/// Where the service's write key comes from: a file (<c>--api-key-file PATH</c>, setting
-/// Pellam:ApiKeyFile) or the environment (Pellam__ApiKey). Never from the command line, whose
-/// arguments every local user can read in the process list.
+/// Where the service's secrets come from: a file (<c>--api-key-file PATH</c>, setting
+/// Pellam:ApiKeyFile; <c>--demo-password-file PATH</c>, setting Pellam:Login:DemoPasswordFile) or
+/// the environment (Pellam__ApiKey, Pellam__Login__DemoPassword). Never from the command line,
+/// whose arguments every local user can read in the process list.
 /// </summary>
 public static class ApiKeySource
 {
     /// <summary>The key (null for none), or an error that should stop the start.</summary>
-    public static string? Resolve(IConfiguration config, IReadOnlyList<string> args, out string? error, out string? warning)
+    public static string? Resolve(IConfiguration config, IReadOnlyList<string> args, out string? error, out string? warning) =>
+        Secret(config, args, "--api-key", "Pellam:ApiKey", "API key", out error, out warning);
+
+    /// <summary>The demo account's password (null for none), or an error that should stop the start.</summary>
+    public static string? ResolveDemoPassword(IConfiguration config, IReadOnlyList<string> args, out string? error, out string? warning) =>
+        Secret(config, args, "--demo-password", "Pellam:Login:DemoPassword", "demo password", out error, out warning);
+
+    private static string? Secret(IConfiguration config, IReadOnlyList<string> args, string option, string setting, string what, out string? error, out string? warning)
     {
         error = null;
         warning = null;
-        if (args.Any(a => a == "--api-key" || a.StartsWith("--api-key=", StringComparison.Ordinal)))
+        if (args.Any(a => a == option || a.StartsWith(option + "=", StringComparison.Ordinal)))
         {
-            error = "--api-key puts the key in the process list, readable by every local user: use --api-key-file PATH (a file only you can read) or the environment variable Pellam__ApiKey.";
+            string variable = setting.Replace(":", "__", StringComparison.Ordinal);
+            error = $"{option} puts the {what} in the process list, readable by every local user: use {option}-file PATH (a file only you can read) or the environment variable {variable}.";
             return null;
         }
 
-        if (config["Pellam:ApiKeyFile"] is { Length: > 0 } file)
+        if (config[setting + "File"] is { Length: > 0 } file)
         {
-            string key;
+            string value;
             try
             {
-                key = File.ReadAllText(file).Trim();
+                value = File.ReadAllText(file).Trim();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                error = $"The API key file '{file}' cannot be read: {e.Message}";
+                error = $"The {what} file '{file}' cannot be read: {e.Message}";
                 return null;
             }
 
-            if (key.Length == 0)
+            if (value.Length == 0)
             {
-                error = $"The API key file '{file}' is empty.";
+                error = $"The {what} file '{file}' is empty.";
                 return null;
             }
 
             if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(file) & (UnixFileMode.GroupRead | UnixFileMode.OtherRead)) != 0)
             {
-                warning = $"The API key file '{file}' is readable by other users; chmod 600 it.";
+                warning = $"The {what} file '{file}' is readable by other users; chmod 600 it.";
             }
 
-            return key;
+            return value;
         }
 
-        return config["Pellam:ApiKey"] is { Length: > 0 } fromEnvironment ? fromEnvironment : null;
+        return config[setting] is { Length: > 0 } fromEnvironment ? fromEnvironment : null;
     }
 }

@@ -2,16 +2,18 @@ using System.Net;
 
 namespace Pellam.ContentServer.Tests.Hostile;
 
-/// <summary>The service's write key as a started process takes it: from a file or the environment, never from its arguments.</summary>
+/// <summary>The service's secrets as a started process takes them: from a file or the environment, never from its arguments.</summary>
 public sealed class ApiKeySourceTests
 {
-    [Fact]
-    public async Task A_key_on_the_command_line_refuses_the_start_and_names_the_safe_forms()
+    [Theory]
+    [InlineData("--api-key", "Pellam__ApiKey")]
+    [InlineData("--demo-password", "Pellam__Login__DemoPassword")]
+    public async Task A_secret_on_the_command_line_refuses_the_start_and_names_the_safe_forms(string option, string variable)
     {
-        var (exit, errors) = await ServiceProcess.RunToExitAsync("--api-key", "visible-to-everyone");
+        var (exit, errors) = await ServiceProcess.RunToExitAsync(option, "visible-to-everyone");
         Assert.Equal(2, exit);
-        Assert.Contains("--api-key-file", errors);
-        Assert.Contains("Pellam__ApiKey", errors);
+        Assert.Contains(option + "-file", errors);
+        Assert.Contains(variable, errors);
         Assert.DoesNotContain("visible-to-everyone", errors);
     }
 
