@@ -34,6 +34,9 @@ public sealed class AppComposition : IAsyncDisposable
     private readonly List<IDisposable> disposables = new();
     private ContentService? service;
 
+    /// <summary>The rate at which the camera delivers pictures when tracking runs beside the draw loop.</summary>
+    public const double CameraFramesPerSecond = 60;
+
     private AppComposition(BuildProfile profile) => Profile = profile;
 
     public BuildProfile Profile { get; private set; }
@@ -92,6 +95,16 @@ public sealed class AppComposition : IAsyncDisposable
         app.disposables.Add(recognition);
         ICameraSource camera = await app.OpenCameraAsync(options.Camera, contentAddress);
         app.Session = world.AddSystem(new ArSession { Camera = camera, Recognition = recognition, Tracker = tracker });
+        if (host.RealTime)
+        {
+            // Pictures are taken and tracked at the camera's rate beside the draw loop, so a frame
+            // that draws slowly (software GL, a clip playing) does not slow tracking down. Stepped
+            // runs keep tracking inside the frame, where it is exact.
+            var loop = new TrackingLoop(camera, camera is ITickingCameraSource ticking ? ticking.Tick : null, () => host.ClockNow, CameraFramesPerSecond);
+            app.Session.Loop = loop;
+            app.disposables.Insert(0, loop);
+            loop.Start(world);
+        }
         world.AddSystem(new CameraSourceSystem());
         if (app.Simulator is not null)
         {

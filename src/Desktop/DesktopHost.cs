@@ -232,6 +232,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public double ClockNow => clock.Now;
 
+    /// <summary>True on the wall clock; false when frames step a fixed time (scripts, tests), where nothing may run beside the frames.</summary>
+    public bool RealTime => manualClock is null;
+
     public int WindowWidth => Window?.Width ?? options.Width;
 
     public int WindowHeight => Window?.Height ?? options.Height;
