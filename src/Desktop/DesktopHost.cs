@@ -186,6 +186,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     {
         var window = Window ?? throw new InvalidOperationException("the window is not open");
         window.PollEvents();
+        // Losing the focus or being minimised is the phone app going to the background.
+        World.SetPaused(window.InBackground);
         ApplyOrientation();
         World.Screen.SetSize(window.Width, window.Height);
         // Characters first met last frame join the fonts (their atlases and the measurer's widths).

@@ -2,14 +2,77 @@ using Pellam.Engine;
 
 namespace Pellam.App;
 
-/// <summary>The first-run tutorial and the model-bundle download prompt.</summary>
+/// <summary>
+/// The first-run screens on the scene object "TutorialController": the prompt to download the 3D
+/// models and the overlay screens the model bundle's owner shows while it works (download
+/// progress, please wait, error). At start it asks for the bundle until one was loaded, and once
+/// one was, has it loaded again from the cache.
+/// </summary>
 public class TutorialVideo : Behaviour
 {
     public GameObject? promptScreen;
 
-    /// <summary>Asks the user to download the model bundle.</summary>
-    public virtual void AskUserToDownload()
+    public GameObject? modelBundleScreen;
+
+    public GameObject? pleaseWaitScreen;
+
+    public GameObject? errorScreen;
+
+    public GameObject? lowMemoryScreen;
+
+    public ModelBundleSample? modelBundle;
+
+    protected override void Start()
     {
-        promptScreen?.SetActive(true);
+        var bundle = modelBundle ?? ModelBundleSample.Instance;
+        if (bundle is null || !bundle.isEnabled || Application.Current.Identifier == TrackablesController.ClientIdentifier) return;
+        var prefs = Preferences.Current;
+        if (!prefs.HasKey("PromptShown")) AskUserToDownload();
+        else if (prefs.GetInt("UpdateBundle", 0) == 1) bundle.LoadFromCache();
+    }
+
+    /// <summary>Asks the user to download the model bundle.</summary>
+    public virtual void AskUserToDownload() => promptScreen?.SetActive(true);
+
+    public void HidePromptScreen() => promptScreen?.SetActive(false);
+
+    /// <summary>The prompt's accept: the newest bundle is fetched with the progress screen.</summary>
+    public void AcceptDownload()
+    {
+        HidePromptScreen();
+        (modelBundle ?? ModelBundleSample.Instance)?.CheckUpdate(true);
+    }
+
+    public void ShowModelBundleScreen() => modelBundleScreen?.SetActive(true);
+
+    public void HideModelBundleScreen() => modelBundleScreen?.SetActive(false);
+
+    public void ShowPleaseWaitScreen() => pleaseWaitScreen?.SetActive(true);
+
+    public void HidePleaseWaitScreen() => pleaseWaitScreen?.SetActive(false);
+
+    public void ShowErrorScreen() => errorScreen?.SetActive(true);
+
+    public void HideErrorScreen() => errorScreen?.SetActive(false);
+
+    public void HideAllScreens()
+    {
+        promptScreen?.SetActive(false);
+        modelBundleScreen?.SetActive(false);
+        pleaseWaitScreen?.SetActive(false);
+        errorScreen?.SetActive(false);
+        lowMemoryScreen?.SetActive(false);
+    }
+
+    public void UpdateBundle()
+    {
+        Preferences.Current.SetInt("UpdateBundle", 1);
+        Preferences.Current.Save();
+    }
+
+    public void PromptShown()
+    {
+        Preferences.Current.SetInt("PromptShown", 1);
+        Preferences.Current.Save();
     }
 }

@@ -78,7 +78,7 @@ public static class MainSceneBuilder
         dispatcher.businessListingControllerObserver = cards.CardObserver;
         dispatcher.BusinessListing3DButtonsObserver = cards.Buttons3DObserver;
         dispatcher.galleryPrefab = GalleryTemplateBuilder.Build();
-        ModelsBuilder.EnsureModelBundle();
+        BundleScreensBuilder.Build(ModelsBuilder.EnsureModelBundle(assets));
 
         var video = VideoLayerBuilder.Build(trigger, canvas, screen.BackButton.Transform);
         dispatcher.videoController = video.Video;

@@ -18,30 +18,68 @@ internal static class ModelsBuilder
     public static TriggerModels Build(Transform target, MainSceneAssets assets)
     {
         var kit = new ModelKit();
-        var slots = BuildModelSlots(target, kit);
+        var slots = BuildModelSlots(target, kit, withBundle: assets.BundleStorage is not null);
         var local = BuildLocalModels(target, kit, assets);
         return new TriggerModels(slots, local);
     }
 
-    /// <summary>The bundle's owner lives across scenes; its models arrive with the bundle, so the feature starts switched off.</summary>
-    public static void EnsureModelBundle()
+    /// <summary>
+    /// The bundle's owner lives across scenes and is made once. With a storage host it polls the
+    /// version there and fetches the bundle from its folder; without one the feature is off.
+    /// </summary>
+    public static ModelBundleSample EnsureModelBundle(MainSceneAssets assets)
     {
-        if (ModelBundleSample.Instance is null)
-            new GameObject("ModelBundleSample").AddComponent<ModelBundleSample>().isEnabled = false;
+        if (ModelBundleSample.Instance is { IsDestroyed: false } live) return live;
+        var bundle = new GameObject("ModelBundleSample").AddComponent<ModelBundleSample>();
+        if (assets.BundleStorage is { Length: > 0 } host)
+        {
+            var root = host.TrimEnd('/');
+            bundle.isEnabled = true;
+            bundle.url_Metadata = root + ModelBundleSample.VersionPath;
+            bundle.bundleAddress = root + ModelBundleSample.BundlePath;
+            bundle.url_Asset = bundle.bundleAddress;
+        }
+        return bundle;
     }
 
-    private static ThreeDModelsController BuildModelSlots(Transform target, ModelKit kit)
+    /// <summary>Where the bundle's models stand, where that differs from the holder's origin at scale 1.</summary>
+    private static readonly (string Asset, Vector3 Position, Vector3 Euler, float Scale)[] Placements =
+    [
+        ("marble", new(0, 0, 0), new(0, 0, 0), 1.2f), ("pebble", new(0, 0, 0), new(0, 20, 0), 1.1f),
+        ("riddle", new(0, 0, 0), new(0, 0, 0), 0.95f), ("harbor", new(0, 0, 0), new(0, 0, 0), 1.1f),
+        ("handset", new(0, 0, 0), new(0, 0, 0), 1.1f), ("lantern", new(0, 0, 0), new(0, 0, 0), 1.1f),
+        ("thistle", new(0, 0, 0), new(0, 0, 0), 1.2f), ("harvest", new(0, 0, 0), new(0, 0, 0), 1.15f),
+        ("crystal", new(0, 0.05f, 0), new(0, 0, 0), 1.2f), ("quill", new(0, 0, 0), new(0, 0, 0), 1.15f),
+        ("windmill", new(0, 0, 0), new(0, 0, 0), 1.1f),
+    ];
+
+    private static ThreeDModelsController BuildModelSlots(Transform target, ModelKit kit, bool withBundle)
     {
         var holder = new GameObject("ThreeDModels");
         holder.Transform.SetParent(target, false);
         holder.Transform.LocalPosition = ModelSpot;
         var models = holder.AddComponent<ThreeDModelsController>();
 
+        // With a bundle, the slots it fills start empty and only the app's own models are drawn here.
+        var fromBundle = ThreeDModelsController.BundleAssets.Select(a => a.Slot).ToHashSet(StringComparer.Ordinal);
         foreach (var (slot, draw) in SlotModelDrawings.BySlot)
         {
+            if (withBundle && fromBundle.Contains(slot)) continue;
             var (root, body) = kit.Model(slot, holder.Transform);
             draw(kit, body);
-            typeof(ThreeDModelsController).GetField(slot)!.SetValue(models, root);
+            models.SetSlot(slot, root);
+        }
+        if (withBundle)
+        {
+            foreach (var (asset, position, euler, scale) in Placements)
+            {
+                var template = new GameObject(asset + ModelPlacement.TemplateSuffix).Transform;
+                template.SetParent(holder.Transform, false);
+                template.LocalPosition = position;
+                template.LocalEulerAngles = euler;
+                template.LocalScale = Vector3.One * scale;
+            }
+            return models;
         }
 
         // The talking models: their voices and mouths come with the fading and talking behaviours.
