@@ -83,8 +83,9 @@ public class ModelBundleSample : Behaviour
 
     protected override void Start()
     {
-        // Without an address there is nothing to ask (a build without the bundle feature).
-        if (!string.IsNullOrEmpty(url_Asset)) GetRequest();
+        // The size is for the prompt: once a bundle was loaded there is none, and a start that
+        // loads from the cache sends nothing for the bundle. A newer version asks when it downloads.
+        if (!string.IsNullOrEmpty(url_Asset) && !Preferences.Current.HasKey("PromptShown")) GetRequest();
     }
 
     protected override void Update()
@@ -188,6 +189,7 @@ public class ModelBundleSample : Behaviour
         {
             version_Cached = store.IsVersionCached(url_Asset, server);
             Log.Error(url_Asset + " | Server Version: " + server + " | Cached: " + (version_Cached ? "True" : "False"));
+            if (Version_Available && !version_Cached && Preferences.Current.HasKey("PromptShown")) GetRequest();
             var www = store.Fetch(url_Asset, server);
             while (!www.IsDone)
             {
