@@ -14,6 +14,10 @@ public sealed class BundleService : IAsyncDisposable
 {
     public const string Key = "bundle-test-key";
 
+    // Made once per test run: drawing the models' grain is the slow part.
+    private static readonly Lazy<(int Version, byte[] File)[]> Samples =
+        new(() => BundleWriter.SampleVersions.Select(v => (v.Version, BundleWriter.Write(v.Version, v.Models))).ToArray());
+
     private readonly string root = Directory.CreateTempSubdirectory("pellam-bundle-service-").FullName;
 
     private BundleService()
@@ -33,7 +37,7 @@ public sealed class BundleService : IAsyncDisposable
     public static async Task<BundleService> StartAsync(int? version = null)
     {
         var s = new BundleService();
-        foreach (var (v, models) in BundleWriter.SampleVersions) s.Store(v, BundleWriter.Write(v, models));
+        foreach (var (v, file) in Samples.Value) s.Store(v, file);
         s.Service = await ContentService.StartAsync(new ContentServiceOptions
         {
             DataDirectory = Path.Combine(s.root, "data"),

@@ -46,23 +46,40 @@ public static class BundleWriter
         return buffer.ToArray();
     }
 
-    /// <summary>Writes the sample bundles into the content folder unless they are there already, byte for byte.</summary>
+    /// <summary>Raise when the grain or the archive's layout changes without the models changing.</summary>
+    public const string Revision = "1";
+
+    private const string StampFile = "stamp.txt";
+
+    /// <summary>
+    /// Writes the sample bundles into the content folder unless the files there were made from
+    /// the same models (a stamp beside them holds a fingerprint of the models and the file's hash).
+    /// </summary>
     public static IReadOnlyList<string> EnsureSamples(string contentFolder, Action<string>? log = null)
     {
         var written = new List<string>();
         foreach (var (version, models) in SampleVersions)
         {
-            var bytes = Write(version, models);
             var path = Path.Combine(contentFolder, Folder, $"v{version}", FileName);
-            if (File.Exists(path) && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) continue;
+            var stampPath = Path.Combine(Path.GetDirectoryName(path)!, StampFile);
+            var fingerprint = Revision + "-" + Convert.ToHexStringLower(SHA256.HashData(models.SelectMany(m => GlbWriter.Write(m, grain: false)).ToArray()));
+            if (File.Exists(path) && File.Exists(stampPath) && File.ReadAllText(stampPath) == fingerprint + " " + FileHash(path)) continue;
+            var bytes = Write(version, models);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var tmp = path + ".tmp";
             File.WriteAllBytes(tmp, bytes);
             File.Move(tmp, path, overwrite: true);
+            File.WriteAllText(stampPath, fingerprint + " " + Convert.ToHexStringLower(SHA256.HashData(bytes)));
             written.Add(path);
             log?.Invoke($"  made {Folder}/v{version}/{FileName} ({bytes.Length:N0} bytes, {models.Count} models)");
         }
         return written;
+    }
+
+    private static string FileHash(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return Convert.ToHexStringLower(SHA256.HashData(stream));
     }
 
     private static void Add(ZipArchive zip, string name, byte[] bytes)

@@ -15,7 +15,8 @@ internal static class GlbWriter
     private const uint JsonChunk = 0x4E4F534A;
     private const uint BinChunk = 0x004E4942;
 
-    public static byte[] Write(BundleModel model)
+    /// <param name="grain">False leaves the grain texture's bytes out (for a quick fingerprint of the geometry).</param>
+    public static byte[] Write(BundleModel model, bool grain = true)
     {
         var bin = new MemoryStream();
         var views = new JsonArray();
@@ -63,6 +64,7 @@ internal static class GlbWriter
                 ["pbrMetallicRoughness"] = new JsonObject
                 {
                     ["baseColorFactor"] = new JsonArray(c.R, c.G, c.B, 1f),
+                    ["baseColorTexture"] = new JsonObject { ["index"] = 0 },
                     ["metallicFactor"] = 0f,
                     ["roughnessFactor"] = 0.8f,
                 },
@@ -159,6 +161,8 @@ internal static class GlbWriter
             animations.Add(new JsonObject { ["name"] = byName.Key, ["channels"] = channels, ["samplers"] = samplers });
         }
 
+        // One grain texture per model, tinted by each material's colour.
+        var grainView = View(grain ? SurfaceGrain.Png(model.Name) : [], null);
         while (bin.Length % 4 != 0) bin.WriteByte(0);
         var root = new JsonObject
         {
@@ -168,6 +172,9 @@ internal static class GlbWriter
             ["nodes"] = nodes,
             ["meshes"] = meshes,
             ["materials"] = materials,
+            ["images"] = new JsonArray(new JsonObject { ["bufferView"] = grainView, ["mimeType"] = "image/png" }),
+            ["samplers"] = new JsonArray(new JsonObject { ["magFilter"] = 9729, ["minFilter"] = 9987, ["wrapS"] = 10497, ["wrapT"] = 10497 }),
+            ["textures"] = new JsonArray(new JsonObject { ["sampler"] = 0, ["source"] = 0 }),
             ["accessors"] = accessors,
             ["bufferViews"] = views,
             ["buffers"] = new JsonArray(new JsonObject { ["byteLength"] = bin.Length }),
