@@ -233,6 +233,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public bool CanCapture => Renderer is not null;
 
+    /// <summary>What releases the media the embedded service holds back; set by the composition.</summary>
+    public Action? MediaRelease { get; set; }
+
+    public void ReleaseMedia() => MediaRelease?.Invoke();
+
     public string? LastCaptureError { get; private set; }
 
     public void ResizeWindow(int width, int height) => Window?.Resize(width, height);

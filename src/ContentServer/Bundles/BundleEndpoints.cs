@@ -31,9 +31,10 @@ public static class BundleEndpoints
             return Results.Text(version.ToString(CultureInfo.InvariantCulture), "text/plain");
         });
 
-        app.MapMethods(BundleShelf.FilePath, [HttpMethods.Get, HttpMethods.Head], () =>
+        app.MapMethods(BundleShelf.FilePath, [HttpMethods.Get, HttpMethods.Head], (HttpRequest request) =>
         {
             shelf.CountFileRequest();
+            app.Logger.LogInformation("Model bundle {Method} of version {Version}", request.Method, shelf.Version);
             return shelf.PublishedFile() is { } path
                 ? Results.File(path, "application/octet-stream", enableRangeProcessing: true)
                 : ApiError.Result(StatusCodes.Status404NotFound, "not_found", "No model bundle is published.");
