@@ -66,7 +66,8 @@ internal static class BundleScreensBuilder
         heading.Font = Theme.Fonts.Bold;
         heading.Color = Theme.Text;
         SceneKit.Place(heading.RectTransform, new Vector2(0.5f, 1f), new Vector2(CardSize.X - 2 * Theme.CardPadding, 100), new Vector2(0, -Theme.CardPadding - 50));
-        var body = UiFactory.CreateText("Text", card.Transform, "", (int)Theme.BodySize, TextAnchor.UpperLeft);
+        // "PromptScreen" has "PromptText", and so on: scripts and tests find each by its own name.
+        var body = UiFactory.CreateText(name.Replace("Screen", "Text", StringComparison.Ordinal), card.Transform, "", (int)Theme.BodySize, TextAnchor.UpperLeft);
         body.Color = Theme.TextMuted;
         SceneKit.Place(body.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(CardSize.X - 2 * Theme.CardPadding, 320), new Vector2(0, 60));
         screen.GameObject.SetActive(false);

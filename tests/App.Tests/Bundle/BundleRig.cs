@@ -88,7 +88,7 @@ internal sealed class BundleRig : IDisposable
 
     public GameObject Control(string screen, string name) => Screen(screen).Transform.Find("Card")!.Find(name)!.GameObject;
 
-    public Text ScreenText(string screen) => Control(screen, "Text").GetComponent<Text>()!;
+    public Text ScreenText(string screen) => Control(screen, screen.Replace("Screen", "Text", StringComparison.Ordinal)).GetComponent<Text>()!;
 
     /// <summary>The camera sees a trigger with this metadata: scan, recognition, tracking, the dispatcher.</summary>
     public void Find(string metadata)
