@@ -281,10 +281,11 @@ public class ModelBundleSample : Behaviour
         }
         Tutorial?.HideModelBundleScreen();
         Tutorial?.HidePleaseWaitScreen();
+        // One save for the three keys: a save waits for the disk, and this frame should not wait thrice.
         Preferences.Current.SetInt("VersionPref", server);
-        Preferences.Current.Save();
         Tutorial?.UpdateBundle();
         Tutorial?.PromptShown();
+        Preferences.Current.Save();
     }
 
     /// <summary>On-demand mode: copies one model out of the loaded bundle into its slot.</summary>

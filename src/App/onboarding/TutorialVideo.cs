@@ -64,15 +64,9 @@ public class TutorialVideo : Behaviour
         lowMemoryScreen?.SetActive(false);
     }
 
-    public void UpdateBundle()
-    {
-        Preferences.Current.SetInt("UpdateBundle", 1);
-        Preferences.Current.Save();
-    }
+    /// <summary>Marks the bundle as loaded; the caller saves the preferences.</summary>
+    public void UpdateBundle() => Preferences.Current.SetInt("UpdateBundle", 1);
 
-    public void PromptShown()
-    {
-        Preferences.Current.SetInt("PromptShown", 1);
-        Preferences.Current.Save();
-    }
+    /// <summary>Marks the prompt as no longer needed; the caller saves the preferences.</summary>
+    public void PromptShown() => Preferences.Current.SetInt("PromptShown", 1);
 }
