@@ -72,7 +72,7 @@ public class ModelBundleSample : Behaviour
 
     protected override void Awake()
     {
-        if (Instance is not null && !Instance.IsDestroyed && !ReferenceEquals(Instance, this))
+        if (IsLive(Instance) && !ReferenceEquals(Instance, this))
         {
             DestroyImmediate(GameObject);
             return;
@@ -80,6 +80,9 @@ public class ModelBundleSample : Behaviour
         Instance = this;
         DontDestroyOnLoad(GameObject);
     }
+
+    /// <summary>True for an instance that is still there: not destroyed, and in the world that runs now (not one already closed).</summary>
+    public static bool IsLive(ModelBundleSample? instance) => instance is not null && !instance.IsDestroyed && instance.World == World.Current;
 
     protected override void Start()
     {

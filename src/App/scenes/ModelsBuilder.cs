@@ -29,7 +29,7 @@ internal static class ModelsBuilder
     /// </summary>
     public static ModelBundleSample EnsureModelBundle(MainSceneAssets assets)
     {
-        if (ModelBundleSample.Instance is { IsDestroyed: false } live) return live;
+        if (ModelBundleSample.IsLive(ModelBundleSample.Instance)) return ModelBundleSample.Instance!;
         var bundle = new GameObject("ModelBundleSample").AddComponent<ModelBundleSample>();
         if (assets.BundleStorage is { Length: > 0 } host)
         {
@@ -42,16 +42,19 @@ internal static class ModelsBuilder
         return bundle;
     }
 
-    /// <summary>Where the bundle's models stand, where that differs from the holder's origin at scale 1.</summary>
-    private static readonly (string Asset, Vector3 Position, Vector3 Euler, float Scale)[] Placements =
-    [
-        ("marble", new(0, 0, 0), new(0, 0, 0), 1.2f), ("pebble", new(0, 0, 0), new(0, 20, 0), 1.1f),
-        ("riddle", new(0, 0, 0), new(0, 0, 0), 0.95f), ("harbor", new(0, 0, 0), new(0, 0, 0), 1.1f),
-        ("handset", new(0, 0, 0), new(0, 0, 0), 1.1f), ("lantern", new(0, 0, 0), new(0, 0, 0), 1.1f),
-        ("thistle", new(0, 0, 0), new(0, 0, 0), 1.2f), ("harvest", new(0, 0, 0), new(0, 0, 0), 1.15f),
-        ("crystal", new(0, 0.05f, 0), new(0, 0, 0), 1.2f), ("quill", new(0, 0, 0), new(0, 0, 0), 1.15f),
-        ("windmill", new(0, 0, 0), new(0, 0, 0), 1.1f),
-    ];
+    /// <summary>
+    /// The bundle models' sizes where they differ from 1. Every bundle model but the compass gets a
+    /// placement template that leans it toward the print's top like the app's own models; the
+    /// compass has none and lies flat at the holder's origin, its face up.
+    /// </summary>
+    private static readonly Dictionary<string, float> Sizes = new(StringComparer.Ordinal)
+    {
+        ["marble"] = 1.2f, ["pebble"] = 1.1f, ["riddle"] = 0.95f, ["harbor"] = 1.1f, ["handset"] = 1.1f, ["lantern"] = 1.1f,
+        ["thistle"] = 1.2f, ["harvest"] = 1.15f, ["crystal"] = 1.2f, ["quill"] = 1.15f, ["windmill"] = 1.1f,
+    };
+
+    /// <summary>Bundle models not filed by name (they land in the bundle's own slot) that the sample bundle brings.</summary>
+    private static readonly string[] NamelessAssets = ["windmill", "tiger"];
 
     private static ThreeDModelsController BuildModelSlots(Transform target, ModelKit kit, bool withBundle)
     {
@@ -71,13 +74,13 @@ internal static class ModelsBuilder
         }
         if (withBundle)
         {
-            foreach (var (asset, position, euler, scale) in Placements)
+            foreach (var asset in ThreeDModelsController.BundleAssets.Select(a => a.Asset).Concat(NamelessAssets))
             {
+                if (asset == "compass") continue;
                 var template = new GameObject(asset + ModelPlacement.TemplateSuffix).Transform;
                 template.SetParent(holder.Transform, false);
-                template.LocalPosition = position;
-                template.LocalEulerAngles = euler;
-                template.LocalScale = Vector3.One * scale;
+                template.LocalEulerAngles = new Vector3(ModelKit.Lean, 0, 0);
+                template.LocalScale = Vector3.One * Sizes.GetValueOrDefault(asset, 1f);
             }
             return models;
         }

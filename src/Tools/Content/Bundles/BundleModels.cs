@@ -69,16 +69,20 @@ public static class BundleModels
         Ball(0.07f, 0.3f, -0.12f, 0.06f, 0.06f, 0.06f, Snow),
     ]);
 
+    /// <summary>A pocket compass lying on its back, face up, with a lid hinge and a needle that seeks north.</summary>
     private static BundleModel Compass(ModelColor rim) => BundleModel.Of("compass",
     [
-        Box(0, 0.02f, 0, 0.5f, 0.04f, 0.22f, DarkWood),
-        Rod(0, 0.34f, 0, 0.6f, 0.1f, rim, V(90, 0, 0)),
-        Rod(0, 0.34f, -0.052f, 0.5f, 0.01f, Paper, V(90, 0, 0)),
-        Ball(0, 0.68f, 0, 0.1f, 0.1f, 0.06f, rim),
-        Cone(0, 0.1f, 0, 0.06f, 0.2f, Red, default, "Needle"),
-        Cone(0, -0.1f, 0, 0.06f, 0.2f, Ink, V(0, 0, 180), "Needle"),
-        Rod(0, 0, 0, 0.04f, 0.03f, rim, V(90, 0, 0), "Needle"),
-    ], [Spin("Seek", "Needle", V(0, 0, 1), 4)], Pivot("Needle", 0, 0.34f, -0.07f));
+        Rod(0, 0.05f, 0, 0.62f, 0.1f, rim),
+        Rod(0, 0.101f, 0, 0.52f, 0.004f, Paper),
+        Box(0, 0.104f, 0.2f, 0.03f, 0.004f, 0.06f, Ink),
+        Box(0, 0.104f, -0.2f, 0.03f, 0.004f, 0.06f, Ink),
+        Box(0.2f, 0.104f, 0, 0.06f, 0.004f, 0.03f, Ink),
+        Box(-0.2f, 0.104f, 0, 0.06f, 0.004f, 0.03f, Ink),
+        Ball(0, 0.05f, 0.33f, 0.09f, 0.09f, 0.07f, rim),
+        Cone(0, 0, -0.09f, 0.06f, 0.18f, Red, V(-90, 0, 0), "Needle"),
+        Cone(0, 0, 0.09f, 0.06f, 0.18f, Snow, V(90, 0, 0), "Needle"),
+        Rod(0, 0.005f, 0, 0.04f, 0.02f, rim, default, "Needle"),
+    ], [Spin("Seek", "Needle", V(0, 1, 0), 4)], Pivot("Needle", 0, 0.115f, 0));
 
     private static BundleModel Sheenra() => BundleModel.Of("sheenra",
     [
