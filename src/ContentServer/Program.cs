@@ -2,7 +2,7 @@ using Pellam.ContentServer.Hosting;
 
 namespace Pellam.ContentServer;
 
-/// <summary>Runs the content service: <c>--urls URL</c>, <c>--data DIR</c>, <c>--api-key KEY</c>, <c>--content DIR</c>, <c>--bundle-version N</c> (or the setting Pellam:ApiKey / environment Pellam__ApiKey).</summary>
+/// <summary>Runs the content service: <c>--urls URL</c>, <c>--data DIR</c>, <c>--api-key KEY</c>, <c>--content DIR</c>, <c>--bundle-version N</c>, <c>--demo-password TEXT</c> (or the settings Pellam:ApiKey, Pellam:Login:DemoPassword / environment Pellam__ApiKey, Pellam__Login__DemoPassword).</summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
@@ -14,6 +14,7 @@ public static class Program
             ["--api-key"] = "Pellam:ApiKey",
             ["--content"] = "Pellam:SampleContent",
             ["--bundle-version"] = "Pellam:BundleVersion",
+            ["--demo-password"] = "Pellam:Login:DemoPassword",
         }).Build();
         var options = new ContentServiceOptions
         {
@@ -22,6 +23,7 @@ public static class Program
             Urls = config["urls"] ?? "http://127.0.0.1:5080",
             SampleContentDirectory = config["Pellam:SampleContent"] is { Length: > 0 } content ? Path.GetFullPath(content) : null,
             BundleVersion = int.TryParse(config["Pellam:BundleVersion"], out var bundleVersion) ? bundleVersion : null,
+            Login = new Accounts.LoginServiceOptions { DemoPassword = config["Pellam:Login:DemoPassword"] },
         };
         await using var service = await ContentService.StartAsync(options);
         Console.WriteLine($"PellamAR content service on {service.BaseAddress}");
