@@ -3,8 +3,8 @@ using Pellam.App;
 namespace Pellam.Desktop.Tests;
 
 /// <summary>
-/// The model bundle in the real window with the embedded service and the sample content: the
-/// first start asks with the file's real size, the download screen's bar stands at the share the
+/// The model bundle in the real window with the embedded service and the sample content: on the
+/// first start a "3d" trigger asks for it with the file's real size, the download screen's bar stands at the share the
 /// service let through, the "3d" trigger then shows its model from the bundle; the next start
 /// loads the bundle from the cache and the service sees no request for the file.
 /// </summary>
@@ -27,6 +27,7 @@ public sealed class BundleEndToEndTests(DisplayFixture display) : ProductRun("bu
         var first = Path.Combine(Work, "first.txt");
         File.WriteAllText(first, $"""
             frames 20
+            tap-object ScanButton
             wait-active PromptScreen 10
             wait 1
             screenshot {Shot("prompt")}
@@ -45,10 +46,17 @@ public sealed class BundleEndToEndTests(DisplayFixture display) : ProductRun("bu
             screenshot {Shot("on-trigger")}
             quit
             """);
-        var firstRun = DesktopProcess.Run(display.Display, TimeSpan.FromSeconds(180),
-            "--script", first, "--camera", "simulator:Thistle Farm", "--content", content, "--data", data,
-            "--log", Path.Combine(Work, "first.log"), "--no-open", "--hold-media-at", hold.ToString());
-        Assert.True(firstRun.ExitCode == 0, $"exit {firstRun.ExitCode}\n{Read("first.log")}\n{firstRun.Errors}");
+        // Both runs share the data folder: the second is the app's next start.
+        DesktopProcess.Result Start(string script, string trigger, string log, params string[] more)
+        {
+            var run = DesktopProcess.Run(display.Display, TimeSpan.FromSeconds(180),
+                ["--script", script, "--camera", "simulator:" + trigger, "--content", content, "--data", data,
+                 "--log", Path.Combine(Work, log), "--no-open", .. more]);
+            Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{Read(log)}\n{run.Errors}");
+            return run;
+        }
+
+        var firstRun = Start(first, "Thistle Farm", "first.log", "--hold-media-at", hold.ToString());
         Assert.Contains("Model bundle GET of version 1", firstRun.Output);
 
         var second = Path.Combine(Work, "second.txt");
@@ -63,10 +71,7 @@ public sealed class BundleEndToEndTests(DisplayFixture display) : ProductRun("bu
             screenshot {Shot("cached-start")}
             quit
             """);
-        var secondRun = DesktopProcess.Run(display.Display, TimeSpan.FromSeconds(180),
-            "--script", second, "--camera", "simulator:Windmill Works", "--content", content, "--data", data,
-            "--log", Path.Combine(Work, "second.log"), "--no-open");
-        Assert.True(secondRun.ExitCode == 0, $"exit {secondRun.ExitCode}\n{Read("second.log")}\n{secondRun.Errors}");
+        var secondRun = Start(second, "Windmill Works", "second.log");
         Assert.Contains(" | Server Version: 1 | Cached: True", Read("second.log"));
         Assert.DoesNotContain("Model bundle ", secondRun.Output);
     }

@@ -5,8 +5,8 @@ namespace Pellam.App;
 /// <summary>
 /// The first-run screens on the scene object "TutorialController": the prompt to download the 3D
 /// models and the overlay screens the model bundle's owner shows while it works (download
-/// progress, please wait, error). At start it asks for the bundle until one was loaded, and once
-/// one was, has it loaded again from the cache.
+/// progress, please wait, error). At start, once the tutorial was closed, it asks for the bundle
+/// until one was loaded; once one was, it has it loaded again from the cache.
 /// </summary>
 public class TutorialVideo : Behaviour
 {
@@ -27,8 +27,15 @@ public class TutorialVideo : Behaviour
         var bundle = modelBundle ?? ModelBundleSample.Instance;
         if (bundle is null || !bundle.isEnabled || Application.Current.Identifier == TrackablesController.ClientIdentifier) return;
         var prefs = Preferences.Current;
-        if (!prefs.HasKey("PromptShown")) AskUserToDownload();
-        else if (prefs.GetInt("UpdateBundle", 0) == 1) bundle.LoadFromCache();
+        if (prefs.HasKey("PromptShown"))
+        {
+            if (prefs.GetInt("UpdateBundle", 0) == 1) bundle.LoadFromCache();
+        }
+        // The tutorial comes first: until it was closed once, the prompt waits for a 3D trigger.
+        else if (prefs.HasKey("Tutorial"))
+        {
+            AskUserToDownload();
+        }
     }
 
     /// <summary>Asks the user to download the model bundle.</summary>

@@ -19,10 +19,12 @@ internal sealed class BundleRig : IDisposable
     public readonly FakeCamera Camera = new();
     public readonly FakeRecognition Recognition = new();
 
-    public BundleRig(BundleService service, string home, bool onDemand = false)
+    /// <param name="tutorialClosed">The user closed the tutorial in an earlier run, so the prompt comes at start.</param>
+    public BundleRig(BundleService service, string home, bool onDemand = false, bool tutorialClosed = true)
     {
         World.Screen.SetSize(540, 960);
         World.Preferences = new Preferences(Path.Combine(home, "preferences.json"));
+        if (tutorialClosed) World.Preferences.SetInt("Tutorial", 1);
         World.Application.TemporaryCachePath = Path.Combine(home, "cache");
         World.Application.Identifier = "com.pellam.ar";
         World.AddSystem(new ArSession { Camera = Camera, Recognition = Recognition, Tracker = new FakeTracker(Camera) });

@@ -78,6 +78,19 @@ public sealed class ModelBundleTests : IDisposable
     }
 
     [Fact]
+    public async Task BeforeTheTutorialWasClosedThePromptWaitsForTheFirstThreeDTrigger()
+    {
+        await using var service = await BundleService.StartAsync();
+        using var rig = new BundleRig(service, home, tutorialClosed: false);
+        rig.Step(30);
+        Assert.False(rig.Screen("PromptScreen").ActiveSelf);
+        rig.Find("{\"type\":\"3d\",\"model\":\"Thistle\"}");
+        Assert.True(rig.Screen("PromptScreen").ActiveSelf);
+        Assert.Null(rig.Holder.thistle);
+        Assert.False(ApplicationManager.Instance!.BackButton!.ActiveSelf);
+    }
+
+    [Fact]
     public async Task ABundleOfTwentyThreePointFourMillionBytesShowsItsProgressAndCancelsAtHalfWithNothingRecorded()
     {
         await using var service = await BundleService.StartAsync();
