@@ -279,7 +279,7 @@ public class ModelBundleSample : Behaviour
             foreach (var (name, model) in assets)
             {
                 if (name is "figure" or "seashell" || model.IsDestroyed) continue;
-                holder.SetSlot(ThreeDModelsController.SlotForAsset(name), model);
+                FileModel(holder, name, model);
             }
         }
         Tutorial?.HideModelBundleScreen();
@@ -327,7 +327,15 @@ public class ModelBundleSample : Behaviour
         if (holder is null) return;
         model.Transform.SetParent(holder.Transform, false);
         ModelPlacement.Place(holder.Transform, model);
-        holder.SetSlot(ThreeDModelsController.SlotForAsset(assetName), model);
+        FileModel(holder, assetName, model);
+    }
+
+    /// <summary>Puts a model into the slot its asset name maps to, with that slot's behaviours.</summary>
+    private static void FileModel(ThreeDModelsController holder, string assetName, GameObject model)
+    {
+        var slot = ThreeDModelsController.SlotForAsset(assetName);
+        ModelBehaviours.Attach(slot, model);
+        holder.SetSlot(slot, model);
     }
 
     /// <summary>Stops a running download and lets its memory go; polling starts again.</summary>

@@ -86,15 +86,8 @@ internal static class ModelsBuilder
         }
 
         // The talking models: their voices and mouths come with the fading and talking behaviours.
-        models.halloween!.AddComponent<Halloween>();
-        var turkey = models.turkey!.AddComponent<Turkey>();
-        var voice = new AnimatorController("Turkey");
-        voice.AddParameter("Talk", AnimatorControllerParameterType.Bool);
-        voice.AddParameter("Taunt", AnimatorControllerParameterType.Bool);
-        voice.AddParameter("HasAudio", AnimatorControllerParameterType.Bool);
-        voice.AddState("Idle");
-        turkey.anim = models.turkey.AddComponent<Animator>();
-        turkey.anim.Controller = voice;
+        ModelBehaviours.Attach(nameof(ThreeDModelsController.halloween), models.halloween!);
+        ModelBehaviours.Attach(nameof(ThreeDModelsController.turkey), models.turkey!);
         return models;
     }
 

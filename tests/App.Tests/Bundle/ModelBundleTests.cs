@@ -61,6 +61,9 @@ public sealed class ModelBundleTests : IDisposable
             Assert.NotEmpty(holder.Compass.GetComponentsInChildren<MeshRenderer>(true));
             // The lantern's clips come with its file, for its behaviour to play.
             Assert.NotNull(holder.halloween!.GetComponent<Animation>()!["Talk"]);
+            // The behaviours of the talking models come with the slot, not with the file.
+            Assert.NotNull(holder.halloween.GetComponent<Halloween>());
+            Assert.NotNull(holder.turkey!.GetComponent<Turkey>()!.anim);
 
             rig.Find("{\"type\":\"3d\",\"model\":\"Thistle\"}");
             Assert.True(holder.thistle.ActiveInHierarchy);
