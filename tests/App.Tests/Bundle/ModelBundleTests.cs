@@ -209,6 +209,15 @@ public sealed class ModelBundleTests : IDisposable
         // The scene's own models never touch the bundle.
         rig.Find("{\"type\":\"3d\",\"model\":\"seaShell\"}");
         Assert.False(rig.Logged(m => m.StartsWith("model not found", StringComparison.Ordinal) && m.Contains("seashell", StringComparison.Ordinal)));
+
+        // Letting the models go on low memory empties the holder and clears the slots and the warning.
+        rig.Bundle.Low_Memory_Warning = true;
+        rig.Bundle.Continue();
+        rig.Step();
+        Assert.Null(rig.Holder.thistle);
+        Assert.Null(rig.Holder.nomadic);
+        Assert.Empty(rig.Holder.Transform.Children);
+        Assert.False(rig.Bundle.Low_Memory_Warning);
     }
 
     [Fact]
