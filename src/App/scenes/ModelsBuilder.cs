@@ -18,7 +18,7 @@ internal static class ModelsBuilder
     public static TriggerModels Build(Transform target, MainSceneAssets assets)
     {
         var kit = new ModelKit();
-        var slots = BuildModelSlots(target, kit, withBundle: assets.BundleStorage is not null);
+        var slots = BuildModelSlots(target, kit, withBundle: BundleHost(assets) is not null);
         var local = BuildLocalModels(target, kit, assets);
         return new TriggerModels(slots, local);
     }
@@ -31,7 +31,7 @@ internal static class ModelsBuilder
     {
         if (ModelBundleSample.IsLive(ModelBundleSample.Instance)) return ModelBundleSample.Instance!;
         var bundle = new GameObject("ModelBundleSample").AddComponent<ModelBundleSample>();
-        if (assets.BundleStorage is { Length: > 0 } host)
+        if (BundleHost(assets) is { } host)
         {
             var root = host.TrimEnd('/');
             bundle.isEnabled = true;
@@ -41,6 +41,13 @@ internal static class ModelsBuilder
         }
         return bundle;
     }
+
+    /// <summary>
+    /// The storage host when this build delivers models in the bundle. The client build never asks
+    /// for the bundle nor loads it, so it keeps the app's own models in every slot.
+    /// </summary>
+    private static string? BundleHost(MainSceneAssets assets) =>
+        assets.BundleStorage is { Length: > 0 } host && Application.Current.Identifier != TrackablesController.ClientIdentifier ? host : null;
 
     /// <summary>
     /// The bundle models' sizes where they differ from 1. Every bundle model but the compass gets a

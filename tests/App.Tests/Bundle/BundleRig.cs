@@ -20,13 +20,13 @@ internal sealed class BundleRig : IDisposable
     public readonly FakeRecognition Recognition = new();
 
     /// <param name="tutorialClosed">The user closed the tutorial in an earlier run, so the prompt comes at start.</param>
-    public BundleRig(BundleService service, string home, bool onDemand = false, bool tutorialClosed = true)
+    public BundleRig(BundleService service, string home, bool onDemand = false, bool tutorialClosed = true, string identifier = "com.pellam.ar")
     {
         World.Screen.SetSize(540, 960);
         World.Preferences = new Preferences(Path.Combine(home, "preferences.json"));
         if (tutorialClosed) World.Preferences.SetInt("Tutorial", 1);
         World.Application.TemporaryCachePath = Path.Combine(home, "cache");
-        World.Application.Identifier = "com.pellam.ar";
+        World.Application.Identifier = identifier;
         World.AddSystem(new ArSession { Camera = Camera, Recognition = Recognition, Tracker = new FakeTracker(Camera) });
         SimpleCloudHandler.jsonResponse = null;
         CustomDefaultTrackableEventHandler.isNewResult = false;

@@ -81,6 +81,19 @@ public sealed class ModelBundleTests : IDisposable
     }
 
     [Fact]
+    public async Task TheClientBuildKeepsTheAppsOwnModelsAndNeverAsksForTheBundle()
+    {
+        await using var service = await BundleService.StartAsync();
+        using var rig = new BundleRig(service, home, identifier: TrackablesController.ClientIdentifier);
+        rig.Step(90);
+        Assert.False(rig.Bundle.isEnabled);
+        Assert.False(rig.Screen("PromptScreen").ActiveSelf);
+        rig.Find("{\"type\":\"3d\",\"model\":\"Thistle\"}");
+        Assert.True(rig.Holder.thistle!.ActiveInHierarchy);
+        Assert.Equal(0, service.Shelf.FileRequests + service.Shelf.VersionRequests);
+    }
+
+    [Fact]
     public async Task BeforeTheTutorialWasClosedThePromptWaitsForTheFirstThreeDTrigger()
     {
         await using var service = await BundleService.StartAsync();
