@@ -22,7 +22,8 @@ namespace Pellam.Desktop;
 /// What the product run needs beyond the window and the host's identity (build and folders): where
 /// the content is, which camera, and (to play another film than the content folder's) the kettle's film.
 /// </summary>
-public sealed record AppOptions(string? ContentFolder = null, string? Camera = null, string? KettleFilm = null);
+/// <param name="HoldMediaAt">Holds the embedded service's media from this offset until <see cref="AppComposition.ReleaseMedia"/>; null sends at full speed.</param>
+public sealed record AppOptions(string? ContentFolder = null, string? Camera = null, string? KettleFilm = null, long? HoldMediaAt = null);
 
 /// <summary>
 /// Puts the product together in the window: the host's build profile and folders, the embedded
@@ -33,6 +34,7 @@ public sealed class AppComposition : IAsyncDisposable
 {
     private readonly List<IDisposable> disposables = new();
     private ContentService? service;
+    private MediaThrottle? throttle;
 
     /// <summary>The rate at which the camera delivers pictures when tracking runs beside the draw loop.</summary>
     public const double CameraFramesPerSecond = 60;
@@ -46,6 +48,9 @@ public sealed class AppComposition : IAsyncDisposable
     public DeskSimulator? Simulator { get; private set; }
 
     public ArSession Session { get; private set; } = null!;
+
+    /// <summary>Lets held media go at full speed (nothing when nothing is held).</summary>
+    public void ReleaseMedia() => throttle?.Release();
 
     public static async Task<AppComposition> StartAsync(DesktopHost host, AppOptions options)
     {
@@ -68,13 +73,16 @@ public sealed class AppComposition : IAsyncDisposable
         if (app.Profile.UsesEmbeddedService)
         {
             var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-            app.service = await ContentService.StartAsync(new ContentServiceOptions
+            if (options.HoldMediaAt is { } hold) app.throttle = new MediaThrottle(hold);
+            var serviceOptions = new ContentServiceOptions
             {
                 DataDirectory = Path.Combine(folders.PersistentDataPath, "service"),
                 ApiKey = key,
                 SampleContentDirectory = Directory.Exists(content) ? Path.GetFullPath(content) : null,
+                MediaThrottle = app.throttle,
                 Login = new Pellam.ContentServer.Accounts.LoginServiceOptions { DemoPassword = demo?.Password },
-            });
+            };
+            app.service = await StartOnKnownPortAsync(serviceOptions);
             if (app.service.SampleContent is { } report) Log.Info($"Sample content: {report}");
             app.Profile = app.Profile.WithEmbeddedService(app.service.BaseAddress);
             Log.Info($"Content service listening on {app.service.BaseAddress}");
@@ -130,7 +138,7 @@ public sealed class AppComposition : IAsyncDisposable
         if (film.Problem is { } problem) Log.Error(problem);
         else Log.Info($"The kettle's film: {film.Address}");
 
-        MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address));
+        MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address, BundleStorage: app.Profile.Services.BundleStorage));
         if (app.Profile.Services.Login is { } login)
         {
             var keys = KeyStores.ForSession(app.Profile.ApplicationIdentifier, folders.PersistentDataPath);
@@ -141,6 +149,36 @@ public sealed class AppComposition : IAsyncDisposable
             if (demo is not null) Console.WriteLine(demo.HowToSignIn);
         }
         return app;
+    }
+
+    /// <summary>
+    /// Starts the embedded service on the port it had last time when that is free: addresses the
+    /// app keeps between runs (the bundle cache is keyed by the bundle's address) stay valid.
+    /// </summary>
+    private static async Task<ContentService> StartOnKnownPortAsync(ContentServiceOptions options)
+    {
+        var portFile = Path.Combine(options.DataDirectory, "port");
+        var known = File.Exists(portFile) && int.TryParse(File.ReadAllText(portFile).Trim(), out var p) && p is > 1024 and < 65536 ? p : 0;
+        ContentService service;
+        try
+        {
+            service = await ContentService.StartAsync(options with { Port = known });
+        }
+        catch (Exception ex) when (known != 0 && ex is IOException or InvalidOperationException)
+        {
+            Log.Info($"Port {known} of the last run is taken; the content service takes a free one");
+            service = await ContentService.StartAsync(options);
+        }
+        try
+        {
+            Directory.CreateDirectory(options.DataDirectory);
+            File.WriteAllText(portFile, service.BaseAddress.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The content service's port could not be remembered: " + ex.Message);
+        }
+        return service;
     }
 
     private async Task<ICameraSource> OpenCameraAsync(string? choice, string contentAddress)

@@ -193,6 +193,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     {
         var window = Window ?? throw new InvalidOperationException("the window is not open");
         window.PollEvents();
+        // Losing the focus or being minimised is the phone app going to the background.
+        World.SetPaused(window.InBackground);
         ApplyOrientation();
         World.Screen.SetSize(window.Width, window.Height);
         // Characters first met last frame join the fonts (their atlases and the measurer's widths).
@@ -240,6 +242,11 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     public int WindowHeight => Window?.Height ?? options.Height;
 
     public bool CanCapture => Renderer is not null;
+
+    /// <summary>What releases the media the embedded service holds back; set by the composition.</summary>
+    public Action? MediaRelease { get; set; }
+
+    public void ReleaseMedia() => MediaRelease?.Invoke();
 
     public string? LastCaptureError { get; private set; }
 

@@ -79,7 +79,7 @@ public static class MainSceneBuilder
         dispatcher.BusinessListing3DButtonsObserver = cards.Buttons3DObserver;
         dispatcher.movieListingController = MoviePanelBuilder.Build(canvas.Transform);
         dispatcher.galleryPrefab = GalleryTemplateBuilder.Build();
-        ModelsBuilder.EnsureModelBundle();
+        BundleScreensBuilder.Build(ModelsBuilder.EnsureModelBundle(assets));
 
         var video = VideoLayerBuilder.Build(trigger, canvas, screen.BackButton.Transform);
         dispatcher.videoController = video.Video;
