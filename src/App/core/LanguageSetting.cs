@@ -26,6 +26,9 @@ public sealed class LanguageSetting
         }
     }
 
+    /// <summary>A choice not yet confirmed: the language changes, the texts wait for the confirmation.</summary>
+    public void Choose(ApplicationManager.lanugauges value) => current = value;
+
     public bool IsSpanish => current == ApplicationManager.lanugauges.Spanish;
 
     /// <summary>The name the localisation component takes.</summary>

@@ -1,89 +1,58 @@
 using System.Numerics;
 using Pellam.Engine;
 using Pellam.Engine.UI;
+using static Pellam.App.CardKit;
 
 namespace Pellam.App;
 
+/// <summary>The model bundle's screens as built, handed to the onboarding component.</summary>
+internal sealed record BundleScreens(GameObject Prompt, GameObject Progress, GameObject PleaseWait, GameObject Error, GameObject LowMemory);
+
 /// <summary>
-/// The model bundle's screens on the object "TutorialController": the download prompt (with the
-/// bundle's size), the download screen with its bar, percent and cancel, the please-wait screen
-/// and the error screen, each a full-screen card over the camera picture. Their texts and bar are
-/// handed to the bundle's owner.
+/// The model bundle's screens on the onboarding overlay: the download prompt (with the bundle's
+/// size), the download screen with its filling bar, percent and cancel, the please-wait screen,
+/// the error screen and the low-memory note, each a card over the dimmed camera picture. Their
+/// texts and bar are handed to the bundle's owner.
 /// </summary>
 internal static class BundleScreensBuilder
 {
-    private static readonly Vector2 CardSize = new(900, 760);
-
-    public static TutorialVideo Build(ModelBundleSample bundle)
+    public static BundleScreens Build(Transform overlay, TutorialVideo tutorial, ModelBundleSample bundle)
     {
-        var canvas = UiFactory.CreateCanvas("TutorialCanvas", sortingOrder: 8);
-        var tutorial = new GameObject("TutorialController").AddComponent<TutorialVideo>();
-        tutorial.modelBundle = bundle;
-
-        var (prompt, promptText) = Screen(canvas.Transform, "PromptScreen", "3D models");
+        var (prompt, promptCard, promptText) = Screen(overlay, "PromptScreen", Theme.Icons.Download, "3D models");
         promptText.Content = BundleProgress.Prompt(bundle.totalModelBundleSize);
-        Action(prompt, "DownloadButton", "Download", -1, Theme.Accent).OnClick.AddListener(tutorial.AcceptDownload);
-        Action(prompt, "LaterButton", "Later", 1, Theme.Field).OnClick.AddListener(tutorial.HidePromptScreen);
+        Action(promptCard, "DownloadButton", "Download", 1, Theme.Accent).OnClick.AddListener(tutorial.AcceptDownload);
+        Action(promptCard, "LaterButton", "Later", -1, Theme.Field).OnClick.AddListener(tutorial.HidePromptScreen);
 
-        var (progress, progressText) = Screen(canvas.Transform, "ModelBundleScreen", "Downloading 3D models");
+        var (progress, progressCard, progressText) = Screen(overlay, "ModelBundleScreen", Theme.Icons.Download, "Downloading 3D models");
         progressText.Content = "0% (0/0MB)";
-        progressText.Alignment = TextAnchor.MiddleCenter;
-        var track = UiFactory.CreateImage("ProgressTrack", progress.Transform, Theme.Field);
-        SceneKit.Place(track.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(CardSize.X - 2 * Theme.CardPadding, 36), new Vector2(0, -60));
-        var fill = UiFactory.CreateImage("ProgressBar", track.Transform, Theme.Accent);
+        progressText.Font = Theme.Fonts.Bold;
+        progressText.Color = Theme.Text;
+        var track = UiFactory.CreateImage("ProgressTrack", progressCard, Color.White, ThemeSprites.RoundedRect((int)Inner, 40, 20));
+        track.Color = Theme.Field;
+        SceneKit.Place(track.RectTransform, new Vector2(0.5f, 0f), new Vector2(Inner, 40),
+            new Vector2(0, Theme.CardPadding + Theme.ControlHeight + 70));
+        var fill = UiFactory.CreateImage("ProgressBar", track.Transform, Theme.Accent, ThemeSprites.RoundedRect((int)Inner, 40, 20));
         fill.RectTransform.Stretch();
         fill.Type = ImageType.Filled;
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0f;
-        Action(progress, "CancelButton", "Cancel", 0, Theme.Field).OnClick.AddListener(bundle.CancelDownload);
+        Action(progressCard, "CancelButton", "Cancel", 0, Theme.Field).OnClick.AddListener(bundle.CancelDownload);
 
-        var (wait, waitText) = Screen(canvas.Transform, "PleaseWaitScreen", "Please wait");
+        var (wait, waitCard, waitText) = Screen(overlay, "PleaseWaitScreen", Theme.Icons.Spinner, "Please wait", 620f);
         waitText.Content = "Getting the 3D models ready…";
-        waitText.Alignment = TextAnchor.MiddleCenter;
+        waitCard.Find("Badge/Icon")!.GameObject.AddComponent<LoaderSpin>();
 
-        var (error, errorText) = Screen(canvas.Transform, "ErrorScreen", "Download failed");
+        var (error, errorCard, errorText) = Screen(overlay, "ErrorScreen", Theme.Icons.Close, "Download failed", 820f, Theme.Recording);
         errorText.Content = "The 3D models could not be downloaded. Check the connection and try again.";
-        Action(error, "OkButton", "OK", 0, Theme.Accent).OnClick.AddListener(tutorial.HideErrorScreen);
+        Action(errorCard, "OkButton", "OK", 0, Theme.Accent).OnClick.AddListener(tutorial.HideErrorScreen);
 
-        tutorial.promptScreen = prompt;
-        tutorial.modelBundleScreen = progress;
-        tutorial.pleaseWaitScreen = wait;
-        tutorial.errorScreen = error;
+        var (low, lowCard, lowText) = Screen(overlay, "LowMemoryScreen", Theme.Icons.Info, "Not enough memory", 820f, Theme.Recording);
+        lowText.Content = "Close other apps to make room for the 3D models.";
+        Action(lowCard, "OkButton", "OK", 0, Theme.Accent).OnClick.AddListener(() => low.SetActive(false));
+
         bundle.text_prompt = promptText;
         bundle.text_Progress = progressText;
         bundle.image_Progress = fill;
-        return tutorial;
-    }
-
-    /// <summary>A dimmed full screen with a centred card: a title and a body text; starts hidden.</summary>
-    private static (GameObject Screen, Text Body) Screen(Transform canvas, string name, string title)
-    {
-        var screen = UiFactory.CreateImage(name, canvas, new Color(0, 0, 0, 0.55f));
-        screen.RectTransform.Stretch();
-        var card = UiFactory.CreateImage("Card", screen.Transform, Theme.Card);
-        SceneKit.Place(card.RectTransform, new Vector2(0.5f, 0.5f), CardSize);
-        var heading = UiFactory.CreateText("Title", card.Transform, title, (int)Theme.TitleSize, TextAnchor.MiddleCenter);
-        heading.Font = Theme.Fonts.Bold;
-        heading.Color = Theme.Text;
-        SceneKit.Place(heading.RectTransform, new Vector2(0.5f, 1f), new Vector2(CardSize.X - 2 * Theme.CardPadding, 100), new Vector2(0, -Theme.CardPadding - 50));
-        // "PromptScreen" has "PromptText", and so on: scripts and tests find each by its own name.
-        var body = UiFactory.CreateText(name.Replace("Screen", "Text", StringComparison.Ordinal), card.Transform, "", (int)Theme.BodySize, TextAnchor.UpperLeft);
-        body.Color = Theme.TextMuted;
-        SceneKit.Place(body.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(CardSize.X - 2 * Theme.CardPadding, 320), new Vector2(0, 60));
-        screen.GameObject.SetActive(false);
-        return (screen.GameObject, body);
-    }
-
-    /// <summary>A pill button along the card's foot: column −1 left, 0 centre, 1 right.</summary>
-    private static Button Action(GameObject screen, string name, string label, int column, Color color)
-    {
-        var card = screen.Transform.Find("Card")!;
-        var button = UiFactory.CreateButton(name, card, label, (int)Theme.BodySize);
-        button.GetComponent<Image>()!.Color = color;
-        SceneKit.Label(button).Color = Theme.Text;
-        var width = column == 0 ? 420f : 360f;
-        SceneKit.Place(button.RectTransform, new Vector2(0.5f, 0f), new Vector2(width, Theme.ControlHeight),
-            new Vector2(column * 200f, Theme.CardPadding + Theme.ControlHeight / 2));
-        return button;
+        return new BundleScreens(prompt, progress, wait, error, low);
     }
 }

@@ -79,7 +79,8 @@ public static class MainSceneBuilder
         dispatcher.BusinessListing3DButtonsObserver = cards.Buttons3DObserver;
         dispatcher.movieListingController = MoviePanelBuilder.Build(canvas.Transform);
         dispatcher.galleryPrefab = GalleryTemplateBuilder.Build();
-        BundleScreensBuilder.Build(ModelsBuilder.EnsureModelBundle(assets));
+        var onboarding = OnboardingBuilder.Build(canvas, ModelsBuilder.EnsureModelBundle(assets), assets);
+        onboarding.Video.LanguageSelector = LanguageSelectionBuilder.Build(canvas, onboarding.Video).GameObject;
 
         var video = VideoLayerBuilder.Build(trigger, canvas, screen.BackButton.Transform);
         dispatcher.videoController = video.Video;
