@@ -17,7 +17,8 @@ public class MessageBox : Behaviour
             return;
         }
         var message = canvas.Transform.GetChild(0).GameObject;
-        UiControls.SetMessageText(message, text);
+        // The app words its messages in English; the user reads them in the chosen language.
+        UiControls.SetMessageText(message, ApplicationManager.Instance?.localizationScript?.TranslateText(text) ?? text);
         // Activation restarts the fade, which restores the panel's own colour; the result colour goes on after it.
         message.SetActive(true);
         UiControls.SetMessageColor(message, result);

@@ -113,5 +113,9 @@ public static class MainSceneBuilder
         images.FullScreenImage.ScanButton = screen.ScanButton;
         dispatcher.imageController = images.Image;
         dispatcher.fullScreenImageController = images.FullScreenImage;
+
+        // Every text built above follows the language from here on.
+        InterfaceTexts.Load(localization);
+        InterfaceTexts.Attach(scene, localization);
     }
 }

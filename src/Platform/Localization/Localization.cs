@@ -29,6 +29,18 @@ public sealed class Localization : Behaviour
         t[key] = text;
     }
 
+    /// <summary>The key whose English text is <paramref name="english"/>; null when no table has it.</summary>
+    public string? KeyOf(string english)
+    {
+        if (!tables.TryGetValue("English", out var en)) return null;
+        foreach (var (key, text) in en)
+            if (text == english) return key;
+        return null;
+    }
+
+    /// <summary>A text the app words in English, in the current language; a text no table knows stays as it is.</summary>
+    public string TranslateText(string english) => KeyOf(english) is { } key ? Translate(key) : english;
+
     public string Translate(string key)
     {
         if (tables.TryGetValue(language, out var t) && t.TryGetValue(key, out var s)) return s;

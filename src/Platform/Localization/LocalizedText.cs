@@ -1,0 +1,35 @@
+using Pellam.Engine;
+using Pellam.Engine.UI;
+
+namespace Pellam.Platform.Localization;
+
+/// <summary>
+/// Keeps one text of the interface in the current language: it shows the translation of its key
+/// when it comes up and whenever the language changes while it is up.
+/// </summary>
+public sealed class LocalizedText : Behaviour
+{
+    public string key = "";
+
+    public Localization? localization;
+
+    protected override void OnEnable()
+    {
+        if (localization is null) return;
+        localization.LanguageChanged += OnLanguageChanged;
+        Apply();
+    }
+
+    protected override void OnDisable()
+    {
+        if (localization is not null) localization.LanguageChanged -= OnLanguageChanged;
+    }
+
+    private void OnLanguageChanged(string _) => Apply();
+
+    private void Apply()
+    {
+        if (localization is null || GetComponent<Text>() is not { } text) return;
+        text.Content = localization.Translate(key);
+    }
+}
