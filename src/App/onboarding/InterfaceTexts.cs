@@ -36,9 +36,7 @@ public static class InterfaceTexts
             {
                 if (text.GameObject.GetComponent<LocalizedText>() is not null) continue;
                 if (localization.KeyOf(text.Content) is not { } key) continue;
-                var bound = text.GameObject.AddComponent<LocalizedText>();
-                bound.key = key;
-                bound.localization = localization;
+                text.GameObject.AddComponent<LocalizedText>().Bind(localization, key);
             }
     }
 

@@ -13,9 +13,19 @@ public sealed class LocalizedText : Behaviour
 
     public Localization? localization;
 
+    /// <summary>Binds the text to <paramref name="key"/>; a text already up follows at once.</summary>
+    public void Bind(Localization to, string textKey)
+    {
+        if (localization is not null) localization.LanguageChanged -= OnLanguageChanged;
+        localization = to;
+        key = textKey;
+        if (IsActiveAndEnabled) OnEnable();
+    }
+
     protected override void OnEnable()
     {
         if (localization is null) return;
+        localization.LanguageChanged -= OnLanguageChanged;
         localization.LanguageChanged += OnLanguageChanged;
         Apply();
     }
