@@ -138,7 +138,11 @@ public sealed class AppComposition : IAsyncDisposable
         if (film.Problem is { } problem) Log.Error(problem);
         else Log.Info($"The kettle's film: {film.Address}");
 
+        // The tutorial plays the app's own clip when the content has it, else it is a still screen.
+        var tutorialClip = AppFilms.Find(content, AppFilms.Tutorial);
+        if (tutorialClip.Problem is { } missing) Log.Info(missing);
         MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address, BundleStorage: app.Profile.Services.BundleStorage,
+            TutorialClip: tutorialClip.Problem is null && tutorialClip.Address is { } clip ? new Uri(clip).LocalPath : null,
             LibraryPage: app.Profile.Pages.TriggerLibrary, CreatePage: app.Profile.Pages.Register));
         if (app.Profile.Services.Login is { } login)
         {

@@ -79,6 +79,7 @@ public class TutorialVideo : Behaviour
             {
                 SetCanvas(true);
                 videoObject?.GameObject.SetActive(true);
+                showTapToScan = true;
             }
             else ShowStillScreen();
             return;

@@ -13,6 +13,9 @@ public static class AppFilms
 {
     public const string Kettle = "kettle";
 
+    /// <summary>The tutorial's clip.</summary>
+    public const string Tutorial = "tutorial";
+
     /// <summary>
     /// The film of <paramref name="key"/> as a file URI. The address is given whenever the folder
     /// names the film, even when the file is gone, so the player's own report names the file too.

@@ -61,6 +61,7 @@ public sealed class ContentGenerator
             }
             foreach (var y in SampleCatalog.YoutubeVideos) sb.Append(y).Append('\n');
             foreach (var f in films) sb.Append(AppAssets.Folder).Append('|').Append(f).Append('\n');
+            if (films.Count > 0) sb.Append(AppAssets.Folder).Append('|').Append(TutorialFilm.File).Append('|').Append(TutorialFilm.Seconds).Append('\n');
             var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
             return $"{DesignRevision}-{hash[..12]}";
         }
@@ -168,6 +169,23 @@ public sealed class ContentGenerator
                 slots.Release();
             }
         }));
+
+        // With the app's own films comes its tutorial clip.
+        if (films.Count > 0)
+            mediaJobs.Add(Task.Run(async () =>
+            {
+                await slots.WaitAsync(cancel);
+                try
+                {
+                    var err = await new TutorialFilm(fonts).MakeAsync(Path.Combine(outFolder, AppAssets.Folder, TutorialFilm.File), Path.Combine(work, AppAssets.Folder), cancel);
+                    if (err is not null) errors.Enqueue($"{AppAssets.Folder}/{TutorialFilm.File}: {err}");
+                    else log($"  made {AppAssets.Folder}/{TutorialFilm.File}");
+                }
+                finally
+                {
+                    slots.Release();
+                }
+            }, cancel));
 
         var posters = new byte[catalog.Count][];
         var drawing = Task.Run(() =>
@@ -309,7 +327,7 @@ public sealed class ContentGenerator
                 return new SampleManifestFile(p, s.Length, Convert.ToHexStringLower(SHA256.HashData(s)));
             })
             .ToList();
-        var app = films.Count == 0 ? null : new SampleAppAssets(AppAssets.Folder, films.ToDictionary(f => f.Key, f => f.File));
+        var app = films.Count == 0 ? null : new SampleAppAssets(AppAssets.Folder, films.ToDictionary(f => f.Key, f => f.File).Append(new(TutorialFilm.Key, TutorialFilm.File)).ToDictionary());
         return new SampleManifest { GeneratorVersion = version, Youtube = YoutubeMapFile, Triggers = triggers, Files = files, App = app };
     }
 

@@ -25,7 +25,9 @@ public sealed class OnboardingTests : IAsyncLifetime
     }
 
     /// <summary>A start of the app over what earlier runs stored.</summary>
-    private BundleRig Start(string identifier, params (string Key, object Value)[] stored)
+    private BundleRig Start(string identifier, params (string Key, object Value)[] stored) => Start(identifier, null, stored);
+
+    private BundleRig Start(string identifier, string? clip, params (string Key, object Value)[] stored)
     {
         var prefs = new Preferences(Path.Combine(home, "preferences.json"));
         foreach (var (key, value) in stored)
@@ -34,7 +36,7 @@ public sealed class OnboardingTests : IAsyncLifetime
             else prefs.SetString(key, (string)value);
         }
         prefs.Save();
-        return new BundleRig(service, home, tutorialClosed: false, identifier: identifier);
+        return new BundleRig(service, home, tutorialClosed: false, identifier: identifier, tutorialClip: clip);
     }
 
     public static TheoryData<string, string[], string> Choices => new()
@@ -140,6 +142,22 @@ public sealed class OnboardingTests : IAsyncLifetime
         Assert.False(again.Tutorial.Busy());
         Assert.Equal(ApplicationManager.lanugauges.Spanish, ApplicationManager.Instance!.current_language);
         AssertVisibleInSpanish(again, "Apunta a un disparador y mantén Escanear");
+    }
+
+    [Fact]
+    public void WithItsClipTheTutorialIsAVideoThatCanBeSkipped()
+    {
+        using var rig = Start(Maker, Path.Combine(home, "tutorial.mp4"));
+        rig.Step(3);
+        var surface = rig.Tutorial.videoObject!.GameObject;
+        Assert.True(surface.ActiveInHierarchy);
+        Assert.False(rig.Tutorial.screenObject!.ActiveInHierarchy);
+        Assert.True(rig.Tutorial.Busy());
+        rig.Tap(Control(surface, "SkipButton"));
+        Assert.False(surface.ActiveInHierarchy);
+        Assert.False(rig.Tutorial.Busy());
+        Assert.True(rig.Tutorial.tapToScan!.ActiveSelf);
+        Assert.Equal(1, rig.Prefs.GetInt("Tutorial"));
     }
 
     private static Text Hint() => GameObject.Find("MainCanvas/Hint")!.GetComponent<Text>()!;
