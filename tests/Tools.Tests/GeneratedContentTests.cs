@@ -122,6 +122,30 @@ public class GeneratedContentTests
         Assert.True(scene.GetPixel(table.X, table.Y).Red > card.GetPixel(table.X, table.Y).Red + 40, "no table under the kettle");
     }
 
+    [Fact]
+    public async Task TheTutorialClipIsNamedInTheManifestAndShowsItsThreeStepsInTurn()
+    {
+        var path = content.Manifest.AppFilmPath(content.Folder, TutorialFilm.Key);
+        Assert.Equal(Path.Combine(content.Folder, AppAssets.Folder, TutorialFilm.File), path);
+        Assert.Contains(content.Manifest.Files, f => f.Path == $"{AppAssets.Folder}/{TutorialFilm.File}");
+
+        var info = await FfprobeAsync(path!);
+        Assert.Equal(("h264", "aac"), (info.Video, info.Audio));
+        Assert.Equal((TutorialFilm.Width, TutorialFilm.Height), info.Size);
+        Assert.InRange(info.Seconds, TutorialFilm.Seconds - 0.1, TutorialFilm.Seconds + 0.1);
+
+        // The phone's scan button is lit only on the second card; the third has no phone, only the star.
+        var button = new SKPointI(TutorialFilm.Width / 2, (int)(TutorialFilm.Height * 0.46f) + 40);
+        static bool Lit(SKColor c) => c.Blue > 200 && c.Red < 80;
+        using var first = await FrameAsync(path!, 1.0);
+        using var second = await FrameAsync(path!, 4.0);
+        using var third = await FrameAsync(path!, TutorialFilm.Seconds - 0.5);
+        Assert.False(Lit(first.GetPixel(button.X, button.Y)), $"first: {first.GetPixel(button.X, button.Y)}");
+        Assert.True(Lit(second.GetPixel(button.X, button.Y)), $"second: {second.GetPixel(button.X, button.Y)}");
+        var star = third.GetPixel(TutorialFilm.Width / 2, (int)(TutorialFilm.Height * 0.46f) - 40);
+        Assert.True(star.Red > 200 && star.Green > 160 && star.Blue < 150, $"third: {star}");
+    }
+
     private static async Task<SKBitmap> FrameAsync(string file, double seconds)
     {
         var png = Path.Combine(Path.GetTempPath(), $"pellam-frame-{Guid.NewGuid():N}.png");
