@@ -20,6 +20,9 @@ public class ButtonsAndModelsSceneTests
             SimpleCloudHandler.jsonResponse = null;
             Tracker = new FakeTracker(Camera);
             World.AddSystem(new ArSession { Camera = Camera, Recognition = Service, Tracker = Tracker });
+            // A user who has been through the tutorial (and, in the client build, chosen a language): nothing covers the scene's own controls.
+            World.Preferences.SetInt("Tutorial", 1);
+            World.Preferences.SetInt("LanguageSelectorFlag", 1);
             MainSceneBuilder.Register(World);
             World.Scenes.LoadScene(SceneNames.First);
             for (var i = 0; i < 10; i++) Step();

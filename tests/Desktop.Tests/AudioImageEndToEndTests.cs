@@ -42,6 +42,8 @@ public sealed class AudioImageEndToEndTests(DisplayFixture display) : ProductRun
         var english = Path.Combine(artifacts, "translation-english.png");
         var spanish = Path.Combine(artifacts, "translation-spanish.png");
         var (log, _) = Run("Old Town Walking Tour", $"""
+            wait-active SkipButton 15
+            tap-object SkipButton
             frames 20
             tap-object ScanButton
             wait-active Translation/TranslationCanvas/Controls 15
@@ -78,6 +80,8 @@ public sealed class AudioImageEndToEndTests(DisplayFixture display) : ProductRun
         var shot = Path.Combine(artifacts, "image-full-screen-website.png");
         var before = Path.Combine(artifacts, "image-full-screen-desk.png");
         Run("Desert Bloom", $"""
+            wait-active SkipButton 15
+            tap-object SkipButton
             frames 20
             screenshot {before}
             tap-object ScanButton

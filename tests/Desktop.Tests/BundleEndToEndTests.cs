@@ -26,6 +26,8 @@ public sealed class BundleEndToEndTests(DisplayFixture display) : ProductRun("bu
 
         var first = Path.Combine(Work, "first.txt");
         File.WriteAllText(first, $"""
+            wait-active SkipButton 15
+            tap-object SkipButton
             frames 20
             tap-object ScanButton
             wait-active PromptScreen 10

@@ -18,6 +18,8 @@ public sealed class KettleEndToEndTests(DisplayFixture display) : ProductRun("ke
         var shot = Path.Combine(DesktopProcess.ArtifactsDirectory, "kettle-full-screen.png");
         var script = Path.Combine(Work, "kettle.txt");
         File.WriteAllText(script, $"""
+            wait-active SkipButton 15
+            tap-object SkipButton
             frames 20
             tap-object ScanButton
             wait-active FullscreenVideo 12

@@ -20,6 +20,8 @@ public sealed class ScanEndToEndTests(DisplayFixture display) : ProductRun("scan
         var shot = Path.Combine(artifacts, "scan-video-tracked.png");
         var script = Path.Combine(Work, "scan.txt");
         File.WriteAllText(script, $"""
+            wait-active SkipButton 15
+            tap-object SkipButton
             frames 20
             assert-active ScanButton
             tap-object ScanButton
@@ -64,6 +66,8 @@ public sealed class ScanEndToEndTests(DisplayFixture display) : ProductRun("scan
         var shot = Path.Combine(artifacts, "scan-no-metadata-message.png");
         var script = Path.Combine(Work, "message.txt");
         File.WriteAllText(script, $"""
+            wait-active SkipButton 15
+            tap-object SkipButton
             frames 20
             tap-object ScanButton
             wait-active Message 4

@@ -27,6 +27,8 @@ public sealed class VideoEndToEndTests(DisplayFixture display) : ProductRun("vid
         string Shot(string name) => Path.Combine(artifacts, "video-" + name + ".png");
         var script = Path.Combine(Work, "video.txt");
         File.WriteAllText(script, $"""
+            wait-active SkipButton 15
+            tap-object SkipButton
             frames 20
             tap-object ScanButton
             wait-active Video 12

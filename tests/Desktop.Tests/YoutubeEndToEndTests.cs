@@ -36,6 +36,8 @@ public sealed class YoutubeEndToEndTests(DisplayFixture display) : ProductRun("y
     public void TheMountainFilmPlaysOnTheTriggerInThePanelExpandedAndBack()
     {
         var (_, log, shot) = Run("mountain", "Mountain Channel", """
+            wait-active SkipButton 15
+            tap-object SkipButton
             frames 20
             tap-object ScanButton
             wait-active YoutubePlayer 12
@@ -83,6 +85,8 @@ public sealed class YoutubeEndToEndTests(DisplayFixture display) : ProductRun("y
     public void TheOceanFilmFillsTheScreenAndTheBackButtonLeavesIt()
     {
         var (_, log, shot) = Run("ocean", "Ocean Channel", """
+            wait-active SkipButton 15
+            tap-object SkipButton
             frames 20
             tap-object ScanButton
             wait-active YoutubeFullScreen 12

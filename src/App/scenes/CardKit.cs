@@ -40,6 +40,7 @@ internal static class CardKit
     {
         var card = UiFactory.CreateImage("Card", parent, Theme.Card, ThemeSprites.RoundedRect((int)size.X, (int)size.Y, (int)Theme.CornerRadius));
         Place(card.RectTransform, new Vector2(0.5f, 0.5f), size);
+        card.GameObject.AddComponent<FitOnScreen>();
         return card.Transform;
     }
 

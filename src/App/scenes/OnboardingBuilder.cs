@@ -57,7 +57,7 @@ internal static class OnboardingBuilder
     {
         var screen = UiFactory.CreateRect("TutorialScreen", panel);
         screen.Stretch();
-        var card = Card(screen.Transform, new Vector2(Width, 1500));
+        var card = Card(screen.Transform, new Vector2(Width, 1300));
         Badge(card, Theme.Icons.Scan, Theme.Accent, -Theme.CardPadding - 70);
         var title = UiFactory.CreateText("Title", card, "Welcome", (int)Theme.TitleSize, TextAnchor.MiddleCenter);
         title.Font = Theme.Fonts.Bold;
@@ -75,6 +75,7 @@ internal static class OnboardingBuilder
         Action(card, "CreateButton", "Create your own", 1, Theme.Field, row: 1).OnClick.AddListener(controller.CreateClick);
         var how = Action(card, "HowToScanButton", "How to scan", 0, Theme.Field, row: 2);
         how.OnClick.AddListener(controller.ShowTutorial);
+        Skip(screen.Transform, video, controller);
         screen.GameObject.SetActive(false);
         return screen.GameObject;
     }
@@ -107,14 +108,20 @@ internal static class OnboardingBuilder
         var player = surface.GameObject.AddComponent<StreamVideoClip>();
         player.image = surface;
         if (clip is not null) player.videoToPlay = new VideoClip(clip);
-        var skip = PillButton(surface.Transform, "SkipButton", Theme.Icons.ChevronRight, "Skip", Theme.Bar, Theme.RoundButtonPressed, 104);
+        Skip(surface.Transform, video, controller);
+        return surface;
+    }
+
+    /// <summary>Both forms of the tutorial have the same skip in the top right corner: it is remembered as seen.</summary>
+    private static void Skip(Transform screen, TutorialVideo video, TutorialController controller)
+    {
+        var skip = PillButton(screen, "SkipButton", Theme.Icons.ChevronRight, "Skip", Theme.Bar, Theme.RoundButtonPressed, 104);
         Place(skip.RectTransform, new Vector2(1f, 1f), new Vector2(300, 104), new Vector2(-Theme.Spacing - 150, -Theme.Spacing - 52));
         skip.OnClick.AddListener(() =>
         {
             video.CloseTutorial();
             controller.SkipClick();
         });
-        return surface;
     }
 
     /// <summary>The hint over the scan button, shown once when the onboarding is over.</summary>

@@ -29,6 +29,9 @@ internal sealed class LayerRig : IDisposable
         World.AddSystem(new TapSystem());
         SimpleCloudHandler.jsonResponse = null;
         CustomDefaultTrackableEventHandler.isNewResult = false;
+        // A user who has been through the tutorial (and, in the client build, chosen a language): nothing covers the scene's own controls.
+        World.Preferences.SetInt("Tutorial", 1);
+        World.Preferences.SetInt("LanguageSelectorFlag", 1);
         MainSceneBuilder.Register(World);
         World.Scenes.LoadScene(SceneNames.Main);
         World.Step(Frame);

@@ -120,6 +120,9 @@ internal sealed class LoginRun : IDisposable
         World.Application.UrlOpener = Opened;
         World.Screen.SetSize(540, 960);
         World.AddSystem(new ArSession { Camera = camera, Recognition = new FakeRecognition(), Tracker = new FakeTracker(camera) });
+        // A user who has been through the tutorial (and, in the client build, chosen a language): nothing covers the scene's own controls.
+        World.Preferences.SetInt("Tutorial", 1);
+        World.Preferences.SetInt("LanguageSelectorFlag", 1);
         MainSceneBuilder.Register(World);
         LoginSceneBuilder.Register(World, site, new SealedPreference(PostMessage.TokenKey, new KeyFileStore(keysFolder)));
         World.Scenes.LoadScene(SceneNames.Login);
