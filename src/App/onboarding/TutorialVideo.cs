@@ -112,7 +112,12 @@ public class TutorialVideo : Behaviour
         || IsUp(pleaseWaitScreen) || IsUp(errorScreen) || IsUp(lowMemoryScreen) || IsUp(LanguageSelector);
 
     /// <summary>Asks the user to download the model bundle.</summary>
-    public virtual void AskUserToDownload() => Show(promptScreen);
+    public virtual void AskUserToDownload()
+    {
+        // Worded again as it comes up: the language may have changed since it was last set.
+        if (Bundle is { text_prompt: { } question } bundle) question.Content = BundleProgress.Prompt(bundle.totalModelBundleSize);
+        Show(promptScreen);
+    }
 
     public void ShowPromptScreen()
     {

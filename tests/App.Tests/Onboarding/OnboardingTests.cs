@@ -160,6 +160,17 @@ public sealed class OnboardingTests : IAsyncLifetime
         Assert.Equal(1, rig.Prefs.GetInt("Tutorial"));
     }
 
+    [Fact]
+    public void TheBundlePromptAsksInSpanishWithTheBundlesRealSize()
+    {
+        using var rig = Start(Maker, ("Tutorial", 1), ("LANG", "Spa"));
+        var question = rig.ScreenText("PromptScreen");
+        rig.StepUntil(() => rig.Bundle.totalModelBundleSize > 0 && question.Content.Contains("MB", StringComparison.Ordinal) && !question.Content.Contains(" 0MB", StringComparison.Ordinal), "the bundle's size");
+        Assert.True(rig.Tutorial.promptScreen!.ActiveInHierarchy);
+        Assert.StartsWith($"Se necesitan recursos 3D adicionales de {rig.Bundle.totalModelBundleSize}MB", question.Content);
+        Assert.Equal("Descargar", Control(rig.Tutorial.promptScreen, "Card/DownloadButton/Text").GetComponent<Text>()!.Content);
+    }
+
     private static Text Hint() => GameObject.Find("MainCanvas/Hint")!.GetComponent<Text>()!;
 
     private static GameObject Control(GameObject screen, string path) => screen.Transform.Find(path)!.GameObject;
