@@ -21,11 +21,7 @@ internal static class CardKit
         var screen = UiFactory.CreateImage(name, parent, new Color(0, 0, 0, 0.6f));
         screen.RectTransform.Stretch();
         var card = Card(screen.Transform, new Vector2(Width, height));
-        Badge(card, icon, badge ?? Theme.Accent, -Theme.CardPadding - 70);
-        var heading = UiFactory.CreateText("Title", card, title, (int)Theme.TitleSize, TextAnchor.MiddleCenter);
-        heading.Font = Theme.Fonts.Bold;
-        heading.Color = Theme.Text;
-        Place(heading.RectTransform, new Vector2(0.5f, 1f), new Vector2(Inner, 90), new Vector2(0, -Theme.CardPadding - 200));
+        Heading(card, icon, title, badge);
         // "PromptScreen" has "PromptText", and so on: scripts and tests find each by its own name.
         var body = UiFactory.CreateText(name.Replace("Screen", "Text", StringComparison.Ordinal), card, "", (int)Theme.BodySize, TextAnchor.UpperCenter);
         body.Color = Theme.TextMuted;
@@ -42,6 +38,17 @@ internal static class CardKit
         Place(card.RectTransform, new Vector2(0.5f, 0.5f), size);
         card.GameObject.AddComponent<FitOnScreen>();
         return card.Transform;
+    }
+
+    /// <summary>The card's head: a round badge with the icon and the bold title under it.</summary>
+    public static Text Heading(Transform card, string icon, string title, Color? badge = null)
+    {
+        Badge(card, icon, badge ?? Theme.Accent, -Theme.CardPadding - 70);
+        var heading = UiFactory.CreateText("Title", card, title, (int)Theme.TitleSize, TextAnchor.MiddleCenter);
+        heading.Font = Theme.Fonts.Bold;
+        heading.Color = Theme.Text;
+        Place(heading.RectTransform, new Vector2(0.5f, 1f), new Vector2(Inner, 90), new Vector2(0, -Theme.CardPadding - 200));
+        return heading;
     }
 
     /// <summary>A round badge with a white glyph, centred at <paramref name="y"/> from the card's top.</summary>

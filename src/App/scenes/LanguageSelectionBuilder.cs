@@ -24,14 +24,10 @@ internal static class LanguageSelectionBuilder
         selection.tutorialVideo = tutorial;
 
         var card = Card(root.Transform, new Vector2(Width, 1120));
-        Badge(card, Theme.Icons.Web, Theme.Accent, -Theme.CardPadding - 70);
-        var title = UiFactory.CreateText("Title", card, "Choose your language", (int)Theme.TitleSize, TextAnchor.MiddleCenter);
-        title.Font = Theme.Fonts.Bold;
-        title.Color = Theme.Text;
+        var title = Heading(card, Theme.Icons.Web, "Choose your language");
         title.ResizeTextForBestFit = true;
         title.ResizeTextMaxSize = (int)Theme.TitleSize;
         title.ResizeTextMinSize = (int)Theme.BodySize;
-        Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(Inner, 90), new Vector2(0, -Theme.CardPadding - 200));
 
         var english = Choice(card, "EnglishButton", "English", 0, out selection.english_selected);
         english.OnClick.AddListener(selection.EnglishSelected);

@@ -58,11 +58,7 @@ internal static class OnboardingBuilder
         var screen = UiFactory.CreateRect("TutorialScreen", panel);
         screen.Stretch();
         var card = Card(screen.Transform, new Vector2(Width, 1300));
-        Badge(card, Theme.Icons.Scan, Theme.Accent, -Theme.CardPadding - 70);
-        var title = UiFactory.CreateText("Title", card, "Welcome", (int)Theme.TitleSize, TextAnchor.MiddleCenter);
-        title.Font = Theme.Fonts.Bold;
-        title.Color = Theme.Text;
-        Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(Inner, 90), new Vector2(0, -Theme.CardPadding - 200));
+        Heading(card, Theme.Icons.Scan, "Welcome");
         Step(card, 0, Theme.Icons.Camera, "Point the camera at a printed trigger");
         Step(card, 1, Theme.Icons.Scan, "Tap Scan and hold the phone still");
         Step(card, 2, Theme.Icons.Play, "Watch the trigger come alive");
@@ -147,11 +143,7 @@ internal static class OnboardingBuilder
         var screen = UiFactory.CreateImage(TriggerScreen.ChildName, root.Transform, new Color(0, 0, 0, 0.6f));
         screen.RectTransform.Stretch();
         var card = Card(screen.Transform, new Vector2(Width, 1100));
-        Badge(card, Theme.Icons.Image, Theme.Accent, -Theme.CardPadding - 70);
-        var title = UiFactory.CreateText("Title", card, "How to scan", (int)Theme.TitleSize, TextAnchor.MiddleCenter);
-        title.Font = Theme.Fonts.Bold;
-        title.Color = Theme.Text;
-        Place(title.RectTransform, new Vector2(0.5f, 1f), new Vector2(Inner, 90), new Vector2(0, -Theme.CardPadding - 200));
+        Heading(card, Theme.Icons.Image, "How to scan");
         Step(card, 0, Theme.Icons.Image, "Lay the trigger flat in good light");
         Step(card, 1, Theme.Icons.Camera, "Hold the phone 20 to 40 cm above it");
         Step(card, 2, Theme.Icons.Scan, "Keep the whole trigger in the picture");
