@@ -65,11 +65,16 @@ public sealed class AppComposition : IAsyncDisposable
                 DataDirectory = Path.Combine(folders.PersistentDataPath, "service"),
                 ApiKey = key,
                 SampleContentDirectory = Directory.Exists(content) ? Path.GetFullPath(content) : null,
+                ConfigureLogging = logging => EngineLoggerProvider.Configure(logging, world.Logger),
+                StopsOnSignals = false,
             });
-            if (app.service.SampleContent is { } report) Log.Info($"Sample content: {report}");
+            if (app.service.SampleContent is { } report)
+            {
+                Log.Info($"Sample content: {report.Loaded} triggers ({report.Added} added, {report.Updated} updated, {report.Unchanged} unchanged)");
+                foreach (var trouble in report.Problems) Log.Warning($"Sample content: {trouble}");
+            }
             app.Profile = app.Profile.WithEmbeddedService(app.service.BaseAddress);
-            Log.Info($"Content service listening on {app.service.BaseAddress}");
-            Console.WriteLine($"PellamAR content service: {app.service.BaseAddress}");
+            Log.User($"PellamAR content service: {app.service.BaseAddress}");
         }
         var contentAddress = app.Profile.Services.Content ?? throw new InvalidOperationException("the build names no content service");
 

@@ -28,6 +28,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private IInputSource input = new NullInputSource();
     private ScreenOrientation? pendingOrientation;
     private string? capturePath;
+    private volatile string? stopReason;
 
     /// <summary>A host for the build the options name (tests and benchmarks; the app decides its identity first).</summary>
     public DesktopHost(HostOptions options)
@@ -46,6 +47,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         identity.ApplyTo(app);
         fileLog = new FileLogSink(identity.LogPath);
         World.Logger.AddSink(fileLog.Write);
+        ConsoleLogSink.Verbose = options.Verbose;
         World.Logger.AddSink(ConsoleLogSink.Write);
         UrlOpener = new DesktopUrlOpener(World.Logger, handToDesktop: !options.NoOpen && !options.Headless);
         app.UrlOpener = UrlOpener;
@@ -95,6 +97,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public void AddLocator(IObjectLocator locator) => locators.Add(locator);
 
+    /// <summary>Ends the run after the current frame (any thread: signal handlers call it); the run then returns 0.</summary>
+    public void RequestStop(string reason) => stopReason ??= reason;
+
     // Over the UI the wheel scrolls; it pinches the 3D world, or a scroll view that zooms with two fingers.
     private bool WheelMayPinch(Vector2 screenPoint)
     {
@@ -132,7 +137,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             ? new Pellam.Media.Audio.NullAudioSink()
             : Audio.RaylibAudioSink.Create(log: line => Log.Info(line))));
         World.Screen.SetSize(Window.Width, Window.Height);
-        Log.Info($"Window {Window.Width}x{Window.Height}{(Window.Draws ? "" : " (headless)")}, data in {World.Application.PersistentDataPath}, log {LogPath}");
+        Log.Info($"Window {Window.Width}x{Window.Height}{(Window.Draws ? "" : " (headless)")}, data in {World.Application.PersistentDataPath}");
+        Log.User($"Log: {LogPath}");
         WindowReady?.Invoke(this);
         return true;
     }
@@ -171,6 +177,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
                 break;
             }
             if (World.QuitRequested) break;
+            if (stopReason is { } reason)
+            {
+                Log.User($"Stopping ({reason})");
+                World.Quit();
+                return ExitCodes.Ok;
+            }
             if (script is not null && !script.Advance()) break;
             RunFrame();
             if (options.Frames is { } max && FrameCount >= max) break;

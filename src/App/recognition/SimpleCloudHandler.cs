@@ -82,7 +82,7 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
     /// <summary>Starts a scan: the button goes inert, the bar shows, recognition runs until the scheduled stop.</summary>
     public void EnableTracking()
     {
-        Log.Error(CalledLine);
+        Log.TraceError(CalledLine);
         isPointerDown = true;
         if (ScanButton is not null) UiControls.SetTouchable(ScanButton, false);
         if (scanBar is not null) scanBar.SetActive(true);
@@ -95,7 +95,7 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
     /// <summary>Stops a scan; while the button is still held a new one starts at once.</summary>
     public void DisableTracking()
     {
-        Log.Error(CalledLine);
+        Log.TraceError(CalledLine);
         if (ScanButton is not null) UiControls.SetTouchable(ScanButton, true);
         if (scanBar is not null) scanBar.SetActive(false);
         else Log.Error(Constants.Exceptions.ReferenceException);
@@ -108,14 +108,14 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
 
     public void EnableOnlyTracking()
     {
-        Log.Error(CalledLine);
+        Log.TraceError(CalledLine);
         if (cloudRecoBehaviour is not null) cloudRecoBehaviour.CloudRecoEnabled = true;
         else Log.Error(Constants.Exceptions.NullException);
     }
 
     public void DisableOnlyTracking()
     {
-        Log.Error(CalledLine);
+        Log.TraceError(CalledLine);
         if (cloudRecoBehaviour is not null) cloudRecoBehaviour.CloudRecoEnabled = false;
         else Log.Error(Constants.Exceptions.NullException);
     }
@@ -140,7 +140,7 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
 
         Trackerid = targetSearchResult.UniqueTargetId;
         mTargetMetadata = metadata;
-        Log.Error(mTargetMetadata);
+        Log.TraceError(mTargetMetadata);
 
         if (mTargetMetadata.Length > 0 && mTargetMetadata.StartsWith('{') && mTargetMetadata.EndsWith('}'))
         {

@@ -41,6 +41,8 @@ public sealed class ContentService : IAsyncDisposable
         builder.WebHost.UseUrls(options.Urls ?? $"http://127.0.0.1:{options.Port}");
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxImageBytes + options.MaxMetadataBytes + 65536);
         builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(f => f.MultipartBodyLengthLimit = options.MaxImageBytes + options.MaxMetadataBytes + 65536);
+        if (options.ConfigureLogging is { } logging) logging(builder.Logging);
+        if (!options.StopsOnSignals) builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
 
         if (options.MediaThrottle is { } throttle) UseMediaThrottle(app, throttle);

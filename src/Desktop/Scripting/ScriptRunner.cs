@@ -207,7 +207,8 @@ public sealed class ScriptRunner : IInputSource
             case AssertNoErrorsStep:
                 foreach (var e in world.Logger.Entries)
                 {
-                    if (e.Level != LogLevel.Error) continue;
+                    // The product's own trace lines are written at the error level; only faults fail.
+                    if (!e.IsFault) continue;
                     Failure = $"an error was logged: {e.Message}";
                     break;
                 }

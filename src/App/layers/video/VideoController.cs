@@ -149,7 +149,7 @@ public class VideoController : Behaviour
         // was still loading would hold only part of a second's frames and look like a stall.
         framecount = 0;
         updatecount = 0;
-        Log.Error("frame rateee" + player.FrameRate.ToString(CultureInfo.InvariantCulture));
+        Log.TraceError("frame rateee" + player.FrameRate.ToString(CultureInfo.InvariantCulture));
 
         if (video is not null) video.Texture = player.Texture;
         if (FullScreenVideo is not null) FullScreenVideo.Texture = player.Texture;
@@ -178,7 +178,7 @@ public class VideoController : Behaviour
         updatecount = 0;
         // Nothing delivered: not playing, paused by the user, or still loading.
         if (framecount <= 0) return;
-        Log.Error("FRAME Rate = " + framecount.ToString(CultureInfo.InvariantCulture));
+        Log.TraceError("FRAME Rate = " + framecount.ToString(CultureInfo.InvariantCulture));
         if (framecount <= StallFrames && !ispaused && attachedPlayer is not null) StartCoroutine(ReplayVideo(attachedPlayer.Frame));
         framecount = 0;
     }
