@@ -81,6 +81,11 @@ internal static class VideoLayerBuilder
         playButton.Anchor = AnchorAt("PlayPauseAnchor", -2.6f);
         var mute = Control("MuteUnmute", Theme.Icons.Mute);
         mute.AddComponent<StandAtAnchor>().Anchor = AnchorAt("MuteUnmuteAnchor", 0f);
+        // The same switch as the sound layer's: a tap mutes the clip's sound and swaps the icon.
+        var muteButton = mute.AddComponent<AudioMuteUnmute>();
+        muteButton.MuteMat = IconMaterial(Theme.Icons.Mute);
+        muteButton.UnMuteMat = IconMaterial(Theme.Icons.Sound);
+        muteButton.AS = sound;
         var expand = Control("Expand", Theme.Icons.Expand);
         var expandButton = expand.AddComponent<ExpandVideo>();
         expandButton.Anchor = AnchorAt("ExpandAnchor", 2.6f);
