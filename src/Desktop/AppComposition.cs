@@ -95,7 +95,7 @@ public sealed class AppComposition : IAsyncDisposable
         if (app.Simulator is not null)
         {
             world.AddSystem(new SimulatorControls(app.Simulator));
-            SimulatorTray.Create(world, app.Simulator);
+            host.Desk = new Desk.DeskPanel(app.Simulator);
         }
         host.Backdrop.Texture = app.Session.CameraTexture;
 
@@ -156,13 +156,29 @@ public sealed class AppComposition : IAsyncDisposable
                 var id = t.GetProperty("targetId").GetString();
                 var name = t.TryGetProperty("name", out var n) ? n.GetString() ?? id : id;
                 var bytes = await http.GetByteArrayAsync($"api/triggers/{id}/image");
-                if (ImageCodec.Decode(bytes).Frame is { } image) simulator.AddTrigger(name!, image);
+                if (ImageCodec.Decode(bytes).Frame is { } image) simulator.AddTrigger(name!, image, TypeOf(t));
             }
             Log.Info($"Simulator desk: {simulator.Triggers.Count} triggers");
         }
         catch (Exception ex) when (ex is HttpRequestException or JsonException or KeyNotFoundException)
         {
             Log.Error("The simulator could not load the triggers: " + ex.Message);
+        }
+    }
+
+    // The content type the trigger's metadata names, for the desk's list; empty when it names none.
+    private static string TypeOf(JsonElement trigger)
+    {
+        if (!trigger.TryGetProperty("metadata", out var m) || m.ValueKind != JsonValueKind.String) return "";
+        try
+        {
+            using var doc = JsonDocument.Parse(m.GetString()!);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String
+                ? type.GetString()! : "";
+        }
+        catch (JsonException)
+        {
+            return "";
         }
     }
 

@@ -28,6 +28,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private IInputSource input = new NullInputSource();
     private ScreenOrientation? pendingOrientation;
     private string? capturePath;
+    private bool captureWholeWindow;
     private volatile string? stopReason;
 
     /// <summary>A host for the build the options name (tests and benchmarks; the app decides its identity first).</summary>
@@ -86,6 +87,14 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public DesktopRenderer? Renderer { get; private set; }
 
+    /// <summary>The desk simulator's panel beside the phone screen, when the camera is the simulator (set before the window opens).</summary>
+    public Desk.DeskPanel? Desk { get; set; }
+
+    private int PanelWidth => Desk?.CurrentWidth ?? 0;
+
+    /// <summary>The phone's screen: the window without the desk panel. The app's screen size.</summary>
+    public int PhoneWidth => Math.Max(1, (Window?.Width ?? options.Width + PanelWidth) - PanelWidth);
+
     /// <summary>Video and audio: the mixer on the sound device (or a silent sink that keeps time).</summary>
     public Pellam.Media.MediaSystem? Media { get; private set; }
 
@@ -114,12 +123,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         UiContext.For(World).TextMeasurer = new FontMeasurer(Fonts);
         if (options.Headless)
         {
-            Window = new HeadlessWindow(options.Width, options.Height);
+            Window = new HeadlessWindow(options.Width + PanelWidth, options.Height);
         }
         else
         {
             var targetFps = options.BenchFrames is not null ? 0 : 60;
-            var window = RaylibWindow.TryOpen(options.Width, options.Height, Title, targetFps, vsync: options.BenchFrames is null, World.Logger, out var error);
+            var window = RaylibWindow.TryOpen(options.Width + PanelWidth, options.Height, Title, targetFps, vsync: options.BenchFrames is null, World.Logger, out var error);
             if (window is null)
             {
                 Log.Error($"Window: {error}");
@@ -130,14 +139,19 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             Renderer.AddPass(new BackdropPass(Backdrop));
             Renderer.AddPass(new WorldPass());
             Renderer.AddPass(new UiPass());
+            if (Desk is not null)
+            {
+                Renderer.ReservedRight = PanelWidth;
+                Renderer.AddPass(new Desk.DeskPass(new Desk.DeskPanelView(Desk, Fonts)));
+            }
             World.AddSystem(Renderer);
             input = new RaylibInputSource();
         }
         Media = World.AddSystem(new Pellam.Media.MediaSystem(options.Headless
             ? new Pellam.Media.Audio.NullAudioSink()
             : Audio.RaylibAudioSink.Create(log: line => Log.Info(line))));
-        World.Screen.SetSize(Window.Width, Window.Height);
-        Log.Info($"Window {Window.Width}x{Window.Height}{(Window.Draws ? "" : " (headless)")}, data in {World.Application.PersistentDataPath}");
+        World.Screen.SetSize(PhoneWidth, Window.Height);
+        Log.Info($"Window {Window.Width}x{Window.Height} (phone screen {PhoneWidth}x{Window.Height}){(Window.Draws ? "" : " (headless)")}, data in {World.Application.PersistentDataPath}");
         Log.User($"Log: {LogPath}");
         WindowReady?.Invoke(this);
         return true;
@@ -199,11 +213,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         var window = Window ?? throw new InvalidOperationException("the window is not open");
         window.PollEvents();
         ApplyOrientation();
-        World.Screen.SetSize(window.Width, window.Height);
+        World.Screen.SetSize(PhoneWidth, window.Height);
         // Characters first met last frame join the fonts (their atlases and the measurer's widths).
         Fonts?.Refresh();
         World.Input.BeginFrame();
         input.Read(raw);
+        HandleDesk(window);
         touches.Feed(raw, World.Screen.Height, clock.Now, World.Input);
         manualClock?.Advance(options.FixedStep!.Value);
         World.Step();
@@ -212,7 +227,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             if (capturePath is not null)
             {
                 if (!Renderer.FrameOpen) Renderer.DrawFrame();
-                LastCaptureError = ScreenCapture.SavePng(capturePath);
+                LastCaptureError = ScreenCapture.SavePng(capturePath, captureWholeWindow ? 0 : PhoneWidth);
                 if (LastCaptureError is null) Log.Info($"Screenshot saved: {Path.GetFullPath(capturePath)}");
                 else Log.Error(LastCaptureError);
                 capturePath = null;
@@ -226,18 +241,30 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     {
         if (pendingOrientation is not { } o || Window is null) return;
         pendingOrientation = null;
-        if (OrientationPolicy.TargetSize(o, Window.Width, Window.Height) is { } size)
+        if (OrientationPolicy.TargetSize(o, PhoneWidth, Window.Height) is { } size)
         {
-            Log.Info($"Orientation {o}: window {size.Width}x{size.Height}");
-            Window.Resize(size.Width, size.Height);
+            Log.Info($"Orientation {o}: phone screen {size.Width}x{size.Height}");
+            Window.Resize(size.Width + PanelWidth, size.Height);
         }
+    }
+
+    // The panel takes its share of the input before the app; shown or hidden, the window keeps the phone's size.
+    private void HandleDesk(IHostWindow window)
+    {
+        if (Desk is null) return;
+        var phone = PhoneWidth;
+        Desk.Handle(raw, phone, window.Height);
+        if (!Desk.WidthChanged) return;
+        Desk.WidthChanged = false;
+        if (Renderer is not null) Renderer.ReservedRight = PanelWidth;
+        window.Resize(phone + PanelWidth, window.Height);
     }
 
     // --- script host ---------------------------------------------------------------------
 
     public double ClockNow => clock.Now;
 
-    public int WindowWidth => Window?.Width ?? options.Width;
+    public int WindowWidth => PhoneWidth;
 
     public int WindowHeight => Window?.Height ?? options.Height;
 
@@ -245,11 +272,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public string? LastCaptureError { get; private set; }
 
-    public void ResizeWindow(int width, int height) => Window?.Resize(width, height);
+    public void ResizeWindow(int width, int height) => Window?.Resize(width + PanelWidth, height);
 
-    public void RequestCapture(string path)
+    public void RequestCapture(string path, bool wholeWindow = false)
     {
         capturePath = path;
+        captureWholeWindow = wholeWindow;
         LastCaptureError = null;
     }
 

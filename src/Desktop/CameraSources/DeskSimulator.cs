@@ -16,6 +16,7 @@ public sealed class DeskSimulator : ICameraSource, ITickingCameraSource
     public const float HorizontalFov = 60f;
     private const int LongSide = 640;
     private readonly List<(string Name, ImageFrame Image)> triggers = new();
+    private readonly List<string> types = new();
     private CameraFrame frame = new(480, 640);
     private ImageFrame? desk;
     private SyntheticCamera camera;
@@ -35,6 +36,9 @@ public sealed class DeskSimulator : ICameraSource, ITickingCameraSource
 
     public IReadOnlyList<(string Name, ImageFrame Image)> Triggers => triggers;
 
+    /// <summary>The content type of each trigger ("video", "audio" …), as its metadata names it; empty when it names none.</summary>
+    public IReadOnlyList<string> Types => types;
+
     /// <summary>Index of the trigger on the desk, or -1 for an empty desk.</summary>
     public int Selected { get; private set; } = -1;
 
@@ -51,9 +55,10 @@ public sealed class DeskSimulator : ICameraSource, ITickingCameraSource
 
     public bool SupportsFocusMode(FocusMode mode) => mode is FocusMode.Normal or FocusMode.ContinuousAuto or FocusMode.TriggerAuto;
 
-    public void AddTrigger(string name, ImageFrame image)
+    public void AddTrigger(string name, ImageFrame image, string type = "")
     {
         triggers.Add((name, image));
+        types.Add(type);
         if (Selected < 0) Select(0);
     }
 
