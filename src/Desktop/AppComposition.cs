@@ -30,6 +30,7 @@ public sealed class AppComposition : IAsyncDisposable
 {
     private readonly List<IDisposable> disposables = new();
     private ContentService? service;
+    private StartupNotices notices = null!;
 
     private AppComposition(BuildProfile profile) => Profile = profile;
 
@@ -45,6 +46,7 @@ public sealed class AppComposition : IAsyncDisposable
     {
         var world = host.World;
         var app = new AppComposition(host.Identity.Profile);
+        app.notices = world.AddSystem(new StartupNotices());
         var folders = host.Identity.Folders;
 
         // Facts of this build and this machine (the identifier and folders the host already set).
@@ -122,22 +124,42 @@ public sealed class AppComposition : IAsyncDisposable
                 disposables.Add(cam);
                 return cam;
             }
-            Log.Warning("No webcam found; using the simulator");
+            notices.Add("No webcam found; showing the simulated desk instead");
             choice = null;
         }
-        if (choice is { } c && c.StartsWith("image:", StringComparison.Ordinal)) return new StillImageSource(c[6..]);
+        if (choice is { } c && c.StartsWith("image:", StringComparison.Ordinal))
+        {
+            if (File.Exists(c[6..])) return new StillImageSource(c[6..]);
+            notices.Add($"No picture at {Path.GetFullPath(c[6..])}; showing the simulated desk instead");
+            choice = null;
+        }
         if (choice is { } v && v.StartsWith("video:", StringComparison.Ordinal))
         {
-            var file = CaptureSource.OpenFile(v[6..]) ?? throw new ArgumentException($"cannot play {v[6..]}");
-            disposables.Add(file);
-            return file;
+            var path = Path.GetFullPath(v[6..]);
+            if (CaptureSource.OpenFile(path) is { } file)
+            {
+                disposables.Add(file);
+                return file;
+            }
+            notices.Add(File.Exists(path)
+                ? $"The film {path} cannot be played; showing the simulated desk instead"
+                : $"No film at {path}; showing the simulated desk instead");
+            choice = null;
         }
         var onDesk = choice is { } sim && sim.StartsWith("simulator:", StringComparison.Ordinal) ? sim[10..] : null;
         if (onDesk is null && choice is not (null or "" or "simulator"))
             throw new ArgumentException($"unknown camera '{choice}' (simulator, simulator:TRIGGER NAME, webcam, image:FILE, video:FILE)");
         Simulator = new DeskSimulator();
         await LoadTriggersAsync(Simulator, contentAddress);
-        if (onDesk is not null) Simulator.SelectByName(onDesk);
+        if (onDesk is not null)
+        {
+            Simulator.SelectByName(onDesk);
+            if (Simulator.Selected < 0 && Simulator.Triggers.Count > 0)
+            {
+                notices.Add($"No trigger named '{onDesk}' on the desk; the desk panel lists them all");
+                Simulator.Select(0);
+            }
+        }
         return Simulator;
     }
 

@@ -25,14 +25,17 @@ public static class DesktopProcess
         }
     }
 
-    public static Result Run(string display, TimeSpan timeout, params string[] args)
+    public static Result Run(string display, TimeSpan timeout, params string[] args) => RunIn(AppContext.BaseDirectory, display, timeout, args);
+
+    /// <summary>As <see cref="Run"/>, started from <paramref name="workingDirectory"/> (relative paths on the command line are taken from there).</summary>
+    public static Result RunIn(string workingDirectory, string display, TimeSpan timeout, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = workingDirectory,
         };
         psi.ArgumentList.Add(AppPath);
         foreach (var a in args) psi.ArgumentList.Add(a);

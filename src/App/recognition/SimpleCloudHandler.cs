@@ -22,6 +22,12 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
     /// <summary>What the user reads for a trigger without metadata.</summary>
     public const string NoContentMessage = "Content not set!  'error: SCH194'";
 
+    /// <summary>Said when a scan ends without a result, so an empty scan does not look like a broken one.</summary>
+    public const string NothingFoundMessage = "No trigger found — hold the camera steady over a print";
+
+    // A scan the user started is running and has found nothing yet.
+    private bool scanPending;
+
     /// <summary>Each switch of recognition says so, at error level, as the diagnostics expect.</summary>
     private const string CalledLine = "called";
 
@@ -84,6 +90,7 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
     {
         Log.TraceError(CalledLine);
         isPointerDown = true;
+        scanPending = true;
         if (ScanButton is not null) UiControls.SetTouchable(ScanButton, false);
         if (scanBar is not null) scanBar.SetActive(true);
         else Log.Error(Constants.Exceptions.ReferenceException);
@@ -101,7 +108,15 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
         else Log.Error(Constants.Exceptions.ReferenceException);
         if (cloudRecoBehaviour is not null) cloudRecoBehaviour.CloudRecoEnabled = false;
         else Log.Error(Constants.Exceptions.NullException);
-        if (isPointerDown) EnableTracking();
+        if (isPointerDown)
+        {
+            EnableTracking();
+            return;
+        }
+        if (!scanPending) return;
+        scanPending = false;
+        Log.Info("Scan ended without a result");
+        MessageBox.PumpMessage(NothingFoundMessage, true);
     }
 
     public void OnPointerUp() => isPointerDown = false;
@@ -124,6 +139,7 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
     {
         CancelInvoke(Constants.StopScanning);
         isPointerDown = false;
+        scanPending = false;
         DisableTracking();
 
         CustomDefaultTrackableEventHandler.isNewResultAnalytics = true;
