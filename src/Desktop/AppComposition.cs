@@ -38,6 +38,9 @@ public sealed class AppComposition : IAsyncDisposable
 
     public Uri? ServiceAddress => service?.BaseAddress;
 
+    /// <summary>Where the embedded service's write key is kept (readable by the user alone).</summary>
+    public string? KeyFile { get; private set; }
+
     public DeskSimulator? Simulator { get; private set; }
 
     public ArSession Session { get; private set; } = null!;
@@ -61,10 +64,12 @@ public sealed class AppComposition : IAsyncDisposable
         var content = options.ContentFolder ?? Path.Combine(Checkout.Root(), "content");
         if (app.Profile.UsesEmbeddedService)
         {
-            var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+            var serviceData = Path.Combine(folders.PersistentDataPath, "service");
+            app.KeyFile = Path.Combine(serviceData, ServiceKeyFile.FileName);
+            var key = ServiceKeyFile.ReadOrCreate(app.KeyFile);
             app.service = await ContentService.StartAsync(new ContentServiceOptions
             {
-                DataDirectory = Path.Combine(folders.PersistentDataPath, "service"),
+                DataDirectory = serviceData,
                 ApiKey = key,
                 SampleContentDirectory = Directory.Exists(content) ? Path.GetFullPath(content) : null,
                 ConfigureLogging = logging => EngineLoggerProvider.Configure(logging, world.Logger),
@@ -77,6 +82,7 @@ public sealed class AppComposition : IAsyncDisposable
             }
             app.Profile = app.Profile.WithEmbeddedService(app.service.BaseAddress);
             Log.User($"PellamAR content service: {app.service.BaseAddress}");
+            Log.User($"Register page: {app.service.BaseAddress} (API key file: {app.KeyFile})");
         }
         var contentAddress = app.Profile.Services.Content ?? throw new InvalidOperationException("the build names no content service");
 

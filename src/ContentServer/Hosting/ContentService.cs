@@ -57,6 +57,7 @@ public sealed class ContentService : IAsyncDisposable
         }
 
         TriggerEndpoints.Map(app, options, store, recognition, key);
+        TriggerMediaEndpoints.Map(app, options, store, key);
         RegisterPage.Map(app);
         var analytics = new AnalyticsStore(Path.Combine(options.DataDirectory, "analytics.db"));
         app.MapAnalytics(analytics);

@@ -34,6 +34,9 @@ public sealed record ContentServiceOptions
 
     public int MaxNameLength { get; init; } = 200;
 
+    /// <summary>Largest media file a trigger may have uploaded (a clip, a sound, a model).</summary>
+    public long MaxMediaBytes { get; init; } = 512L * 1024 * 1024;
+
     /// <summary>
     /// Where the service's log lines go when it runs inside another program (the desktop app sends
     /// them to its own log); null keeps the default console logging.

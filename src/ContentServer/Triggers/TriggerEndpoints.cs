@@ -38,6 +38,10 @@ public static class TriggerEndpoints
             await writeLock.WaitAsync();
             try
             {
+                // A new picture that the index already takes for another trigger would be found as that one.
+                var lookalike = recognition.Recognize(form.Image!) is { } seen && store.Get(seen.TargetId) is { } other
+                    ? new { targetId = other.Id, name = other.Name }
+                    : null;
                 var features = RecognitionService.Describe(form.Image!);
                 string id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
                 var now = DateTimeOffset.UtcNow;
@@ -54,7 +58,8 @@ public static class TriggerEndpoints
 
                 store.Insert(record, form.Bytes!);
                 log.LogInformation("Trigger {Id} '{Name}' added (rating {Rating})", id, record.Name, record.Rating);
-                return Results.Json(Describe(req, record, form.Quality), statusCode: StatusCodes.Status201Created);
+                if (lookalike is not null) log.LogWarning("Trigger {Id} looks like the existing trigger {Other}", id, lookalike.targetId);
+                return Results.Json(Describe(req, record, form.Quality, lookalike), statusCode: StatusCodes.Status201Created);
             }
             finally
             {
@@ -129,6 +134,7 @@ public static class TriggerEndpoints
                 }
 
                 recognition.Remove(id);
+                TriggerMediaEndpoints.DeleteAll(options, id);
                 log.LogInformation("Trigger {Id} deleted", id);
                 return Results.NoContent();
             }
@@ -235,7 +241,7 @@ public static class TriggerEndpoints
 
     private static string ImageUrl(HttpRequest req, string id) => $"{req.Scheme}://{req.Host}/api/triggers/{id}/image";
 
-    private static object Describe(HttpRequest req, TriggerRecord t, TriggerQuality? quality = null) => new
+    private static object Describe(HttpRequest req, TriggerRecord t, TriggerQuality? quality = null, object? lookalike = null) => new
     {
         targetId = t.Id,
         name = t.Name,
@@ -248,6 +254,8 @@ public static class TriggerEndpoints
         createdAt = t.CreatedAt,
         updatedAt = t.UpdatedAt,
         quality,
+        lookalike,
+        mediaUrl = $"{req.Scheme}://{req.Host}/api/triggers/{t.Id}/media/",
     };
 
     private sealed record Upload(IResult? Error, byte[]? Bytes = null, ImageFrame? Image = null, EncodedImageType Type = EncodedImageType.Unknown,
@@ -286,6 +294,12 @@ public static class TriggerEndpoints
         if (metadata is not null && Encoding.UTF8.GetByteCount(metadata) > options.MaxMetadataBytes)
         {
             return new Upload(ApiError.Result(StatusCodes.Status413PayloadTooLarge, "metadata_too_large", $"The metadata text may have at most {options.MaxMetadataBytes} bytes."));
+        }
+
+        // The app reads a trigger's content from its metadata object; anything else would leave whoever scans it stranded.
+        if (metadata is not null && MetadataProblem(metadata) is { } problem)
+        {
+            return new Upload(ApiError.Result(StatusCodes.Status400BadRequest, "metadata_not_object", problem));
         }
 
         var file = form.Files.GetFile("image");
@@ -349,6 +363,22 @@ public static class TriggerEndpoints
         return ms.Length == 0
             ? (null, ApiError.Result(StatusCodes.Status400BadRequest, "empty", "The request carries no image."))
             : (ms.ToArray(), null);
+    }
+
+    /// <summary>Why a metadata text is not a JSON object, or null when it is one.</summary>
+    public static string? MetadataProblem(string metadata)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(metadata);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                ? null
+                : $"The metadata must be a JSON object such as {{\"type\": \"video\", \"video\": \"https://…/clip.mp4\"}}, not a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}.";
+        }
+        catch (System.Text.Json.JsonException ex)
+        {
+            return $"The metadata must be a JSON object such as {{\"type\": \"video\", \"video\": \"https://…/clip.mp4\"}}; it is not JSON ({ex.Message}).";
+        }
     }
 
     private static IResult TooLarge(ContentServiceOptions options) =>
