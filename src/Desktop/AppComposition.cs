@@ -160,7 +160,7 @@ public sealed class AppComposition : IAsyncDisposable
         if (onDesk is not null)
         {
             Simulator.SelectByName(onDesk);
-            if (Simulator.Selected < 0 && Simulator.Triggers.Count > 0)
+            if (Simulator.Selected < 0 && Simulator.Names.Count > 0)
             {
                 notices.Add($"No trigger named '{onDesk}' on the desk; the desk panel lists them all");
                 Simulator.Select(0);
@@ -184,9 +184,11 @@ public sealed class AppComposition : IAsyncDisposable
                 var id = t.GetProperty("targetId").GetString();
                 var name = t.TryGetProperty("name", out var n) ? n.GetString() ?? id : id;
                 var bytes = await http.GetByteArrayAsync($"api/triggers/{id}/image");
-                if (ImageCodec.Decode(bytes).Frame is { } image) simulator.AddTrigger(name!, image, TypeOf(t));
+                var decoded = ImageCodec.Decode(bytes);
+                if (decoded.Frame is null) continue;
+                simulator.AddTrigger(name!, () => ImageCodec.Decode(bytes).Frame!, TypeOf(t));
             }
-            Log.Info($"Simulator desk: {simulator.Triggers.Count} triggers");
+            Log.Info($"Simulator desk: {simulator.Names.Count} triggers");
         }
         catch (Exception ex) when (ex is HttpRequestException or JsonException or KeyNotFoundException)
         {

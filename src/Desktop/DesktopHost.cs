@@ -26,6 +26,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly List<IObjectLocator> locators = new();
     private readonly FileLogSink? fileLog;
     private IInputSource input = new NullInputSource();
+    private readonly IdleThrottle idle = new();
+    private int targetFps = IdleThrottle.BusyFps;
     private ScreenOrientation? pendingOrientation;
     private string? capturePath;
     private bool captureWholeWindow;
@@ -199,12 +201,23 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             }
             if (script is not null && !script.Advance()) break;
             RunFrame();
+            if (FrameCount == SettledFrame) ReleaseStartupGarbage();
             if (options.Frames is { } max && FrameCount >= max) break;
         }
         if (!World.QuitRequested) World.Quit();
         if (script is null) return ExitCodes.Ok;
         if (!script.Finished) script.Interrupt("the app quit before the script ended");
         return script.Failed ? ExitCodes.StepFailed : ExitCodes.Ok;
+    }
+
+    // Start-up decodes every trigger picture (the service's index, the desk) and builds the scenes;
+    // once the first scene has run a moment, that garbage is given back instead of kept for the run.
+    private const int SettledFrame = 30;
+
+    private static void ReleaseStartupGarbage()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>One frame: window events, input, the world's step with drawing, capture, present.</summary>
@@ -219,6 +232,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         World.Input.BeginFrame();
         input.Read(raw);
         HandleDesk(window);
+        PaceFrames(window);
         touches.Feed(raw, World.Screen.Height, clock.Now, World.Input);
         manualClock?.Advance(options.FixedStep!.Value);
         World.Step();
@@ -246,6 +260,16 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             Log.Info($"Orientation {o}: phone screen {size.Width}x{size.Height}");
             Window.Resize(size.Width + PanelWidth, size.Height);
         }
+    }
+
+    // On the wall clock only: scripted and benchmark runs keep their own pace.
+    private void PaceFrames(IHostWindow window)
+    {
+        if (manualClock is not null || options.BenchFrames is not null || window is not RaylibWindow raylib) return;
+        var fps = idle.Decide(World, raw, clock.Now);
+        if (fps == targetFps) return;
+        targetFps = fps;
+        raylib.SetTargetFps(fps);
     }
 
     // The panel takes its share of the input before the app; shown or hidden, the window keeps the phone's size.

@@ -88,7 +88,7 @@ public sealed class DeskPanel
         if (simulator.Selected != lastSelected)
         {
             lastSelected = simulator.Selected;
-            Pellam.Engine.Log.Info(simulator.Selected < 0 ? "Desk: empty" : $"Desk: {simulator.Triggers[simulator.Selected].Name} lies in front of the phone");
+            Pellam.Engine.Log.Info(simulator.Selected < 0 ? "Desk: empty" : $"Desk: {simulator.Names[simulator.Selected]} lies in front of the phone");
             ScrollIntoView(simulator.Selected);
         }
     }
@@ -184,9 +184,9 @@ public sealed class DeskPanel
     {
         shown.Clear();
         var words = Query.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        for (var i = 0; i < simulator.Triggers.Count; i++)
+        for (var i = 0; i < simulator.Names.Count; i++)
         {
-            var name = simulator.Triggers[i].Name;
+            var name = simulator.Names[i];
             var type = simulator.Types[i];
             if (Array.TrueForAll(words, w => name.Contains(w, StringComparison.OrdinalIgnoreCase) || type.Contains(w, StringComparison.OrdinalIgnoreCase)))
                 shown.Add(i);

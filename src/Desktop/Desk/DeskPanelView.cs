@@ -27,7 +27,7 @@ public sealed class DeskPanelView(DeskPanel panel, FontLibrary fonts) : IDisposa
         Raylib.DrawRectangle(x, 0, DeskPanel.Width, height, Background);
         var sim = panel.Simulator;
         fonts.Bold.DrawLine("Desk", x + 16, 12, 24, Text);
-        var count = panel.Shown.Count == sim.Triggers.Count ? $"{sim.Triggers.Count} triggers" : $"{panel.Shown.Count} of {sim.Triggers.Count}";
+        var count = panel.Shown.Count == sim.Names.Count ? $"{sim.Names.Count} triggers" : $"{panel.Shown.Count} of {sim.Names.Count}";
         fonts.Regular.DrawLine(count, x + DeskPanel.Width - 16 - fonts.Regular.Measure(count, 15), 18, 15, Muted);
         fonts.Regular.DrawLine("F2 hide · / search · Tab next · 0 clear", x + 16, 40, 13, Muted);
 
@@ -47,7 +47,7 @@ public sealed class DeskPanelView(DeskPanel panel, FontLibrary fonts) : IDisposa
             Raylib.DrawRectangle(x + 8, y + 3, DeskPanel.Width - 16, DeskPanel.RowHeight - 6, selected ? Accent : Row);
             var thumb = Thumb(index);
             Raylib.DrawTexture(thumb, x + 14 + (ThumbWidth - thumb.Width) / 2, y + (DeskPanel.RowHeight - thumb.Height) / 2, Color.White);
-            var name = Fit(sim.Triggers[index].Name, DeskPanel.Width - ThumbWidth - 44, 17);
+            var name = Fit(sim.Names[index], DeskPanel.Width - ThumbWidth - 44, 17);
             fonts.Bold.DrawLine(name, x + 24 + ThumbWidth, y + 12, 17, Text);
             var type = sim.Types[index].Length > 0 ? sim.Types[index] : "no type";
             fonts.Regular.DrawLine(type, x + 24 + ThumbWidth, y + 35, 14, selected ? Text : Muted);
@@ -69,7 +69,7 @@ public sealed class DeskPanelView(DeskPanel panel, FontLibrary fonts) : IDisposa
     private unsafe Texture2D Thumb(int index)
     {
         if (thumbs.TryGetValue(index, out var t)) return t;
-        var image = panel.Simulator.Triggers[index].Image;
+        var image = panel.Simulator.ImageOf(index);
         var scale = MathF.Min(ThumbWidth / (float)image.Width, ThumbHeight / (float)image.Height);
         var (w, h) = (Math.Max(1, (int)(image.Width * scale)), Math.Max(1, (int)(image.Height * scale)));
         var full = new Pellam.Platform.AR.CameraFrame(image.Width, image.Height);

@@ -50,9 +50,12 @@ public sealed class ArSession : EngineSystem
         var frame = Camera?.LatestFrame;
         if (frame is null || frame.Sequence == lastSequence) return;
         lastSequence = frame.Sequence;
-        CameraTexture.Reinitialize(frame.Width, frame.Height);
-        Buffer.BlockCopy(frame.Rgba, 0, CameraTexture.Pixels, 0, Math.Min(frame.Rgba.Length, CameraTexture.Pixels.Length));
-        CameraTexture.MarkChanged();
+        if (!frame.PictureUnchanged || CameraTexture.Width != frame.Width || CameraTexture.Height != frame.Height)
+        {
+            CameraTexture.Reinitialize(frame.Width, frame.Height);
+            Buffer.BlockCopy(frame.Rgba, 0, CameraTexture.Pixels, 0, Math.Min(frame.Rgba.Length, CameraTexture.Pixels.Length));
+            CameraTexture.MarkChanged();
+        }
         Finder.UpdateTracking(frame);
     }
 }
