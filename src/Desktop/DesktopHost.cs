@@ -257,7 +257,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         pendingOrientation = null;
         if (OrientationPolicy.TargetSize(o, PhoneWidth, Window.Height) is { } size)
         {
-            Log.Info($"Orientation {o}: phone screen {size.Width}x{size.Height}");
+            Log.Info($"Orientation {o}: window {size.Width}x{size.Height}{(PanelWidth > 0 ? " beside the desk panel" : "")}");
             Window.Resize(size.Width + PanelWidth, size.Height);
         }
     }

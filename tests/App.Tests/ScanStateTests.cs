@@ -162,3 +162,22 @@ public class ScanOutcomeTests
         Assert.DoesNotContain(rig.World.Logger.Entries, e => e.Message == "Scan ended without a result");
     }
 }
+
+/// <summary>The scan hint stands with the scan button, never over content.</summary>
+public class ScanHintTests
+{
+    [Fact]
+    public void TheHintIsShownOnlyWithTheScanButton()
+    {
+        using var rig = new VideoSceneRig();
+        var hint = GameObject.Find("MainCanvas/Hint")!.GetComponent<Pellam.Engine.UI.Text>()!;
+        var scan = GameObject.Find("ScanButton")!;
+        Assert.True(scan.ActiveInHierarchy);
+        Assert.True(hint.Enabled);
+
+        rig.ScanAndPlay("""{"type":"video","video":"http://127.0.0.1:1/clip.mp4"}""");
+        rig.Step(2);
+        Assert.False(scan.ActiveInHierarchy);
+        Assert.False(hint.Enabled);
+    }
+}
