@@ -11,6 +11,7 @@ using Pellam.Platform.Analytics;
 using Pellam.Platform.Android;
 using Pellam.Platform.AR;
 using Pellam.Platform.Build;
+using Pellam.Platform.Secrets;
 using Pellam.Vision.Imaging;
 
 namespace Pellam.Desktop;
@@ -62,6 +63,8 @@ public sealed class AppComposition : IAsyncDisposable
 
         // The content service on loopback, filled with the sample content.
         var content = options.ContentFolder ?? Path.Combine(Checkout.Root(), "content");
+        var embeddedLogin = app.Profile.Services.Login == BuildProfile.Embedded;
+        var demo = embeddedLogin ? DemoAccount.FromSettings(folders.PersistentDataPath) : null;
         if (app.Profile.UsesEmbeddedService)
         {
             var serviceData = Path.Combine(folders.PersistentDataPath, "service");
@@ -74,6 +77,7 @@ public sealed class AppComposition : IAsyncDisposable
                 SampleContentDirectory = Directory.Exists(content) ? Path.GetFullPath(content) : null,
                 ConfigureLogging = logging => EngineLoggerProvider.Configure(logging, world.Logger),
                 StopsOnSignals = false,
+                Login = new Pellam.ContentServer.Accounts.LoginServiceOptions { DemoPassword = demo?.Password },
             });
             if (app.service.SampleContent is { } report)
             {
@@ -109,7 +113,8 @@ public sealed class AppComposition : IAsyncDisposable
 
         // Native plug-ins.
         var bridge = world.AddSystem(new AndroidBridge());
-        var contacts = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Contacts");
+        // Saved contacts land in the user's documents folder, where the desktop's contacts program can import them.
+        var contacts = XdgFolders.Documents();
         bridge.Backend = new DesktopAndroidBackend(world.Application.UrlOpener, contacts);
 
         // The app's own film for the kettle; a missing one is said now, not first when someone scans the kettle.
@@ -118,6 +123,15 @@ public sealed class AppComposition : IAsyncDisposable
         else Log.Info($"The kettle's film: {film.Address}");
 
         MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address));
+        if (app.Profile.Services.Login is { } login)
+        {
+            var keys = KeyStores.ForSession(app.Profile.ApplicationIdentifier, folders.PersistentDataPath);
+            Log.Info($"The sign-in token is kept encrypted, its key in {keys.Description}");
+            var site = new LoginSite(login, app.Profile.Services.AccountSite, app.Profile.Pages.ShopHome);
+            if (LoginSite.Refusal(site.AuthUrl) is { } refused) Log.Error(refused);
+            LoginSceneBuilder.Register(world, site, new SealedPreference(PostMessage.TokenKey, keys));
+            if (demo is not null) Console.WriteLine(demo.HowToSignIn);
+        }
         return app;
     }
 

@@ -25,10 +25,14 @@ public static class DesktopProcess
         }
     }
 
-    public static Result Run(string display, TimeSpan timeout, params string[] args) => RunIn(AppContext.BaseDirectory, display, timeout, args);
+    public static Result Run(string display, TimeSpan timeout, params string[] args) => Run(display, timeout, null, args);
+
+    /// <summary>Runs the app with <paramref name="environment"/> added to its environment.</summary>
+    public static Result Run(string display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        RunIn(AppContext.BaseDirectory, display, timeout, environment, args);
 
     /// <summary>As <see cref="Run"/>, started from <paramref name="workingDirectory"/> (relative paths on the command line are taken from there).</summary>
-    public static Result RunIn(string workingDirectory, string display, TimeSpan timeout, params string[] args)
+    public static Result RunIn(string workingDirectory, string display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -40,6 +44,7 @@ public static class DesktopProcess
         psi.ArgumentList.Add(AppPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
         var output = new StringBuilder();
         var errors = new StringBuilder();
         using var process = new Process { StartInfo = psi };

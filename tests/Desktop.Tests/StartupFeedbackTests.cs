@@ -22,7 +22,7 @@ public sealed class StartupFeedbackTests(DisplayFixture display) : ProductRun("f
             assert-log {expected}
             """);
         var log = Path.Combine(Work, "app.log");
-        var result = DesktopProcess.RunIn(Work, display.Display, TimeSpan.FromSeconds(150),
+        var result = DesktopProcess.RunIn(Work, display.Display, TimeSpan.FromSeconds(150), null,
             "--headless", "--script", "feedback.txt", "--camera", camera, "--content", Path.Combine(Repository(), "content"),
             "--data", "data", "--log", "app.log", "--no-open");
         var text = File.Exists(log) ? File.ReadAllText(log) : "";

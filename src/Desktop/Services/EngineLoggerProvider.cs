@@ -16,6 +16,8 @@ public sealed class EngineLoggerProvider(Logger target) : ILoggerProvider
     {
         logging.ClearProviders();
         logging.SetMinimumLevel(MsLogLevel.Information);
+        // The service's own line per request goes to the file (the console leaves Info lines out anyway).
+        logging.AddFilter("Pellam.ContentServer.Requests", MsLogLevel.Debug);
         // Kestrel and the routing say a line per request and per endpoint; only their trouble is worth keeping.
         logging.AddFilter("Microsoft.AspNetCore", MsLogLevel.Warning);
         logging.AddFilter("Microsoft.Hosting.Lifetime", MsLogLevel.Warning);
@@ -32,7 +34,7 @@ public sealed class EngineLoggerProvider(Logger target) : ILoggerProvider
     {
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
-        public bool IsEnabled(MsLogLevel logLevel) => logLevel >= MsLogLevel.Information && logLevel != MsLogLevel.None;
+        public bool IsEnabled(MsLogLevel logLevel) => logLevel >= MsLogLevel.Debug && logLevel != MsLogLevel.None;
 
         public void Log<TState>(MsLogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
