@@ -277,7 +277,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     {
         if (Desk is null) return;
         var phone = PhoneWidth;
-        Desk.Handle(raw, phone, window.Height);
+        var typing = Events.CurrentSelectedGameObject?.GetComponent<InputField>() is not null;
+        Desk.Handle(raw, phone, window.Height, typing);
         if (!Desk.WidthChanged) return;
         Desk.WidthChanged = false;
         if (Renderer is not null) Renderer.ReservedRight = PanelWidth;

@@ -58,10 +58,11 @@ public sealed class DeskPanel
     /// Takes this frame's input that belongs to the panel (a press begun over it, the wheel over it,
     /// keys while the search field has the focus, the panel's own keys) and leaves the rest for the app.
     /// </summary>
-    public void Handle(RawInputFrame raw, int phoneWidth, int height)
+    /// <remarks>While one of the app's text fields has the focus (<paramref name="appTyping"/>) the keys are the app's.</remarks>
+    public void Handle(RawInputFrame raw, int phoneWidth, int height, bool appTyping = false)
     {
         Height = height;
-        HandleKeys(raw);
+        if (!appTyping || SearchFocused) HandleKeys(raw);
         var over = Visible && raw.Pointer.X >= phoneWidth;
         var down = raw.Left || raw.Right || raw.Middle;
         if (!down)
