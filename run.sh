@@ -10,7 +10,11 @@ cd "$root"
 source scripts/deps.sh
 pellam_install_dotnet_check
 pellam_install_debs
-dotnet build src/Desktop/Pellam.Desktop.csproj -c Release -nologo -v q
+# The build speaks only when it fails.
+if ! build_output=$(dotnet build src/Desktop/Pellam.Desktop.csproj -c Release -nologo -v q 2>&1); then
+  echo "$build_output"
+  exit 1
+fi
 pellam_ensure_content
 cd "$here"
 exec dotnet "$root/src/Desktop/bin/Release/net10.0/Pellam.Desktop.dll" "$@"

@@ -151,7 +151,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         }
         Media = World.AddSystem(new Pellam.Media.MediaSystem(options.Headless
             ? new Pellam.Media.Audio.NullAudioSink()
-            : Audio.RaylibAudioSink.Create(log: line => Log.Info(line))));
+            : Audio.RaylibAudioSink.Create(log: line => Log.User(line))));
         World.Screen.SetSize(PhoneWidth, Window.Height);
         Log.Info($"Window {Window.Width}x{Window.Height} (phone screen {PhoneWidth}x{Window.Height}){(Window.Draws ? "" : " (headless)")}, data in {World.Application.PersistentDataPath}");
         Log.User($"Log: {LogPath}");

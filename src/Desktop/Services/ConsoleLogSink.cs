@@ -20,7 +20,13 @@ public static class ConsoleLogSink
     public static void Write(LogEntry entry)
     {
         if (!Verbose && !Shows(entry)) return;
-        var line = (entry.Flags & LogFlags.User) != 0 && !Verbose ? entry.Message : FileLogSink.Format(entry);
+        // The file has the times; the console says what happened, in the words a user reads.
+        var line = Verbose ? FileLogSink.Format(entry) : entry.Level switch
+        {
+            LogLevel.Warning => "Warning: " + entry.Message,
+            LogLevel.Error => "Error: " + entry.Message,
+            _ => entry.Message,
+        };
         lock (Gate)
         {
             if (entry.Level == LogLevel.Info) Console.Out.WriteLine(line);
