@@ -79,7 +79,7 @@ public static class MainSceneBuilder
         dispatcher.BusinessListing3DButtonsObserver = cards.Buttons3DObserver;
         dispatcher.movieListingController = MoviePanelBuilder.Build(canvas.Transform);
         dispatcher.galleryPrefab = GalleryTemplateBuilder.Build();
-        ModelsBuilder.EnsureModelBundle();
+        BundleScreensBuilder.Build(ModelsBuilder.EnsureModelBundle(assets));
 
         var video = VideoLayerBuilder.Build(trigger, canvas, screen.BackButton.Transform);
         dispatcher.videoController = video.Video;
@@ -96,6 +96,15 @@ public static class MainSceneBuilder
         video.Video.MovieListing = dispatcher.movieListingController?.GameObject;
         // The hint under the full-screen panel would only show through its edges.
         video.Fullscreen.objectsToOff.Add(screen.Hint.GameObject);
+
+        var youtube = YoutubeLayerBuilder.Build(trigger, canvas, screen.BackButton.Transform);
+        dispatcher.youtubePlayer = youtube.Player;
+        dispatcher.YouTubevideoController = youtube.Layer;
+        youtube.Layer.Trackables = dispatcher;
+        youtube.Player.backButton = screen.BackButton;
+        foreach (var expand in youtube.ExpandButtons) expand.Trackables = dispatcher;
+        youtube.NativeResult.trackablesController = dispatcher;
+        youtube.NativeResult.applicationManager = manager;
 
         dispatcher.audioController = AudioLayerBuilder.Build("Audio", trigger, languages: false);
         dispatcher.translationController = AudioLayerBuilder.Build("Translation", trigger, languages: true);

@@ -5,6 +5,9 @@ public enum LogLevel
     Info,
     Warning,
     Error,
+
+    /// <summary>Per-frame diagnostics: kept in memory, left out of the console and the log file unless asked for.</summary>
+    Trace,
 }
 
 /// <summary>What a line is beyond its level: the host shows and judges lines by these.</summary>
@@ -46,6 +49,8 @@ public static class Log
     /// kept as an error in the log file, but neither shown on the console nor counted as a fault.
     /// </summary>
     public static void TraceError(object? message) => Write(LogLevel.Error, message, LogFlags.Trace);
+
+    public static void Trace(object? message) => Write(LogLevel.Trace, message);
 
     /// <summary>A line for the person running the app: the console shows it at any level.</summary>
     public static void User(object? message) => Write(LogLevel.Info, message, LogFlags.User);
