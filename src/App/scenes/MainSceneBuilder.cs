@@ -27,6 +27,10 @@ public static class MainSceneBuilder
     {
         var loader = new GameObject("SceneLoader");
         loader.AddComponent<SwitchScene>();
+        // The start-up report outlives the splash: the AR scene replaces it well before its three seconds are up.
+        var report = new GameObject("Report");
+        report.AddComponent<Report>();
+        EngineObject.DontDestroyOnLoad(report);
         var canvas = UiFactory.CreateCanvas("SplashCanvas");
         var bg = UiFactory.CreateImage("Background", canvas.Transform, Theme.Card);
         bg.RectTransform.Stretch();

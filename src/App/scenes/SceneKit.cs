@@ -97,7 +97,7 @@ internal static class SceneKit
         var icon = Glyph(UiFactory.CreateText("Icon", button.Transform, Theme.Icons.Web, (int)(Theme.IconSize * 0.8f), TextAnchor.MiddleCenter));
         icon.RaycastTarget = false;
         Place(icon.RectTransform, new Vector2(0, 0.5f), new Vector2(80, 80), new Vector2(60, 0));
-        button.GameObject.AddComponent<WebsiteButtonController>();
+        button.OnClick.AddListener(button.GameObject.AddComponent<WebsiteButtonController>().Tap);
         return button.GameObject;
     }
 

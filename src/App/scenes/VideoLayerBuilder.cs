@@ -81,6 +81,9 @@ internal static class VideoLayerBuilder
         playButton.Anchor = AnchorAt("PlayPauseAnchor", -2.6f);
         var mute = Control("MuteUnmute", Theme.Icons.Mute);
         mute.AddComponent<StandAtAnchor>().Anchor = AnchorAt("MuteUnmuteAnchor", 0f);
+        var muteButton = mute.AddComponent<MuteOnTap>();
+        muteButton.MuteMat = IconMaterial(Theme.Icons.Mute);
+        muteButton.SoundMat = IconMaterial(Theme.Icons.Sound);
         var expand = Control("Expand", Theme.Icons.Expand);
         var expandButton = expand.AddComponent<ExpandVideo>();
         expandButton.Anchor = AnchorAt("ExpandAnchor", 2.6f);
@@ -99,7 +102,7 @@ internal static class VideoLayerBuilder
         var website = IconButton(canvas.Transform, "VideoWebsiteButton", Theme.Icons.Web, Theme.RoundButtonSize);
         Place(website.RectTransform, new Vector2(1f, 0f), new Vector2(Theme.RoundButtonSize, Theme.RoundButtonSize),
             new Vector2(-(Theme.Spacing + Theme.RoundButtonSize / 2), 240));
-        website.GameObject.AddComponent<WebsiteButtonController>();
+        website.OnClick.AddListener(website.GameObject.AddComponent<WebsiteButtonController>().Tap);
         website.GameObject.SetActive(false);
         BelowBackButton(backButton, website.GameObject);
         video.WebsiteButton = website.GameObject;
@@ -108,6 +111,7 @@ internal static class VideoLayerBuilder
         video.video = panel;
         aspect.video = panel;
         expandButton.videoButtonsController = bar;
+        muteButton.bar = bar;
 
         var (full, picture) = BuildFullscreen(canvas, backButton);
         video.FullScreenVideo = picture;
@@ -187,6 +191,7 @@ internal static class VideoLayerBuilder
         var web = IconButton(top.Transform, "WebsiteButton", Theme.Icons.Web, Theme.RoundButtonSize);
         Place(web.RectTransform, new Vector2(1, 1), buttonSize, corner - new Vector2(Theme.RoundButtonSize + Theme.Spacing, 0));
         full.webButton = web.GameObject.AddComponent<WebsiteButtonController>();
+        web.OnClick.AddListener(full.webButton.Tap);
         web.GameObject.SetActive(false);
 
         // Bottom bar: play/pause, elapsed time, seek bar, total time.
