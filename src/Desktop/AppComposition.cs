@@ -104,7 +104,7 @@ public sealed class AppComposition : IAsyncDisposable
         if (film.Problem is { } problem) Log.Error(problem);
         else Log.Info($"The kettle's film: {film.Address}");
 
-        MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address));
+        MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address, Variants: app.Profile.Scene));
         return app;
     }
 

@@ -1,11 +1,14 @@
+using Pellam.Platform.Build;
+
 namespace Pellam.App;
 
 /// <summary>
 /// What the AR scene needs from the host beyond the engine: the addresses of the app's own media,
-/// which live wherever this installation keeps them.
+/// which live wherever this installation keeps them, and the build's scene variants.
 /// </summary>
 /// <param name="KettleFilm">The film the kettle plays full screen: a file path or URI the video player opens; null when there is none.</param>
-public sealed record MainSceneAssets(string? KettleFilm = null)
+/// <param name="Variants">The build's observer-interactive switch and heritage links; none when null.</param>
+public sealed record MainSceneAssets(string? KettleFilm = null, BuildScene? Variants = null)
 {
     public static MainSceneAssets None { get; } = new();
 }

@@ -106,5 +106,15 @@ public static class MainSceneBuilder
         images.FullScreenImage.ScanButton = screen.ScanButton;
         dispatcher.imageController = images.Image;
         dispatcher.fullScreenImageController = images.FullScreenImage;
+        images.Website.Trackables = dispatcher;
+
+        // The build's variants: the observer-interactive controls, and the heritage panel when it has links.
+        var variants = assets.Variants ?? new Pellam.Platform.Build.BuildScene();
+        dispatcher.IsObserverInteractive = variants.ObserverInteractive;
+        if (variants.HeritageButtons.Count > 0)
+        {
+            dispatcher.heritageButtons = HeritageBuilder.Build(canvas.Transform, variants.HeritageButtons);
+            dispatcher.IsHeritageAR = true;
+        }
     }
 }
