@@ -4,9 +4,9 @@ using Pellam.Platform.AR;
 
 namespace Pellam.App.Tests;
 
-internal sealed class FakeCamera : ICameraSource
+internal sealed class FakeCamera(CameraFrame? picture = null) : ICameraSource
 {
-    private readonly CameraFrame frame = new(32, 24);
+    private readonly CameraFrame frame = picture ?? new(32, 24);
 
     public string Name => "fake";
 

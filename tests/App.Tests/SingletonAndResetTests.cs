@@ -136,7 +136,7 @@ public class SingletonAndResetTests
         manager.BackButton = new GameObject("BackButton");
         manager.ResetContent();
         Assert.True(world.Logger.Contains("NullReferenceException: customButtonsController", LogLevel.Error));
-        Assert.True(world.Logger.Contains("NullReferenceException: youtubePlayer", LogLevel.Error));
+        Assert.True(world.Logger.Contains("NullReferenceException: videoController", LogLevel.Error));
         Assert.False(manager.BackButton.ActiveSelf);
         EngineObject.DestroyImmediate(manager.GameObject);
     }

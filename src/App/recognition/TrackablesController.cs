@@ -113,7 +113,8 @@ public class TrackablesController : Behaviour
     {
         if (response is null) return;
         Buttons.HeritageLost(response);
-        if (TriggerRoutes.TryGet(response.Kind, out var route)) route.Lost?.Invoke(this, response);
+        // Without its layer the found side showed nothing, and there is nothing to take down.
+        if (TriggerRoutes.TryGet(response.Kind, out var route) && HasLayerFor(route)) route.Lost?.Invoke(this, response);
     }
 
     public void EnableRecordingControls() => Recording.EnableRecordingControls();
