@@ -9,6 +9,7 @@ PELLAM_DEBS=(
   libvlc-dev libvlc5 vlc-plugin-base # video and audio decoding
   ffmpeg espeak-ng sox              # sample media generation and checks
   python3-vobject                   # a standard vCard reader for the contact-card tests
+  libsecret-tools gnome-keyring dbus # the desktop's Secret Service for the sign-in token's key (and its tests)
   fonts-dejavu-core fonts-roboto fonts-font-awesome
 )
 

@@ -11,6 +11,7 @@ using Pellam.Platform.Analytics;
 using Pellam.Platform.Android;
 using Pellam.Platform.AR;
 using Pellam.Platform.Build;
+using Pellam.Platform.Secrets;
 using Pellam.Vision.Imaging;
 
 namespace Pellam.Desktop;
@@ -57,6 +58,8 @@ public sealed class AppComposition : IAsyncDisposable
 
         // The content service on loopback, filled with the sample content.
         var content = options.ContentFolder ?? Path.Combine(Checkout.Root(), "content");
+        var embeddedLogin = app.Profile.Services.Login == BuildProfile.Embedded;
+        var demo = embeddedLogin ? DemoAccount.FromSettings(folders.PersistentDataPath) : null;
         if (app.Profile.UsesEmbeddedService)
         {
             var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
@@ -65,6 +68,7 @@ public sealed class AppComposition : IAsyncDisposable
                 DataDirectory = Path.Combine(folders.PersistentDataPath, "service"),
                 ApiKey = key,
                 SampleContentDirectory = Directory.Exists(content) ? Path.GetFullPath(content) : null,
+                Login = new Pellam.ContentServer.Accounts.LoginServiceOptions { DemoPassword = demo?.Password },
             });
             if (app.service.SampleContent is { } report) Log.Info($"Sample content: {report}");
             app.Profile = app.Profile.WithEmbeddedService(app.service.BaseAddress);
@@ -105,6 +109,15 @@ public sealed class AppComposition : IAsyncDisposable
         else Log.Info($"The kettle's film: {film.Address}");
 
         MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address, Variants: app.Profile.Scene));
+        if (app.Profile.Services.Login is { } login)
+        {
+            var keys = KeyStores.ForSession(app.Profile.ApplicationIdentifier, folders.PersistentDataPath);
+            Log.Info($"The sign-in token is kept encrypted, its key in {keys.Description}");
+            var site = new LoginSite(login, app.Profile.Services.AccountSite, app.Profile.Pages.ShopHome);
+            if (LoginSite.Refusal(site.AuthUrl) is { } refused) Log.Error(refused);
+            LoginSceneBuilder.Register(world, site, new SealedPreference(PostMessage.TokenKey, keys));
+            if (demo is not null) Console.WriteLine(demo.HowToSignIn);
+        }
         return app;
     }
 

@@ -6,7 +6,11 @@ using System.Text;
 namespace Pellam.Engine.Tests;
 
 /// <summary>A request as the loopback server read it.</summary>
-internal sealed record NetTestRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body);
+internal sealed record NetTestRequest(string Method, string Path, IReadOnlyDictionary<string, string> Headers, byte[] Body)
+{
+    /// <summary>The header names in the order they came on the wire.</summary>
+    public IReadOnlyList<string> HeaderOrder { get; init; } = [];
+}
 
 /// <summary>
 /// A minimal HTTP/1.1 server on 127.0.0.1 (free port) over a raw socket, so tests decide
@@ -133,6 +137,7 @@ internal sealed class NetTestServer : IAsyncDisposable
             int colon = line.IndexOf(':');
             headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
         }
+        var order = lines.Skip(1).Select(l => l[..l.IndexOf(':')].Trim()).ToList();
 
         int length = headers.TryGetValue("Content-Length", out string? value) ? int.Parse(value) : 0;
         var body = new MemoryStream();
@@ -148,7 +153,7 @@ internal sealed class NetTestServer : IAsyncDisposable
             body.Write(buffer, 0, n);
         }
 
-        return new NetTestRequest(requestLine[0], requestLine[1], headers, body.ToArray());
+        return new NetTestRequest(requestLine[0], requestLine[1], headers, body.ToArray()) { HeaderOrder = order };
     }
 
     private static int IndexOf(ReadOnlySpan<byte> data, ReadOnlySpan<byte> needle) => data.IndexOf(needle);

@@ -43,6 +43,27 @@ public class NetWebRequestTests
         Assert.Equal("second", seen.Headers["X-Client"]);
     }
 
+    [Fact]
+    public async Task Headers_go_out_in_the_order_set_and_a_plain_request_adds_none_of_its_own()
+    {
+        await using var server = new NetTestServer((_, response) => response.RespondAsync(200, "OK", "ok", "text/plain"));
+
+        using var plain = new WebRequest(server.Url("/exact"), "POST") { UploadData = "{}"u8.ToArray(), UploadContentType = "application/json", OnlySetHeaders = true };
+        plain.SetRequestHeader("X-First", "1");
+        plain.SetRequestHeader("X-Second", "2");
+        plain.SetRequestHeader("Content-Type", "application/json");
+        plain.SetRequestHeader("X-After-Body", "3");
+        await Finished(plain.Send());
+        using var usual = WebRequest.Get(server.Url("/usual"));
+        await Finished(usual.Send());
+
+        var exact = server.Requests.Single(r => r.Path == "/exact");
+        Assert.Equal(["X-First", "X-Second", "Content-Type", "X-After-Body"], exact.HeaderOrder.Where(n => n is not ("Host" or "Content-Length")));
+        Assert.Equal("application/json", exact.Headers["Content-Type"]);
+        Assert.Equal("2", exact.Headers["Content-Length"]);
+        Assert.Contains("User-Agent", server.Requests.Single(r => r.Path == "/usual").HeaderOrder);
+    }
+
     [Theory]
     [InlineData(404, "Not Found")]
     [InlineData(500, "Internal Server Error")]

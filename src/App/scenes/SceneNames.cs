@@ -10,4 +10,7 @@ public static class SceneNames
 
     /// <summary>The AR scene, as login and QR scanning name it.</summary>
     public const string Main = "MainScene";
+
+    /// <summary>The client build's login scene, in front of the AR scene.</summary>
+    public const string Login = "LoginScene";
 }

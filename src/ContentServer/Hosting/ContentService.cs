@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
+using Pellam.ContentServer.Accounts;
 using Pellam.ContentServer.Analytics;
 using Pellam.ContentServer.Samples;
 using Pellam.ContentServer.Triggers;
@@ -15,8 +16,9 @@ public sealed class ContentService : IAsyncDisposable
 {
     private readonly WebApplication app;
 
-    private ContentService(WebApplication app, Uri baseAddress, RecognitionService recognition, AnalyticsStore analytics, SampleLoadReport? samples)
+    private ContentService(WebApplication app, Uri baseAddress, RecognitionService recognition, AnalyticsStore analytics, SampleLoadReport? samples, AccountStore accounts)
     {
+        Accounts = accounts;
         this.app = app;
         BaseAddress = baseAddress;
         Recognition = recognition;
@@ -31,6 +33,9 @@ public sealed class ContentService : IAsyncDisposable
     /// <summary>The analytics collector's store ("analytics.db" in the data folder).</summary>
     public AnalyticsStore Analytics { get; }
 
+    /// <summary>The login service's accounts and tokens ("accounts.db" in the data folder).</summary>
+    public AccountStore Accounts { get; }
+
     /// <summary>What loading the sample content folder did; null when none was given.</summary>
     public SampleLoadReport? SampleContent { get; }
 
@@ -40,6 +45,15 @@ public sealed class ContentService : IAsyncDisposable
         var builder = WebApplication.CreateSlimBuilder();
         builder.WebHost.UseUrls(options.Urls ?? $"http://127.0.0.1:{options.Port}");
         builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxImageBytes + options.MaxMetadataBytes + 65536);
+        if (options.RawRequests is { } recorder)
+        {
+            builder.WebHost.ConfigureKestrel(k => k.ConfigureEndpointDefaults(listen => listen.Use(next => context =>
+            {
+                recorder.Attach(context);
+                return next(context);
+            })));
+        }
+        if (options.LogProvider is { } provider) builder.Logging.AddProvider(provider);
         builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(f => f.MultipartBodyLengthLimit = options.MaxImageBytes + options.MaxMetadataBytes + 65536);
         var app = builder.Build();
 
@@ -58,6 +72,14 @@ public sealed class ContentService : IAsyncDisposable
         RegisterPage.Map(app);
         var analytics = new AnalyticsStore(Path.Combine(options.DataDirectory, "analytics.db"));
         app.MapAnalytics(analytics);
+        var login = options.Login;
+        var accounts = new AccountStore(Path.Combine(options.DataDirectory, "accounts.db"), new PasswordHasher(login.HashIterations), login.Time);
+        AccountEndpoints.Map(app, accounts, new LoginThrottle(login.Time), login);
+        if (login.DemoPassword is { Length: > 0 } demo && !accounts.CheckPassword(login.DemoUser, demo))
+        {
+            accounts.SetPassword(login.DemoUser, demo);
+            app.Logger.LogInformation("Demo account '{User}' seeded", login.DemoUser);
+        }
         SampleManifest? manifest = null;
         if (options.SampleContentDirectory is { } content)
         {
@@ -80,7 +102,7 @@ public sealed class ContentService : IAsyncDisposable
         var samples = manifest is null
             ? (options.SampleContentDirectory is null ? null : new SampleLoadReport(0, 0, 0, ["the content folder has no usable manifest.json"]))
             : SampleContentLoader.Load(options.SampleContentDirectory!, manifest, baseAddress, store, recognition, app.Logger);
-        return new ContentService(app, baseAddress, recognition, analytics, samples);
+        return new ContentService(app, baseAddress, recognition, analytics, samples, accounts);
     }
 
     /// <summary>Passes the bodies of the media responses through <paramref name="throttle"/>; a held response is dropped when the service stops.</summary>

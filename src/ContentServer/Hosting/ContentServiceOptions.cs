@@ -27,6 +27,15 @@ public sealed record ContentServiceOptions
     /// </summary>
     public MediaThrottle? MediaThrottle { get; init; }
 
+    /// <summary>The login service's settings (demo account, token lifetime, hash cost).</summary>
+    public Accounts.LoginServiceOptions Login { get; init; } = new();
+
+    /// <summary>Keeps the raw bytes of every request (tests of what clients write); null, the default, keeps nothing.</summary>
+    public RawRequestRecorder? RawRequests { get; init; }
+
+    /// <summary>A further receiver of the service's log (tests read everything it logged); null for none.</summary>
+    public ILoggerProvider? LogProvider { get; init; }
+
     public long MaxImageBytes { get; init; } = 8 * 1024 * 1024;
 
     /// <summary>Largest metadata text, in UTF-8 bytes.</summary>

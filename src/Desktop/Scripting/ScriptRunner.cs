@@ -75,19 +75,22 @@ public sealed class ScriptRunner : IInputSource
         text = "";
     }
 
+    /// <summary>A step as the log shows it: typed text may be a password, so only its length is told.</summary>
+    private static string Shown(ScriptStep step) => step is TypeStep t ? $"type ({t.Value.Length} characters)" : step.Text;
+
     private IEnumerable<bool> Run()
     {
         foreach (var step in steps)
         {
             Current = step;
-            Log.Info($"Script line {step.Line}: {step.Text}");
+            Log.Info($"Script line {step.Line}: {Shown(step)}");
             foreach (var frame in Execute(step))
             {
                 yield return frame;
             }
             if (Failed)
             {
-                Log.Error($"Script failed at line {step.Line} ({step.Text}): {Failure}");
+                Log.Error($"Script failed at line {step.Line} ({Shown(step)}): {Failure}");
                 yield break;
             }
             if (step is QuitStep) yield break;

@@ -15,7 +15,8 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
 {
     private const int ReadChunk = 64 * 1024;
 
-    private static readonly Lazy<HttpClient> SharedClient = new(CreateDefaultClient);
+    private static readonly Lazy<HttpClient> SharedClient = new(() => CreateDefaultClient(plain: false));
+    private static readonly Lazy<HttpClient> PlainClient = new(() => CreateDefaultClient(plain: true));
 
     private readonly object gate = new();
     private readonly List<KeyValuePair<string, string>> requestHeaders = [];
@@ -106,6 +107,13 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             timeout = value;
         }
     }
+
+    /// <summary>
+    /// Sends only the headers set on the request (and the transport's own Host and
+    /// Content-Length): no user agent, no offer of compressed answers. For services that expect
+    /// a request exactly as written.
+    /// </summary>
+    public bool OnlySetHeaders { get; init; }
 
     /// <summary>True once <see cref="Send"/> was called.</summary>
     public bool IsSent => sent;
@@ -261,7 +269,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             this.abort = abort;
         }
 
-        HttpClient http = client ?? SharedClient.Value;
+        HttpClient http = client ?? (OnlySetHeaders ? PlainClient : SharedClient).Value;
         counted = World.CurrentOrNull;
         counted?.RequestSent();
         _ = Task.Run(() => RunAsync(http, message, abort));
@@ -319,18 +327,26 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             message.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(uploadContentType ?? "application/octet-stream");
         }
 
+        // Headers go out in the order they were set. The handler writes the request's own headers
+        // before the body's, so once a body header (Content-Type, ...) has been set, the headers
+        // set after it travel with the body's headers, which also take custom names.
+        bool afterBodyHeader = false;
         foreach (var (name, value) in requestHeaders)
         {
-            if (message.Headers.TryAddWithoutValidation(name, value))
+            if (!afterBodyHeader && message.Headers.TryAddWithoutValidation(name, value))
             {
                 continue;
             }
 
-            // A content header (Content-Type, ...): it belongs to the body, if there is one.
+            // A content header: it belongs to the body, if there is one.
             if (message.Content is not null)
             {
                 message.Content.Headers.Remove(name);
-                message.Content.Headers.TryAddWithoutValidation(name, value);
+                afterBodyHeader |= message.Content.Headers.TryAddWithoutValidation(name, value);
+            }
+            else if (afterBodyHeader)
+            {
+                message.Headers.TryAddWithoutValidation(name, value);
             }
         }
 
@@ -476,17 +492,17 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         }
     }
 
-    private static HttpClient CreateDefaultClient()
+    private static HttpClient CreateDefaultClient(bool plain)
     {
         var handler = new SocketsHttpHandler
         {
-            AutomaticDecompression = DecompressionMethods.All,
+            AutomaticDecompression = plain ? DecompressionMethods.None : DecompressionMethods.All,
             UseCookies = false,
             ConnectTimeout = TimeSpan.FromSeconds(30),
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
         var client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-        client.DefaultRequestHeaders.UserAgent.ParseAdd("PellamAR-Engine/1.0");
+        if (!plain) client.DefaultRequestHeaders.UserAgent.ParseAdd("PellamAR-Engine/1.0");
         return client;
     }
 }
