@@ -10,20 +10,7 @@ namespace Pellam.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class WayOnEndToEndTests(DisplayFixture display) : ProductRun("way-on-e2e")
 {
-    private string Run(string trigger, string script)
-    {
-        var content = Path.Combine(Repository(), "content");
-        Assert.True(File.Exists(Path.Combine(content, "manifest.json")), "the sample content is made by test.sh before the tests");
-        var path = Path.Combine(Work, "script.txt");
-        File.WriteAllText(path, script);
-        var log = Path.Combine(Work, "app.log");
-        var result = DesktopProcess.Run(display.Display, TimeSpan.FromSeconds(150),
-            "--script", path, "--camera", "simulator:" + trigger, "--content", content,
-            "--data", Path.Combine(Work, "data"), "--log", log, "--no-open");
-        var text = File.Exists(log) ? File.ReadAllText(log) : "";
-        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{text}\n{result.Errors}");
-        return text;
-    }
+    private string Run(string trigger, string script) => RunOnDesk(display, trigger, script);
 
     private static string Artifact(string name)
     {

@@ -95,19 +95,12 @@ internal sealed class SweepRig : IDisposable
     private void Touch(Vector2 point, TouchPhase phase)
     {
         SettleDownloads();
-        Camera.Next();
-        World.Input.BeginFrame();
-        World.Input.FeedTouch(new Pellam.Engine.Touch(0, point, Vector2.Zero, phase));
-        World.Step(Frame);
+        Support.ArSceneSteps.Touch(World, Camera, point, phase, Frame);
     }
 
     public void Dispose()
     {
-        if (ApplicationManager.Instance is { } m) EngineObject.DestroyImmediate(m.GameObject);
-        SimpleCloudHandler.jsonResponse = null;
-        CustomDefaultTrackableEventHandler.isNewResult = false;
-        CustomDefaultTrackableEventHandler.isNewResultAnalytics = false;
-        World.Dispose();
+        Support.ArSceneSteps.TearDown(World);
         recognition.Dispose();
     }
 
