@@ -10,15 +10,18 @@ internal static class Controls
     {
         var events = EventSystem.Ensure(rig.World);
         var screen = rig.World.Screen;
-        foreach (var button in rig.World.FindObjectsOfType<Button>())
+        // UI buttons, and the app's own pieces of screen that take a press themselves (the custom button, the 2D panels).
+        var pressable = rig.World.FindObjectsOfType<Behaviour>()
+            .Where(b => b is Button || (b is IPointerClickHandler or IPointerDownHandler && b.GetType().Namespace is "Pellam.App" or "Pellam"));
+        foreach (var target in pressable)
         {
-            var go = button.GameObject;
-            if (!go.ActiveInHierarchy || !button.IsInteractable() || go.Name == "ScanButton") continue;
+            var go = target.GameObject;
+            if (!go.ActiveInHierarchy || !target.Enabled || (target is Button button && !button.IsInteractable()) || go.Name == "ScanButton") continue;
             var centre = RectTransform.Ensure(go).ScreenRect.Center;
             if (centre.X < 0 || centre.Y < 0 || centre.X > screen.Width || centre.Y > screen.Height) continue;
             // Only the button the finger would meet: the topmost graphic there belongs to it.
             var top = events.RaycastAll(centre).FirstOrDefault();
-            if (top.Graphic is null || !IsUnder(top.Graphic.GameObject, go)) continue;
+            if (top.Graphic is null || Receiver(top.Graphic.GameObject) != go) continue;
             yield return new Control(PathOf(go), go, OnScreen: true);
         }
         var camera = Pellam.Engine.Camera.Main;
@@ -46,10 +49,11 @@ internal static class Controls
         return string.Join('/', names);
     }
 
-    private static bool IsUnder(GameObject child, GameObject root)
+    /// <summary>The object a press on <paramref name="hit"/> reaches: the nearest one up the hierarchy that takes presses.</summary>
+    private static GameObject? Receiver(GameObject hit)
     {
-        for (var t = child.Transform; t is not null; t = t.Parent)
-            if (t.GameObject == root) return true;
-        return false;
+        for (var t = hit.Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponents<Behaviour>().Any(b => b is IPointerClickHandler or IPointerDownHandler)) return t.GameObject;
+        return null;
     }
 }

@@ -62,6 +62,8 @@ internal sealed class SweepRig : IDisposable
             World.Step(Frame);
             // The clip is ready the frame it is asked for.
             if (Player is { IsPrepared: false, Url.Length: > 0 } p && p.GameObject.ActiveInHierarchy) p.BecomeReady();
+            // A playing clip shows a new picture every frame.
+            if (Player is { IsPlaying: true } playing) playing.Deliver(1);
         }
     }
 

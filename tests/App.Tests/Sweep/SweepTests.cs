@@ -86,7 +86,8 @@ public sealed class SweepTests(SampleVideoService service, ITestOutputHelper out
         var pressed = new HashSet<string>();
         for (var round = 0; round < 40; round++)
         {
-            var next = Controls.InSight(rig).FirstOrDefault(c => !pressed.Contains(c.Path)
+            // Controls that leave a screen go last, so the screen's other controls are pressed first.
+            var next = Controls.InSight(rig).OrderBy(c => Leaves(c.Target.Name)).FirstOrDefault(c => !pressed.Contains(c.Path)
                 && !(skipBack && c.Target.Name == "BackButton")
                 && !(ControlsComingLater.Contains(c.Target.Name) && c.Path.Contains("BusinessListing", StringComparison.Ordinal)));
             if (next is null) return;
@@ -104,6 +105,9 @@ public sealed class SweepTests(SampleVideoService service, ITestOutputHelper out
             AssertNoFault(rig, $"{what}, pressing {next.Path}");
         }
     }
+
+    private static bool Leaves(string name) =>
+        new[] { "Close", "Exit", "Back" }.Any(word => name.Contains(word, StringComparison.Ordinal));
 
     /// <summary>The app's own fault lines: a missing part or a component that threw.</summary>
     private static void AssertNoFault(SweepRig rig, string what)
