@@ -100,7 +100,8 @@ public sealed class AppComposition : IAsyncDisposable
 
         // Native plug-ins.
         var bridge = world.AddSystem(new AndroidBridge());
-        var contacts = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Contacts");
+        // Saved contacts land in the user's documents folder, where the desktop's contacts program can import them.
+        var contacts = XdgFolders.Documents();
         bridge.Backend = new DesktopAndroidBackend(world.Application.UrlOpener, contacts);
 
         // The app's own film for the kettle; a missing one is said now, not first when someone scans the kettle.

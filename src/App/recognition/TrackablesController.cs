@@ -98,7 +98,7 @@ public class TrackablesController : Behaviour
         // A trigger that shows nothing gives the scan back, with the reason, rather than strand the user.
         if (!TriggerRoutes.TryGet(response.Kind, out var route))
             Recording.NothingToShow(SimpleCloudHandler.NoContentMessage);
-        else if (!HasLayerFor(route))
+        else if (!HasLayerFor(route, response))
         {
             Log.Error(Constants.Exceptions.ReferenceException + "the layer of " + response.type);
             Recording.NothingToShow(NotAvailableMessage);
@@ -114,7 +114,7 @@ public class TrackablesController : Behaviour
         if (response is null) return;
         Buttons.HeritageLost(response);
         // Without its layer the found side showed nothing, and there is nothing to take down.
-        if (TriggerRoutes.TryGet(response.Kind, out var route) && HasLayerFor(route)) route.Lost?.Invoke(this, response);
+        if (TriggerRoutes.TryGet(response.Kind, out var route) && HasLayerFor(route, response)) route.Lost?.Invoke(this, response);
     }
 
     public void EnableRecordingControls() => Recording.EnableRecordingControls();
@@ -163,7 +163,7 @@ public class TrackablesController : Behaviour
     public virtual void DisableImageGallery() => Gallery.DisableImageGallery();
 
     /// <summary>Whether the scene holds the layer a route shows (a stand-in dispatcher that acts itself has them all).</summary>
-    protected internal virtual bool HasLayerFor(TriggerRoutes.Route route) => route.Needs is null || route.Needs(this) is not null;
+    protected internal virtual bool HasLayerFor(TriggerRoutes.Route route, JsonResponse record) => route.Needs is null || route.Needs(this, record) is not null;
 
     /// <summary>Whether the YouTube film is still on after its trigger went, so that what came with it stays.</summary>
     protected internal virtual bool IsYoutubePlaying() => Videos.IsYoutubeShowing;

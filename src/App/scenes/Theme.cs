@@ -87,6 +87,8 @@ public static class Theme
         public const string Twitter = "\uf099";
         public const string AddContact = "\uf234";
         public const string Cart = "\uf07a";
+        public const string Ticket = "\uf145";
+        public const string Star = "\uf005";
 
         public static IEnumerable<int> All
         {

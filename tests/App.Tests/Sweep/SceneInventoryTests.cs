@@ -21,7 +21,6 @@ public sealed class SceneInventoryTests
         ["UIAdjustmentController"] = "switches panels of a screen with top and bottom panels; no screen built yet has them",
         ["UIPlacement"] = "moves a screen element to an anchor at start; no screen built yet names one",
         ["YoutubeVideoController"] = "the YouTube layer, placed by its own builder with the YouTube player",
-        ["MovieListingController"] = "the movie listing panel, placed by its own builder with the listing's actions",
         ["TutorialController"] = "the first-run tutorial screens, which come with the onboarding",
         ["TutorialVideo"] = "the tutorial's bundle prompt, which comes with the onboarding",
         ["RecordingController"] = "the recording controls, which come with screen recording",

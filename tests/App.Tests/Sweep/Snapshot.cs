@@ -5,7 +5,7 @@ namespace Pellam.App.Tests.Sweep;
 
 /// <summary>
 /// What a user could notice of the scene: which objects show, their materials, pictures, colours
-/// and texts, the addresses handed to the system, and the clip's play and pause count.
+/// and texts, the addresses and native calls handed to the system, and the clip's play and pause count.
 /// </summary>
 internal sealed class Snapshot
 {
@@ -33,6 +33,7 @@ internal sealed class Snapshot
             if (go.GetComponent<Button>() is { } b) facts.Add($"{path} interactable {b.IsInteractable()}");
         }
         facts.Add($"urls {rig.Urls.Opened.Count}");
+        facts.Add($"native calls {rig.Android.Calls.Count}");
         facts.Add($"clip {rig.Player.Plays} {rig.Player.Pauses}");
         return new Snapshot(facts);
     }

@@ -30,6 +30,8 @@ internal sealed class SweepRig : IDisposable
         World.Application.ProductName = build.ProductName;
         World.Application.UrlOpener = Urls;
         World.AddSystem(new MediaSystem());
+        // The native plug-in's calls are recorded, as on a phone they leave the app.
+        Android = World.AddSystem(new Pellam.Platform.Android.AndroidBridge());
         Camera = new FakeCamera(picture);
         Tracker = new FakeTracker(Camera) { Aspect = aspect };
         recognition = new HttpRecognitionClient(serviceAddress);
@@ -47,6 +49,8 @@ internal sealed class SweepRig : IDisposable
     }
 
     public TrackablesController Dispatcher { get; }
+
+    public Pellam.Platform.Android.AndroidBridge Android { get; }
 
     public ScriptedVideoPlayer Player { get; }
 

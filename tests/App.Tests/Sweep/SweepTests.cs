@@ -26,14 +26,11 @@ public sealed class SweepTests(SampleVideoService service, ITestOutputHelper out
     {
         ["youtube_video"] = "the YouTube player",
         ["youtube_video_full_screen"] = "the YouTube player",
-        ["movie"] = "the movie listing panel",
+        ["movie"] = "the YouTube player, for a listing whose film is on YouTube",
     };
 
-    /// <summary>Controls whose actions another part of the app brings: the business card's contact buttons.</summary>
-    private static readonly HashSet<string> ControlsComingLater = new()
-    {
-        "CallButton", "MailButton", "WebButton", "LinkedInButton", "TwitterButton", "SaveContactButton",
-    };
+    /// <summary>Controls whose actions another part of the app brings.</summary>
+    private static readonly HashSet<string> ControlsComingLater = new();
 
     public static IEnumerable<object[]> Cases() =>
         from build in Builds from t in SampleCatalog.All select new object[] { build, t.Folder };
@@ -61,23 +58,30 @@ public sealed class SweepTests(SampleVideoService service, ITestOutputHelper out
             Assert.Equal(TrackablesController.NotAvailableMessage, messageText);
         AssertNoFault(rig, what + " after the scan");
 
-        // Controls while the trigger is in view, then the trigger goes and a way on must remain.
-        PressEverything(rig, what + " in view", skipBack: true);
+        // The trigger goes: a way on must remain.
         rig.Camera.TriggerPose = null;
         rig.Step(20);
         Assert.True(WayOn(rig), $"{what}: after the trigger was lost neither the scan button nor the back button is there");
         AssertNoFault(rig, what + " after it was lost");
+
+        // It comes back: the controls in view, then those left when it goes again, the way out last.
+        rig.Camera.TriggerPose = ScanRig.Ahead;
+        rig.Step(20);
+        PressEverything(rig, what + " in view", skipBack: true);
+        rig.Camera.TriggerPose = null;
+        rig.Step(20);
         PressEverything(rig, what + " after it was lost", skipBack: false);
         Assert.True(WayOn(rig), $"{what}: the controls left no way on");
         AssertNoFault(rig, what + " after its controls");
     }
 
-    /// <summary>The scan button ready to be pressed, or the back button.</summary>
+    /// <summary>The scan button ready to be pressed, the back button, or a full screen's own way out (its close button).</summary>
     private static bool WayOn(SweepRig rig)
     {
         var scan = rig.ScanButton;
         var back = ApplicationManager.Instance!.BackButton!;
-        return (scan.ActiveInHierarchy && scan.GetComponent<Button>()!.IsInteractable()) || back.ActiveInHierarchy;
+        return (scan.ActiveInHierarchy && scan.GetComponent<Button>()!.IsInteractable()) || back.ActiveInHierarchy
+            || Controls.InSight(rig).Any(c => c.OnScreen && Leaves(c.Target.Name));
     }
 
     /// <summary>Presses each control in sight once, in the scene's order, looking again after each press as presses open and close panels.</summary>
