@@ -14,6 +14,7 @@ namespace Pellam.App.Tests.Sweep;
 /// button, recognised by the content service, shown, lost, and then every control in sight
 /// pressed through the input system. New sample triggers are swept as the generator adds them.
 /// </summary>
+[Collection(SweepCollection.Name)]
 public sealed class SweepTests(SampleVideoService service, ITestOutputHelper output) : IClassFixture<SampleVideoService>
 {
     public static readonly string[] Builds = { "pellam", "qelinteractive" };
