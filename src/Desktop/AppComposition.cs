@@ -123,6 +123,8 @@ public sealed class AppComposition : IAsyncDisposable
             // runs keep tracking inside the frame, where it is exact.
             var loop = new TrackingLoop(camera, camera is ITickingCameraSource ticking ? ticking.Tick : null, () => host.ClockNow, CameraFramesPerSecond);
             app.Session.Loop = loop;
+            // Left alone, nothing is tracked or scanned: the camera slows with the window and wakes with it.
+            host.FrameRateChanged += fps => loop.Interval = TimeSpan.FromSeconds(1 / (fps < IdleThrottle.BusyFps ? fps : CameraFramesPerSecond));
             app.disposables.Insert(0, loop);
             loop.Start(world);
         }

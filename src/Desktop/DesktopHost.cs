@@ -28,6 +28,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private IInputSource input = new NullInputSource();
     private readonly IdleThrottle idle = new();
     private int targetFps = IdleThrottle.BusyFps;
+
+    /// <summary>Told the window's new frame rate when the app falls idle or wakes (the camera loop follows it).</summary>
+    public event Action<int>? FrameRateChanged;
     private ScreenOrientation? pendingOrientation;
     private string? capturePath;
     private bool captureWholeWindow;
@@ -279,6 +282,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         if (fps == targetFps) return;
         targetFps = fps;
         raylib.SetTargetFps(fps);
+        FrameRateChanged?.Invoke(fps);
     }
 
     // The panel takes its share of the input before the app; shown or hidden, the window keeps the phone's size.
