@@ -1,17 +1,21 @@
+using Pellam.Platform.Build;
+
 namespace Pellam.App;
 
 /// <summary>
 /// What the AR scene needs from the host beyond the engine: the addresses of the app's own media,
-/// which live wherever this installation keeps them, and the build's own pages.
+/// which live wherever this installation keeps them, the build's own pages and its scene variants.
 /// </summary>
 /// <param name="KettleFilm">The film the kettle plays full screen: a file path or URI the video player opens; null when there is none.</param>
 /// <param name="BundleStorage">The storage host of the model bundle and its version address (scheme, host, port); null switches the bundle feature off.</param>
+/// <param name="Variants">The build's observer-interactive switch and heritage links; none when null.</param>
 /// <param name="TutorialClip">The app's tutorial clip: with one the tutorial is a video, without one a still screen.</param>
 /// <param name="LibraryPage">The build's online trigger library.</param>
 /// <param name="CreatePage">The page where a user creates a trigger.</param>
 public sealed record MainSceneAssets(
     string? KettleFilm = null,
     string? BundleStorage = null,
+    BuildScene? Variants = null,
     string? TutorialClip = null,
     string? LibraryPage = null,
     string? CreatePage = null)
