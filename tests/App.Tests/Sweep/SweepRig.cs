@@ -36,6 +36,9 @@ internal sealed class SweepRig : IDisposable
         Tracker = new FakeTracker(Camera) { Aspect = aspect };
         recognition = new HttpRecognitionClient(serviceAddress);
         World.AddSystem(new ArSession { Camera = Camera, Recognition = new AtOnce(recognition), Tracker = Tracker });
+        // A user past the onboarding (the tutorial seen, the language chosen): the sweep is of the triggers' content.
+        World.Preferences.SetInt("Tutorial", 1);
+        World.Preferences.SetInt("LanguageSelectorFlag", 1);
         MainSceneBuilder.Register(World, new MainSceneAssets(kettleFilm, Variants: build.Scene));
         World.Scenes.LoadScene(SceneNames.First);
         Step(10);
