@@ -24,6 +24,8 @@ public sealed class WayOnEndToEndTests(DisplayFixture display) : ProductRun("way
     {
         var shot = Artifact("way-on-contest.png");
         var log = Run("Summer Photo Contest", $"""
+            wait-active SkipButton 15
+            tap-object SkipButton
             frames 20
             tap-object ScanButton
             wait-active Message 4
@@ -41,6 +43,8 @@ public sealed class WayOnEndToEndTests(DisplayFixture display) : ProductRun("way
     {
         var shot = Artifact("image-on-print.png");
         Run("Sticker Parade", $"""
+            wait-active SkipButton 15
+            tap-object SkipButton
             frames 20
             tap-object ScanButton
             wait-active BackButton 6
