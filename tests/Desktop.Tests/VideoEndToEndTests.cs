@@ -88,6 +88,8 @@ public sealed class VideoEndToEndTests(DisplayFixture display) : ProductRun("vid
         string Shot(string name) => Path.Combine(DesktopProcess.ArtifactsDirectory, "video-pause-" + name + ".png");
         var script = Path.Combine(Work, "pause.txt");
         File.WriteAllText(script, $"""
+            wait-active SkipButton 15
+            tap-object SkipButton
             frames 20
             tap-object ScanButton
             wait-active Video 12

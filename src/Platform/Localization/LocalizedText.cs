@@ -13,6 +13,10 @@ public sealed class LocalizedText : Behaviour
 
     public Localization? localization;
 
+    // Texts are built in English; a text is rewritten only when the language differs from the one
+    // it shows, so that a caption a component set itself survives a re-activation.
+    private string shown = "English";
+
     /// <summary>Binds the text to <paramref name="key"/>; a text already up follows at once.</summary>
     public void Bind(Localization to, string textKey)
     {
@@ -27,7 +31,7 @@ public sealed class LocalizedText : Behaviour
         if (localization is null) return;
         localization.LanguageChanged -= OnLanguageChanged;
         localization.LanguageChanged += OnLanguageChanged;
-        Apply();
+        if (localization.Language != shown) Apply();
     }
 
     protected override void OnDisable()
@@ -41,5 +45,6 @@ public sealed class LocalizedText : Behaviour
     {
         if (localization is null || GetComponent<Text>() is not { } text) return;
         text.Content = localization.Translate(key);
+        shown = localization.Language;
     }
 }
