@@ -138,7 +138,10 @@ public sealed class AppComposition : IAsyncDisposable
         if (film.Problem is { } problem) Log.Error(problem);
         else Log.Info($"The kettle's film: {film.Address}");
 
-        MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address, BundleStorage: app.Profile.Services.BundleStorage, Variants: app.Profile.Scene));
+        var show = AppFilms.Show(content, out var showProblem);
+        if (showProblem is not null) Log.Error(showProblem);
+
+        MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address, BundleStorage: app.Profile.Services.BundleStorage, Variants: app.Profile.Scene, PresenterShow: show));
         if (app.Profile.Services.Login is { } login)
         {
             var keys = KeyStores.ForSession(app.Profile.ApplicationIdentifier, folders.PersistentDataPath);

@@ -24,7 +24,7 @@ internal sealed class SweepRig : IDisposable
     public readonly RecordingUrlOpener Urls = new();
     private readonly HttpRecognitionClient recognition;
 
-    public SweepRig(BuildProfile build, string serviceAddress, CameraFrame picture, float aspect, string? kettleFilm)
+    public SweepRig(BuildProfile build, string serviceAddress, CameraFrame picture, float aspect, string? kettleFilm, StagedShowFiles? show = null)
     {
         World.Application.Identifier = build.ApplicationIdentifier;
         World.Application.ProductName = build.ProductName;
@@ -36,7 +36,7 @@ internal sealed class SweepRig : IDisposable
         Tracker = new FakeTracker(Camera) { Aspect = aspect };
         recognition = new HttpRecognitionClient(serviceAddress);
         World.AddSystem(new ArSession { Camera = Camera, Recognition = new AtOnce(recognition), Tracker = Tracker });
-        MainSceneBuilder.Register(World, new MainSceneAssets(kettleFilm, Variants: build.Scene));
+        MainSceneBuilder.Register(World, new MainSceneAssets(kettleFilm, Variants: build.Scene, PresenterShow: show));
         World.Scenes.LoadScene(SceneNames.First);
         Step(10);
         World.AddSystem(new TapSystem { IsOverUi = p => EventSystem.Ensure(World).IsPointerOverUi(p) });
@@ -46,6 +46,13 @@ internal sealed class SweepRig : IDisposable
         EngineObject.DestroyImmediate(layer.GetComponent<VideoPlayer>());
         Player = layer.GameObject.AddComponent<ScriptedVideoPlayer>();
         layer.PlayPause!.GetComponent<VideoPlayPause>()!.AttacedPlayer = Player;
+    }
+
+    /// <summary>The presenter show's files in a generated content folder.</summary>
+    public static StagedShowFiles ShowIn(string content)
+    {
+        string F(string file) => Path.Combine(content, "app", file);
+        return new StagedShowFiles(F("presenter-1.mp4"), F("presenter-2.mp4"), F("door-open.wav"), F("door-close.wav"), F("robot.wav"));
     }
 
     public TrackablesController Dispatcher { get; }
