@@ -42,7 +42,7 @@ internal static class PresenterShowBuilder
         var screen = Primitives.Create(PrimitiveType.Plane, "ShowScreen");
         screen.Transform.SetParent(body, false);
         screen.Transform.LocalPosition = V(0.18f, 0.4f, 0.035f);
-        screen.Transform.LocalEulerAngles = V(-90f, 0, 180f);
+        screen.Transform.LocalEulerAngles = V(-90f, 0, 0);
         screen.Transform.LocalScale = V(0.03f, 1f, 0.0169f);
         WorldKit.RemoveCollider(screen);
         var surface = screen.GetComponent<MeshRenderer>()!;
