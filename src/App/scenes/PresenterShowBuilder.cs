@@ -49,11 +49,7 @@ internal static class PresenterShowBuilder
         surface.SharedMaterial = new Material("Unlit/Texture") { Name = "show screen", DoubleSided = true };
         screen.SetActive(false);
 
-        var filmSound = presenter.AddComponent<AudioSource>();
-        filmSound.PlayOnAwake = false;
-        var player = presenter.AddComponent<VideoPlayer>();
-        player.PlayOnAwake = false;
-        player.SetTargetAudioSource(filmSound);
+        var (_, player) = VideoKit.Player(presenter, playOnAwake: false, looping: false);
         var picture = screen.AddComponent<MediaVideoPlayer>();
         picture.Player = player;
         picture.TargetRenderer = surface;
