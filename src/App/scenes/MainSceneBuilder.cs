@@ -32,7 +32,8 @@ public static class MainSceneBuilder
         report.AddComponent<Report>();
         EngineObject.DontDestroyOnLoad(report);
         var canvas = UiFactory.CreateCanvas("SplashCanvas");
-        var bg = UiFactory.CreateImage("Background", canvas.Transform, Theme.Card);
+        // Opaque: nothing of the camera or the loading AR scene shows through the splash.
+        var bg = UiFactory.CreateImage("Background", canvas.Transform, Theme.Card with { A = 1f });
         bg.RectTransform.Stretch();
         var title = UiFactory.CreateText("Title", canvas.Transform, Application.Current.ProductName, (int)Theme.TitleSize, TextAnchor.MiddleCenter);
         title.Font = Theme.Fonts.Bold;
