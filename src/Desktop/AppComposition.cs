@@ -5,6 +5,7 @@ using System.Text.Json;
 using Pellam.App;
 using Pellam.ContentServer.Hosting;
 using Pellam.Desktop.CameraSources;
+using Pellam.Desktop.Recording;
 using Pellam.Desktop.Services;
 using Pellam.Engine;
 using Pellam.Platform.Analytics;
@@ -101,7 +102,9 @@ public sealed class AppComposition : IAsyncDisposable
         // Native plug-ins.
         var bridge = world.AddSystem(new AndroidBridge());
         var contacts = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Contacts");
-        bridge.Backend = new DesktopAndroidBackend(world.Application.UrlOpener, contacts);
+        var android = new DesktopAndroidBackend(world.Application.UrlOpener, contacts);
+        bridge.Backend = android;
+        RecordingComposition.Plug(host, android);
 
         // The app's own film for the kettle; a missing one is said now, not first when someone scans the kettle.
         var film = options.KettleFilm is { } given ? AppFilms.FromFile(given, AppFilms.Kettle) : AppFilms.Find(content, AppFilms.Kettle);

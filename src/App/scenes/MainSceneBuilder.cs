@@ -102,5 +102,17 @@ public static class MainSceneBuilder
         images.FullScreenImage.ScanButton = screen.ScanButton;
         dispatcher.imageController = images.Image;
         dispatcher.fullScreenImageController = images.FullScreenImage;
+
+        // Recording: the minimized set opens the full bar, whose close button folds it back.
+        var recording = RecordingControlsBuilder.Build(canvas.Transform);
+        dispatcher.RecordingControls = recording.Full;
+        dispatcher.recordingController = recording.FullController;
+        dispatcher.RecordingControlsMinimized = recording.Minimized;
+        dispatcher.recordingControllerMinimized = recording.MinimizedController;
+        var expand = recording.ExpandButton.GetComponent<Button>()!;
+        expand.OnClick.AddListener(dispatcher.EnableRecordingControls);
+        expand.OnClick.AddListener(dispatcher.DisableMinimizedRecordingControls);
+        recording.CloseButton.GetComponent<Button>()!.OnClick.AddListener(dispatcher.EnableMinimizedRecordingControls);
+        if (World.Current.FindObjectsOfType<FaceCamStarter>().Count == 0) new GameObject("FaceCamStarter").AddComponent<FaceCamStarter>();
     }
 }
