@@ -113,6 +113,7 @@ public static class MainSceneBuilder
         expand.OnClick.AddListener(dispatcher.EnableRecordingControls);
         expand.OnClick.AddListener(dispatcher.DisableMinimizedRecordingControls);
         recording.CloseButton.GetComponent<Button>()!.OnClick.AddListener(dispatcher.EnableMinimizedRecordingControls);
+        recording.Full.AddComponent<HideWhileShown>().hidden.Add(screen.Hint.GameObject);
         if (World.Current.FindObjectsOfType<FaceCamStarter>().Count == 0) new GameObject("FaceCamStarter").AddComponent<FaceCamStarter>();
     }
 }

@@ -35,6 +35,8 @@ internal static class RecordingControlsBuilder
     private static (GameObject, RecordingController, GameObject) BuildFull(Transform canvas)
     {
         var bar = Bar(canvas, "RecordingControls", bottom: true, height: Theme.BarHeight + 40);
+        // Inactive before the controller is added, so that it wakes with its references in place.
+        bar.GameObject.SetActive(false);
         var controller = bar.GameObject.AddComponent<RecordingController>();
         var row = bar.Transform;
         float X(int slot) => -450 + slot * 150;
@@ -65,7 +67,6 @@ internal static class RecordingControlsBuilder
         var close = BarIconButton(row, "CloseRecordingControls", Theme.Icons.Close);
         Place(close.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(BarButton, BarButton), new Vector2(X(6), 0));
 
-        bar.GameObject.SetActive(false);
         return (bar.GameObject, controller, close.GameObject);
     }
 
@@ -74,6 +75,7 @@ internal static class RecordingControlsBuilder
         var column = UiFactory.CreateImage("RecordingControlsMinimized", canvas, Theme.Bar);
         column.Sprite = ThemeSprites.RoundedRect(100, 300, 50);
         Place(column.RectTransform, new Vector2(0f, 0.5f), new Vector2(BarButton + 40, 3 * BarButton + 80), new Vector2(Theme.Spacing + BarButton / 2 + 20, 0));
+        column.GameObject.SetActive(false);
         var controller = column.GameObject.AddComponent<RecordingController>();
         var t = column.Transform;
         RecordButtons(t, controller, new Vector2(0, BarButton + 10), BarButton, "Mini");
@@ -86,7 +88,6 @@ internal static class RecordingControlsBuilder
         var expand = BarIconButton(t, "ExpandRecordingControls", Theme.Icons.Expand);
         Place(expand.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(BarButton, BarButton), new Vector2(0, -(BarButton + 10)));
 
-        column.GameObject.SetActive(false);
         return (column.GameObject, controller, expand.GameObject);
     }
 

@@ -97,7 +97,7 @@ public sealed class MuxingPlugin : EngineSystem
                 return;
             }
             lock (Written) Written.Add(target);
-            Tell($"Video saved to {target}", $"Video saved to {target}", true);
+            Tell($"Video saved to {target}", $"Video saved in {Short(folder)}", true);
         });
         lock (running) running.Add(job);
     }
@@ -115,7 +115,7 @@ public sealed class MuxingPlugin : EngineSystem
             var target = Path.Combine(folder, $"{SafeName(product, "Photo")} {Stamp()}.png");
             File.Copy(photo, target, overwrite: true);
             lock (Written) Written.Add(target);
-            Tell($"Photo saved to {target}", $"Photo saved to {target}", true);
+            Tell($"Photo saved to {target}", $"Photo saved in {Short(folder)}", true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -126,6 +126,14 @@ public sealed class MuxingPlugin : EngineSystem
     private void Tell(string logLine, string userText, bool ok)
     {
         messages.Enqueue((ok ? LogLevel.Info : LogLevel.Error, logLine, userText, ok));
+    }
+
+    /// <summary>A folder as the user knows it: under the home folder as "~/…".</summary>
+    internal static string Short(string folder)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile).TrimEnd('/');
+        var full = Path.GetFullPath(folder);
+        return home.Length > 0 && full.StartsWith(home + "/", StringComparison.Ordinal) ? "~" + full[home.Length..] : full;
     }
 
     private string Stamp() => now().ToString("yyyy-MM-dd HH-mm-ss-fff", System.Globalization.CultureInfo.InvariantCulture);
