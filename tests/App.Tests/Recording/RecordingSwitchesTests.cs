@@ -72,6 +72,7 @@ public class RecordingSwitchesTests
         var button = Primitives.Create(PrimitiveType.Quad);
         button.SetActive(false);
         var toggle = button.AddComponent<PlayPauseController>();
+        toggle.player = youtube;
         (toggle.PlayMaterial, toggle.PauseMaterial) = (new Material(), new Material());
         (toggle.PlaySprite, toggle.PauseSprite) = (new Sprite(new Texture2D(1, 1)), new Sprite(new Texture2D(1, 1)));
         var canvas = UiFactory.CreateCanvas();
