@@ -11,7 +11,7 @@ namespace Pellam.Desktop.Tests;
 public sealed class VideoEndToEndTests(DisplayFixture display) : ProductRun("video-e2e")
 {
     /// <summary>Share of sampled pixels around a point that are strongly coloured (the test card's bars, not the desk or black).</summary>
-    private static float Vivid(Texture2D png, int cx, int cy, int half = 60)
+    internal static float Vivid(Texture2D png, int cx, int cy, int half = 60)
     {
         int vivid = 0, all = 0;
         for (var y = cy - half; y <= cy + half; y += 6)

@@ -66,6 +66,8 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
         if (session is not { Stopping: false } s) return;
         if (mixer is not null && ReferenceEquals(mixer.Tap, this)) mixer.Tap = null;
         s.Finish(clock());
+        var f = s.Figures;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Recording stopped after {0:F3} s: {1} pictures taken, {2} dropped", f.Seconds, f.Captured, f.Dropped));
     }
 
     public void SetFaceCam(bool on)
