@@ -44,7 +44,8 @@ public static class Program
 
         using var host = new DesktopHost(options, identity);
         DemoScene.Register(host.World);
-        if (options.BenchFrames is { } frames) return FrameBenchmark.Run(host, options, frames);
+        if (options.BenchFrames is { } frames)
+            return options.BenchRecording ? Recording.RecordingBenchmark.Run(host, options, frames) : FrameBenchmark.Run(host, options, frames);
 
         // The product: build profile, embedded content service, AR back ends and the app's scenes.
         AppComposition? app = null;

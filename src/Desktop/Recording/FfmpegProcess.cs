@@ -30,6 +30,14 @@ internal sealed class FfmpegProcess
         foreach (var a in new[] { "-hide_banner", "-loglevel", "error", "-y" }.Concat(arguments)) info.ArgumentList.Add(a);
         var p = Process.Start(info) ?? throw new InvalidOperationException($"{ffmpeg} could not be started");
         _ = p.StandardOutput.ReadToEndAsync();
+        // The encoder yields to the frame loop: a busy machine drops pictures rather than frames of the app.
+        try
+        {
+            p.PriorityClass = ProcessPriorityClass.BelowNormal;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception or PlatformNotSupportedException)
+        {
+        }
         return new FfmpegProcess(p);
     }
 

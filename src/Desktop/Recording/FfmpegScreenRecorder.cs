@@ -121,7 +121,9 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
             s.Drop(due);
             return;
         }
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         FrameReadback.Read(width, height, buffer);
+        s.Figures.ReadbackMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (thumbnailWanted)
         {
             lock (gate)
@@ -248,7 +250,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
                 // GL keeps the bottom row first; H.264 in 4:2:0 wants even sides.
                 encoder ??= FfmpegProcess.Start(ffmpeg, [
                     "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{Width}x{Height}", "-framerate", rate, "-i", "pipe:0",
-                    "-vf", "vflip,crop=trunc(iw/2)*2:trunc(ih/2)*2", "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p",
+                    "-vf", "vflip,crop=trunc(iw/2)*2:trunc(ih/2)*2", "-c:v", "libx264", "-preset", "ultrafast", "-threads", "2", "-pix_fmt", "yuv420p",
                     "-r", rate, "-movflags", "+faststart", request.VideoPath]);
                 var picture = pixels.Length > 0 ? pixels : last;
                 if (picture is null) continue;
@@ -290,4 +292,7 @@ public sealed class RecordingFigures
     public double Seconds { get; set; }
 
     public long AudioBytes { get; set; }
+
+    /// <summary>Time the frame loop spent reading pictures back, in all.</summary>
+    public double ReadbackMilliseconds { get; set; }
 }
