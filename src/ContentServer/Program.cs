@@ -2,7 +2,11 @@ using Pellam.ContentServer.Hosting;
 
 namespace Pellam.ContentServer;
 
-/// <summary>Runs the content service: <c>--urls URL</c>, <c>--data DIR</c>, <c>--api-key KEY</c>, <c>--content DIR</c>, <c>--demo-password TEXT</c> (or the settings Pellam:ApiKey, Pellam:Login:DemoPassword / environment Pellam__ApiKey, Pellam__Login__DemoPassword).</summary>
+/// <summary>
+/// Runs the content service: <c>--urls URL</c>, <c>--data DIR</c>, <c>--api-key-file PATH</c>, <c>--content DIR</c>,
+/// <c>--demo-password-file PATH</c>. The write key and the demo password come from those files or from the
+/// environment variables Pellam__ApiKey and Pellam__Login__DemoPassword (<see cref="ApiKeySource"/>).
+/// </summary>
 public static class Program
 {
     public static async Task<int> Main(string[] args)
@@ -11,17 +15,38 @@ public static class Program
         {
             ["--urls"] = "urls",
             ["--data"] = "Pellam:DataDirectory",
-            ["--api-key"] = "Pellam:ApiKey",
+            ["--api-key-file"] = "Pellam:ApiKeyFile",
             ["--content"] = "Pellam:SampleContent",
-            ["--demo-password"] = "Pellam:Login:DemoPassword",
+            ["--demo-password-file"] = "Pellam:Login:DemoPasswordFile",
         }).Build();
+        string? key = ApiKeySource.Resolve(config, args, out string? error, out string? warning);
+        string? demoPassword = null, demoWarning = null;
+        if (error is null)
+        {
+            demoPassword = ApiKeySource.ResolveDemoPassword(config, args, out error, out demoWarning);
+        }
+
+        if (error is not null)
+        {
+            await Console.Error.WriteLineAsync(error);
+            return 2;
+        }
+
+        foreach (string? line in new[] { warning, demoWarning })
+        {
+            if (line is not null)
+            {
+                await Console.Error.WriteLineAsync(line);
+            }
+        }
+
         var options = new ContentServiceOptions
         {
             DataDirectory = config["Pellam:DataDirectory"] ?? Path.Combine(Environment.CurrentDirectory, ".pellam", "content"),
-            ApiKey = config["Pellam:ApiKey"],
+            ApiKey = key,
             Urls = config["urls"] ?? "http://127.0.0.1:5080",
             SampleContentDirectory = config["Pellam:SampleContent"] is { Length: > 0 } content ? Path.GetFullPath(content) : null,
-            Login = new Accounts.LoginServiceOptions { DemoPassword = config["Pellam:Login:DemoPassword"] },
+            Login = new Accounts.LoginServiceOptions { DemoPassword = demoPassword },
         };
         await using var service = await ContentService.StartAsync(options);
         Console.WriteLine($"PellamAR content service on {service.BaseAddress}");

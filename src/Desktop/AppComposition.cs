@@ -101,7 +101,8 @@ public sealed class AppComposition : IAsyncDisposable
 
         // Native plug-ins.
         var bridge = world.AddSystem(new AndroidBridge());
-        var contacts = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Contacts");
+        // Saved contacts land in the user's documents folder, where the desktop's contacts program can import them.
+        var contacts = XdgFolders.Documents();
         var android = new DesktopAndroidBackend(world.Application.UrlOpener, contacts);
         bridge.Backend = android;
         RecordingComposition.Plug(host, android);

@@ -27,7 +27,7 @@ public static class DesktopProcess
 
     public static Result Run(string display, TimeSpan timeout, params string[] args) => Run(display, timeout, null, args);
 
-    /// <summary>As <see cref="Run(string, TimeSpan, string[])"/>, with extra environment variables for the app.</summary>
+    /// <summary>Runs the app with <paramref name="environment"/> added to its environment.</summary>
     public static Result Run(string display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
@@ -40,7 +40,7 @@ public static class DesktopProcess
         psi.ArgumentList.Add(AppPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
-        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v;
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
         var output = new StringBuilder();
         var errors = new StringBuilder();
         using var process = new Process { StartInfo = psi };

@@ -19,11 +19,14 @@ public class CacheDownloadTests : IAsyncLifetime, IDisposable
     {
         server = new NetTestServer((request, response) =>
         {
-            hits.AddOrUpdate(request.Path, 1, (_, n) => n + 1);
-            return request.Path switch
+            string path = request.Path.Split('?')[0];
+            hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+            return path switch
             {
                 "/bundle" => response.RespondAsync(200, "OK", bundle, "application/octet-stream"),
                 "/other" => response.RespondAsync(200, "OK", RandomBytes(5000, seed: 9), "application/octet-stream"),
+                "/cut" => CutShort(response, chunked: false),
+                "/chunks-cut" => CutShort(response, chunked: true),
                 _ => response.RespondAsync(503, "Service Unavailable", "down for maintenance"),
             };
         });
@@ -35,6 +38,13 @@ public class CacheDownloadTests : IAsyncLifetime, IDisposable
     public void Dispose() => folder.Dispose();
 
     private string BundleUrl => server.Url("/bundle");
+
+    // Announces the whole bundle, sends half of it, and the connection ends.
+    private async Task CutShort(NetTestResponse response, bool chunked)
+    {
+        await response.WriteHeadAsync(200, "OK", chunked ? ("Transfer-Encoding", "chunked") : ("Content-Length", bundle.Length.ToString()));
+        await response.WriteAsync(bundle[..(bundle.Length / 2)]);
+    }
 
     private string CacheFolder => folder.Combine("cache/downloads");
 
@@ -248,5 +258,57 @@ public class CacheDownloadTests : IAsyncLifetime, IDisposable
         Assert.Contains($"\"length\": {bundle.Length}", manifest);
         Assert.Contains(Convert.ToHexStringLower(SHA256.HashData(bundle)), manifest);
         Assert.Contains(BundleUrl, manifest);
+    }
+
+    [Theory]
+    [InlineData("/cut")]
+    [InlineData("/chunks-cut")]
+    public async Task A_download_cut_short_fails_and_is_never_cached(string path)
+    {
+        var cache = NewCache();
+        using var fetch = await Finished(cache.Fetch(server.Url(path), 4));
+        Assert.NotEqual(WebRequestResult.Success, fetch.Result);
+        Assert.Null(fetch.Data);
+        Assert.False(cache.IsVersionCached(server.Url(path), 4));
+        Assert.False(File.Exists(cache.DataPath(server.Url(path), 4)));
+        Assert.Empty(cache.CachedVersions(server.Url(path)));
+    }
+
+    [Fact]
+    public async Task The_manifest_keeps_no_query_token_and_only_its_owner_may_read_the_entry()
+    {
+        string url = BundleUrl + "?token=s3cr3t-token&v=2";
+        var cache = NewCache();
+        using (var fetch = await Finished(cache.Fetch(url, 2)))
+        {
+            Assert.Equal(WebRequestResult.Success, fetch.Result);
+        }
+
+        string manifest = cache.ManifestPath(url, 2);
+        Assert.DoesNotContain("s3cr3t-token", File.ReadAllText(manifest));
+        Assert.Contains(BundleUrl, File.ReadAllText(manifest));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(manifest));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(cache.DataPath(url, 2)));
+        }
+
+        // Still the same entry for the same address, also after a restart.
+        using var again = await Finished(NewCache().Fetch(url, 2));
+        Assert.True(again.FromCache);
+        Assert.Equal(1, Hits("/bundle"));
+    }
+
+    [Fact]
+    public async Task A_rewritten_checksum_in_the_manifest_no_longer_reads_as_cached()
+    {
+        var cache = NewCache();
+        using var fetch = await Finished(cache.Fetch(BundleUrl, 3));
+        Assert.True(cache.IsVersionCached(BundleUrl, 3));
+
+        string manifest = cache.ManifestPath(BundleUrl, 3);
+        string hash = Convert.ToHexStringLower(SHA256.HashData(bundle));
+        File.WriteAllText(manifest, File.ReadAllText(manifest).Replace(hash, new string('0', 64)));
+        Assert.False(cache.IsVersionCached(BundleUrl, 3));
     }
 }

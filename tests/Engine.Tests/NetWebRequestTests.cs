@@ -298,4 +298,34 @@ public class NetWebRequestTests
         Assert.Throws<InvalidOperationException>(() => request.Send());
         Assert.Throws<InvalidOperationException>(() => request.Timeout = TimeSpan.FromSeconds(1));
     }
+
+    [Fact]
+    public async Task An_image_download_claiming_too_many_pixels_or_bytes_is_refused_before_it_is_held()
+    {
+        // A PNG header claiming 12000 x 12000 pixels (576 MB once decoded), and nothing more.
+        byte[] claim = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R',
+            0, 0, 0x2E, 0xE0, 0, 0, 0x2E, 0xE0, 8, 6, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, (byte)'I', (byte)'D', (byte)'A', (byte)'T'];
+        await using var server = new NetTestServer(async (request, response) =>
+        {
+            if (request.Path == "/bomb.png")
+            {
+                await response.RespondAsync(200, "OK", claim, "image/png");
+                return;
+            }
+
+            // Announces a gigabyte and holds the connection: the handler must not wait for it.
+            await response.WriteHeadAsync(200, "OK", ("Content-Type", "image/png"), ("Content-Length", (1L << 30).ToString()));
+            await response.HoldOpenAsync();
+        });
+
+        using var bomb = await Finished(WebRequest.GetTexture(server.Url("/bomb.png")).Send());
+        Assert.Equal(WebRequestResult.Success, bomb.Result);
+        Assert.Contains("12000x12000", Texture2D.Refusal(bomb.DownloadHandler.Data!));
+        Assert.Null(Texture2D.FromEncoded(bomb.DownloadHandler.Data!));
+
+        using var huge = await Finished(WebRequest.GetTexture(server.Url("/huge.png")).Send());
+        Assert.Equal(WebRequestResult.DataProcessingError, huge.Result);
+        Assert.Contains("at most " + DownloadHandlerTexture.DefaultMaxBytes, huge.Error);
+        Assert.Equal(0, huge.DownloadedBytes);
+    }
 }

@@ -21,7 +21,7 @@ internal static class CardsBuilder
     public static Cards Build(Transform target, Transform canvas)
     {
         var panel = UiFactory.CreateImage("BusinessListing", canvas, Theme.Card, ThemeSprites.RoundedRect(265, 130, (int)(Theme.CornerRadius / 4)));
-        Place(panel.RectTransform, new Vector2(0.5f, 0.2f), new Vector2(1060, 520));
+        Place(panel.RectTransform, new Vector2(0.5f, 0.2f), new Vector2(1072, 520));
         var card = panel.GameObject.AddComponent<BusinessListingController>();
         var screenButtons = panel.GameObject.AddComponent<DynamicButtonHandling>();
         (string Name, string Icon, Color Color)[] contacts =
@@ -32,6 +32,7 @@ internal static class CardsBuilder
         ];
         var onScreen = contacts.Select(c => ContactButton(panel.Transform, c.Name, c.Icon, c.Color)).ToArray();
         Assign(screenButtons, onScreen);
+        AddTaps(onScreen, card);
         panel.GameObject.SetActive(false);
 
         var stand = new GameObject("BusinessListing3DButtons");
@@ -49,17 +50,23 @@ internal static class CardsBuilder
             // The pictogram faces the viewer: the stand is turned, so the mark is turned back.
             var mark = kit.Group(button.Transform, "Mark", new Vector3(0, 0.025f, 0), new Vector3(0, 180, 0), 0.22f);
             ContactMarks[i](kit, mark);
+            // One collider per button: the parts' own would take the tap away from the button's action.
+            foreach (var part in button.GetComponentsInChildren<Collider>(true)) EngineObject.DestroyImmediate(part);
             button.AddComponent<BoxCollider>().Size = new Vector3(0.26f, 0.06f, 0.26f);
             return button;
         }).ToArray();
         Assign(standButtons, onTrigger);
+        AddTaps(onTrigger, card);
         stand.SetActive(false);
 
         var panelTwin = EngineObject.Instantiate(panel.GameObject, canvas);
         panelTwin.Name = "BusinessListingObserver";
         var standTwin = EngineObject.Instantiate(stand, target);
         standTwin.Name = "BusinessListing3DButtonsObserver";
-        return new Cards(card, panelTwin.GetComponent<BusinessListingController>()!, stand, standTwin);
+        // The twin panel's buttons already act on its own card (references inside a copy follow it); the twin stand's are aimed here.
+        var cardTwin = panelTwin.GetComponent<BusinessListingController>()!;
+        foreach (var tap in standTwin.GetComponentsInChildren<ContactTap>(true)) tap.controller = cardTwin;
+        return new Cards(card, cardTwin, stand, standTwin);
     }
 
     /// <summary>White pictograms for the contact buttons on the trigger, drawn flat in a unit square (x across, z up the print).</summary>
@@ -117,10 +124,21 @@ internal static class CardsBuilder
         image.Color = Color.White;
         image.Sprite = ThemeSprites.Disc();
         button.Colors = new ColorBlock(color, color, color * new Color(0.75f, 0.75f, 0.75f), color, color.WithAlpha(0.45f));
-        // Four to a row at 300 apart across a 1080-wide screen: the buttons stay a little under that.
-        Place(button.RectTransform, new Vector2(0.5f, 0.4f), new Vector2(170, 170));
+        // Four to a row at 300 apart across a 1080-wide screen: the outer ones end inside the card.
+        Place(button.RectTransform, new Vector2(0.5f, 0.4f), new Vector2(150, 150));
         Glyph(Label(button)).Alignment = TextAnchor.MiddleCenter;
         return button.GameObject;
+    }
+
+    /// <summary>The card's actions on its buttons, in the buttons' order: call, mail, web, LinkedIn, Twitter, save.</summary>
+    private static void AddTaps(GameObject[] b, BusinessListingController card)
+    {
+        ContactTap[] taps =
+        [
+            b[0].AddComponent<CallNo>(), b[1].AddComponent<DoMail>(), b[2].AddComponent<Website>(),
+            b[3].AddComponent<Linkedin>(), b[4].AddComponent<Twitter>(), b[5].AddComponent<SaveContact>(),
+        ];
+        foreach (var tap in taps) tap.controller = card;
     }
 
     /// <summary>Hierarchy order is layout order: call, mail, web, LinkedIn, Twitter, save.</summary>

@@ -77,6 +77,7 @@ public static class MainSceneBuilder
         dispatcher.BusinessListing3DButtons = cards.Buttons3D;
         dispatcher.businessListingControllerObserver = cards.CardObserver;
         dispatcher.BusinessListing3DButtonsObserver = cards.Buttons3DObserver;
+        dispatcher.movieListingController = MoviePanelBuilder.Build(canvas.Transform);
         dispatcher.galleryPrefab = GalleryTemplateBuilder.Build();
         ModelsBuilder.EnsureModelBundle();
 

@@ -86,19 +86,26 @@ internal static class SceneKit
     /// <summary>A learn-more button: the web icon and "Website" on an accent pill.</summary>
     public static GameObject WebsiteButton(Transform parent)
     {
-        var button = UiFactory.CreateButton("WebsiteButton", parent, "", (int)Theme.SmallSize);
-        button.GetComponent<Image>()!.Sprite = ThemeSprites.RoundedRect(300, 104, 104 / 2);
-        button.Colors = new ColorBlock(Theme.Accent, Theme.Accent, Theme.AccentPressed, Theme.Accent, Theme.Disabled);
+        var button = PillButton(parent, "WebsiteButton", Theme.Icons.Web, "Website", Theme.Accent, Theme.AccentPressed, 104);
+        button.GameObject.AddComponent<WebsiteButtonController>();
+        return button.GameObject;
+    }
+
+    /// <summary>A pill 300 wide with an icon on its left and a bold caption.</summary>
+    public static Button PillButton(Transform parent, string name, string icon, string caption, Color color, Color pressed, float height)
+    {
+        var button = UiFactory.CreateButton(name, parent, "", (int)Theme.SmallSize);
+        button.GetComponent<Image>()!.Sprite = ThemeSprites.RoundedRect(300, (int)height, (int)height / 2);
+        button.Colors = new ColorBlock(color, color, pressed, color, Theme.Disabled);
         var label = Label(button);
-        label.Content = "Website";
+        label.Content = caption;
         label.Font = Theme.Fonts.Bold;
         label.Color = Theme.Text;
         label.RectTransform.OffsetMin = new Vector2(70, 0);
-        var icon = Glyph(UiFactory.CreateText("Icon", button.Transform, Theme.Icons.Web, (int)(Theme.IconSize * 0.8f), TextAnchor.MiddleCenter));
-        icon.RaycastTarget = false;
-        Place(icon.RectTransform, new Vector2(0, 0.5f), new Vector2(80, 80), new Vector2(60, 0));
-        button.GameObject.AddComponent<WebsiteButtonController>();
-        return button.GameObject;
+        var glyph = Glyph(UiFactory.CreateText("Icon", button.Transform, icon, (int)(Theme.IconSize * 0.8f), TextAnchor.MiddleCenter));
+        glyph.RaycastTarget = false;
+        Place(glyph.RectTransform, new Vector2(0, 0.5f), new Vector2(80, 80), new Vector2(60, 0));
+        return button;
     }
 
     /// <summary>Colours a slider made by the factory: its track, an accent fill and a round handle.</summary>

@@ -91,6 +91,8 @@ public static class Theme
         public const string ToggleOn = "\uf205";
         public const string ToggleOff = "\uf204";
         public const string Folder = "\uf07c";
+        public const string Ticket = "\uf145";
+        public const string Star = "\uf005";
 
         public static IEnumerable<int> All
         {

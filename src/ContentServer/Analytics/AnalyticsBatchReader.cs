@@ -78,6 +78,12 @@ internal static class AnalyticsBatchReader
             {
                 return ParsedBatch<T>.Failed(e.Message);
             }
+            catch (InvalidOperationException)
+            {
+                // The reader takes such bytes; turning them into text is where they fail. A client
+                // must hear that the batch will never be taken (400), not that it may retry (500).
+                return ParsedBatch<T>.Failed("the body holds a string that is not valid UTF-8 or escapes a lone surrogate.");
+            }
         }
     }
 

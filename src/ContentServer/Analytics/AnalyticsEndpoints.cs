@@ -12,9 +12,12 @@ namespace Pellam.ContentServer.Analytics;
 /// <item>POST /analytics/hits and POST /analytics/events: a batch (JSON) from one of the two
 /// clients; 200 <c>{"accepted":n,"duplicates":m}</c>; refusals carry the service's error body
 /// <c>{"error":code,"message":...}</c>: 400 "bad_batch" for a malformed batch, 413
-/// "batch_too_large" for one over <see cref="MaxBodyBytes"/> or 500 records, 415 "not_json".
+/// "batch_too_large" for one over <see cref="MaxBodyBytes"/> or 500 records, 415 "not_json",
+/// 422 "too_many_names" for a batch that would take its installation past
+/// <see cref="AnalyticsStore.MaxDistinctNamesPerClient"/> distinct values of a field.
 /// A refused batch stores nothing.</item>
-/// <item>GET /analytics/summary: the counts as JSON.</item>
+/// <item>GET /analytics/summary: the counts as JSON; "from", "to", "page" and "limit" choose the
+/// time range and the page of each list (<see cref="SummaryQuery"/>); 400 "bad_query" when one is malformed.</item>
 /// <item>GET /analytics: the same counts as a small HTML page.</item>
 /// </list>
 /// </summary>
@@ -38,9 +41,13 @@ public static class AnalyticsEndpoints
         group.MapPost("/events", (HttpRequest request) => ReceiveAsync(
             request, AnalyticsBatchReader.ReadCustomEvents, store.AddCustomEvents));
 
-        group.MapGet("/summary", () => Results.Json(store.GetSummary(), Json));
+        group.MapGet("/summary", (HttpRequest request) => SummaryQuery.Parse(request.Query, out string? error) is { } query
+            ? Results.Json(store.GetSummary(query), Json)
+            : ApiError.Result(StatusCodes.Status400BadRequest, "bad_query", error!));
 
-        group.MapGet("", () => Results.Content(AnalyticsPage.Render(store.GetSummary()), "text/html; charset=utf-8"));
+        group.MapGet("", (HttpRequest request) => SummaryQuery.Parse(request.Query, out string? error) is { } query
+            ? Results.Content(AnalyticsPage.Render(store.GetSummary(query)), "text/html; charset=utf-8")
+            : ApiError.Result(StatusCodes.Status400BadRequest, "bad_query", error!));
 
         return endpoints;
     }
@@ -74,8 +81,14 @@ public static class AnalyticsEndpoints
                 : ApiError.Result(StatusCodes.Status400BadRequest, "bad_batch", batch.Error);
         }
 
-        BatchResult result = store(batch.ClientId!, batch.Records);
-        return Results.Json(result, Json);
+        try
+        {
+            return Results.Json(store(batch.ClientId!, batch.Records), Json);
+        }
+        catch (AnalyticsLimitException e)
+        {
+            return ApiError.Result(StatusCodes.Status422UnprocessableEntity, "too_many_names", e.Message);
+        }
     }
 
     /// <summary>The body, or null when it is longer than <see cref="MaxBodyBytes"/> (a chunked body has no length up front).</summary>

@@ -40,7 +40,20 @@ public sealed class AnalyticsStore : IDisposable
         );
         CREATE INDEX IF NOT EXISTS custom_events_by_name ON custom_events (name);
         CREATE INDEX IF NOT EXISTS custom_events_by_trigger ON custom_events (trigger, name);
+        CREATE TABLE IF NOT EXISTS client_names (
+            client_id   TEXT NOT NULL,
+            field       TEXT NOT NULL,
+            name        TEXT NOT NULL,
+            PRIMARY KEY (client_id, field, name)
+        ) WITHOUT ROWID;
         """;
+
+    /// <summary>
+    /// Distinct values one client may bring into each counted field (screen, category, action,
+    /// label, event name, trigger). The app's vocabulary is a few dozen names and a catalogue of
+    /// triggers; a client past this is making names up.
+    /// </summary>
+    public const int MaxDistinctNamesPerClient = 1000;
 
     private readonly SqliteDatabase database;
     private readonly TimeProvider time;
@@ -64,7 +77,7 @@ public sealed class AnalyticsStore : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(clientId);
         ArgumentNullException.ThrowIfNull(hits);
         string receivedAt = Timestamp(time.GetUtcNow());
-        return Insert(hits, """
+        return Insert(clientId, hits, hit => [("screen", hit.Screen), ("category", hit.Category), ("action", hit.Action), ("label", hit.Label)], """
             INSERT INTO hits (id, client_id, visit_id, kind, screen, category, action, label, value, queued_at, received_at)
             VALUES ($id, $client, $visit, $kind, $screen, $category, $action, $label, $value, $queued, $received)
             ON CONFLICT (id) DO NOTHING;
@@ -90,7 +103,7 @@ public sealed class AnalyticsStore : IDisposable
         ArgumentException.ThrowIfNullOrEmpty(clientId);
         ArgumentNullException.ThrowIfNull(events);
         string receivedAt = Timestamp(time.GetUtcNow());
-        return Insert(events, """
+        return Insert(clientId, events, record => [("event", record.Name), ("trigger", record.Trigger)], """
             INSERT INTO custom_events (id, client_id, name, trigger, parameters, queued_at, received_at)
             VALUES ($id, $client, $name, $trigger, $parameters, $queued, $received)
             ON CONFLICT (id) DO NOTHING;
@@ -115,63 +128,14 @@ public sealed class AnalyticsStore : IDisposable
         return command.ExecuteScalar() is string json ? ParseParameters(json) : null;
     }
 
-    /// <summary>All counts: per screen, per category and action, per event name and per trigger.</summary>
-    public AnalyticsSummary GetSummary() => database.Snapshot(Summarize);
+    /// <summary>The counts of all events, each list cut to its first <see cref="SummaryQuery.DefaultLimit"/> rows.</summary>
+    public AnalyticsSummary GetSummary() => GetSummary(SummaryQuery.Default);
 
-    private static AnalyticsSummary Summarize(SqliteTransaction snapshot)
+    /// <summary>The counts of the events in the query's time range, each list cut to the query's page.</summary>
+    public AnalyticsSummary GetSummary(SummaryQuery query)
     {
-
-        long hitTotal = Scalar(snapshot, "SELECT COUNT(*) FROM hits;");
-        long visits = Scalar(snapshot, "SELECT COUNT(*) FROM hits WHERE kind = 'visit';");
-        long hitClients = Scalar(snapshot, "SELECT COUNT(DISTINCT client_id) FROM hits;");
-        var screens = Rows(snapshot, """
-            SELECT screen, COUNT(*) AS n FROM hits WHERE kind = 'screen'
-            GROUP BY screen ORDER BY n DESC, screen;
-            """, r => new ScreenCount(r.GetString(0), r.GetInt64(1)));
-        var hitEvents = Rows(snapshot, """
-            SELECT category, action, COUNT(*) AS n FROM hits WHERE kind = 'event'
-            GROUP BY category, action ORDER BY n DESC, category, action;
-            """, r => new HitEventCount(r.GetString(0), r.GetString(1), r.GetInt64(2)));
-
-        long eventTotal = Scalar(snapshot, "SELECT COUNT(*) FROM custom_events;");
-        long eventClients = Scalar(snapshot, "SELECT COUNT(DISTINCT client_id) FROM custom_events;");
-        var byName = Rows(snapshot, """
-            SELECT name, COUNT(*) AS n FROM custom_events
-            GROUP BY name ORDER BY n DESC, name;
-            """, r => new NamedCount(r.GetString(0), r.GetInt64(1)));
-
-        var triggers = new SortedDictionary<string, (SortedDictionary<string, long> Events, SortedDictionary<string, long> Hits)>(StringComparer.Ordinal);
-        (SortedDictionary<string, long> Events, SortedDictionary<string, long> Hits) For(string trigger)
-        {
-            if (!triggers.TryGetValue(trigger, out var counts))
-            {
-                counts = (new(StringComparer.Ordinal), new(StringComparer.Ordinal));
-                triggers.Add(trigger, counts);
-            }
-
-            return counts;
-        }
-
-        foreach (var (trigger, name, count) in Rows(snapshot, """
-                     SELECT trigger, name, COUNT(*) FROM custom_events WHERE trigger IS NOT NULL
-                     GROUP BY trigger, name;
-                     """, r => (r.GetString(0), r.GetString(1), r.GetInt64(2))))
-        {
-            For(trigger).Events[name] = count;
-        }
-
-        foreach (var (trigger, action, count) in Rows(snapshot, """
-                     SELECT label, action, COUNT(*) FROM hits WHERE kind = 'event' AND category = 'Trigger'
-                     GROUP BY label, action;
-                     """, r => (r.GetString(0), r.GetString(1), r.GetInt64(2))))
-        {
-            For(trigger).Hits[action] = count;
-        }
-
-        return new AnalyticsSummary(
-            new HitSummary(hitTotal, visits, hitClients, screens, hitEvents),
-            new CustomEventSummary(eventTotal, eventClients, byName),
-            triggers.Select(t => new TriggerCounts(t.Key, t.Value.Events, t.Value.Hits)).ToList());
+        ArgumentNullException.ThrowIfNull(query);
+        return database.Snapshot(snapshot => AnalyticsSummaryReader.Read(snapshot, query));
     }
 
     public void Dispose()
@@ -179,19 +143,36 @@ public sealed class AnalyticsStore : IDisposable
         database.ClearPool();
     }
 
-    private BatchResult Insert<T>(IReadOnlyList<T> records, string sql, Action<SqliteCommand, T> bind)
+    /// <summary>Stores the new records; a record bringing a name past <see cref="MaxDistinctNamesPerClient"/> refuses the whole batch (nothing stored).</summary>
+    private BatchResult Insert<T>(string clientId, IReadOnlyList<T> records, Func<T, (string Field, string? Name)[]> names, string sql, Action<SqliteCommand, T> bind)
     {
         lock (writeGate)
         {
             return database.Write(transaction =>
             {
                 using SqliteCommand command = Command(transaction, sql);
+                using SqliteCommand remember = Command(transaction,
+                    "INSERT INTO client_names (client_id, field, name) VALUES ($client, $field, $name) ON CONFLICT DO NOTHING;");
+                using SqliteCommand count = Command(transaction, "SELECT COUNT(*) FROM client_names WHERE client_id = $client AND field = $field;");
                 int accepted = 0;
                 foreach (T record in records)
                 {
                     command.Parameters.Clear();
                     bind(command, record);
-                    accepted += command.ExecuteNonQuery();
+                    if (command.ExecuteNonQuery() == 0)
+                    {
+                        continue;
+                    }
+
+                    accepted++;
+                    foreach (var (field, name) in names(record))
+                    {
+                        if (name is not null && IsNewName(remember, count, clientId, field, name))
+                        {
+                            throw new AnalyticsLimitException(
+                                $"this installation has sent {MaxDistinctNamesPerClient} distinct values of \"{field}\"; a new one is not taken.");
+                        }
+                    }
                 }
 
                 return new BatchResult(accepted, records.Count - accepted);
@@ -199,7 +180,25 @@ public sealed class AnalyticsStore : IDisposable
         }
     }
 
-    private static string Timestamp(DateTimeOffset time) =>
+    /// <summary>True when <paramref name="name"/> is new for the client and takes it past the limit.</summary>
+    private static bool IsNewName(SqliteCommand remember, SqliteCommand count, string clientId, string field, string name)
+    {
+        remember.Parameters.Clear();
+        Set(remember, "$client", clientId);
+        Set(remember, "$field", field);
+        Set(remember, "$name", name);
+        if (remember.ExecuteNonQuery() == 0)
+        {
+            return false;
+        }
+
+        count.Parameters.Clear();
+        Set(count, "$client", clientId);
+        Set(count, "$field", field);
+        return Convert.ToInt64(count.ExecuteScalar(), CultureInfo.InvariantCulture) > MaxDistinctNamesPerClient;
+    }
+
+    internal static string Timestamp(DateTimeOffset time) =>
         time.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture);
 
     /// <summary>The parameters as stored: the wire's shape, <c>{"name":{"type":...,"value":...}}</c>.</summary>

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Pellam.ContentServer.Accounts;
 using Pellam.ContentServer.Analytics;
+using Pellam.ContentServer.Imaging;
 using Pellam.ContentServer.Samples;
 using Pellam.ContentServer.Triggers;
 
@@ -55,7 +56,10 @@ public sealed class ContentService : IAsyncDisposable
         }
         if (options.LogProvider is { } provider) builder.Logging.AddProvider(provider);
         builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(f => f.MultipartBodyLengthLimit = options.MaxImageBytes + options.MaxMetadataBytes + 65536);
+        // Each request is one line at debug (RequestLog); the framework's own request lines would be Info.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         var app = builder.Build();
+        RequestLog.Use(app);
 
         if (options.MediaThrottle is { } throttle) UseMediaThrottle(app, throttle);
 
@@ -68,7 +72,7 @@ public sealed class ContentService : IAsyncDisposable
             app.Logger.LogWarning("No API key configured (Pellam:ApiKey): trigger changes are refused");
         }
 
-        TriggerEndpoints.Map(app, options, store, recognition, key);
+        TriggerEndpoints.Map(app, options, store, recognition, key, new ImageIntake(options.ImageLimits, app.Logger));
         RegisterPage.Map(app);
         var analytics = new AnalyticsStore(Path.Combine(options.DataDirectory, "analytics.db"));
         app.MapAnalytics(analytics);

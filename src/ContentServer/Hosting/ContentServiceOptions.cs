@@ -42,4 +42,7 @@ public sealed record ContentServiceOptions
     public int MaxMetadataBytes { get; init; } = 1024 * 1024;
 
     public int MaxNameLength { get; init; } = 200;
+
+    /// <summary>Pixel bounds and concurrent decodes of the image endpoints.</summary>
+    public Imaging.ImageLimits ImageLimits { get; init; } = new();
 }

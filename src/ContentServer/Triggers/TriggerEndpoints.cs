@@ -2,14 +2,16 @@ using System.Security.Cryptography;
 using System.Text;
 using Pellam.ContentServer.Hosting;
 using Pellam.Vision.Imaging;
+using Pellam.ContentServer.Imaging;
 using Pellam.Vision.Quality;
+using Pellam.Vision.Recognition;
 
 namespace Pellam.ContentServer.Triggers;
 
 /// <summary>Trigger management and cloud recognition: /api/triggers and /api/recognize.</summary>
 public static class TriggerEndpoints
 {
-    public static void Map(WebApplication app, ContentServiceOptions options, TriggerStore store, RecognitionService recognition, ApiKeyCheck key)
+    public static void Map(WebApplication app, ContentServiceOptions options, TriggerStore store, RecognitionService recognition, ApiKeyCheck key, ImageIntake intake)
     {
         var log = app.Logger;
         var writeLock = new SemaphoreSlim(1, 1);
@@ -29,7 +31,7 @@ public static class TriggerEndpoints
                 return refusal;
             }
 
-            var form = await ReadUpload(req, options, requireImage: true);
+            var form = await TriggerUploads.ReadAsync(req, options, intake, requireImage: true, describe: true);
             if (form.Error is not null)
             {
                 return form.Error;
@@ -38,14 +40,13 @@ public static class TriggerEndpoints
             await writeLock.WaitAsync();
             try
             {
-                var features = RecognitionService.Describe(form.Image!);
                 string id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
                 var now = DateTimeOffset.UtcNow;
                 var record = new TriggerRecord(id, form.Name ?? "", form.Metadata ?? "", form.Active ?? true, form.Quality!.Rating,
                     ImageCodec.MediaType(form.Type), form.Image!.Width, form.Image.Height, now, now);
                 if (record.Active)
                 {
-                    var indexed = recognition.Put(id, features);
+                    var indexed = recognition.Put(id, form.Features!);
                     if (!indexed.Success)
                     {
                         return ApiError.Result(StatusCodes.Status422UnprocessableEntity, "not_recognisable", indexed.Error!);
@@ -69,7 +70,7 @@ public static class TriggerEndpoints
                 return refusal;
             }
 
-            var form = await ReadUpload(req, options, requireImage: false);
+            var form = await TriggerUploads.ReadAsync(req, options, intake, requireImage: false, describe: true);
             if (form.Error is not null)
             {
                 return form.Error;
@@ -94,7 +95,7 @@ public static class TriggerEndpoints
                     Height = form.Image?.Height ?? old.Height,
                     UpdatedAt = DateTimeOffset.UtcNow,
                 };
-                var result = ApplyToIndex(recognition, store, record, form.Image);
+                var result = ApplyToIndex(recognition, store, record, form.Features);
                 if (result is not null)
                 {
                     return result;
@@ -140,25 +141,24 @@ public static class TriggerEndpoints
 
         app.MapPost("/api/quality", async (HttpRequest req) =>
         {
-            var form = await ReadUpload(req, options, requireImage: true);
+            var form = await TriggerUploads.ReadAsync(req, options, intake, requireImage: true, describe: false);
             return form.Error ?? Results.Json(form.Quality);
         }).DisableAntiforgery();
 
         app.MapPost("/api/recognize", async (HttpRequest req) =>
         {
-            var (bytes, error) = await ReadFrame(req, options);
+            var (bytes, error) = await TriggerUploads.ReadFrameAsync(req, options);
             if (error is not null)
             {
                 return error;
             }
 
-            var decoded = ImageCodec.Decode(bytes!);
-            if (decoded.Frame is null)
+            var (match, refused) = await intake.ProcessAsync(bytes!, (frame, _) => recognition.Recognize(frame), req.HttpContext.RequestAborted);
+            if (refused is not null)
             {
-                return ApiError.Result(StatusCodes.Status400BadRequest, "bad_image", decoded.Error!);
+                return refused;
             }
 
-            var match = recognition.Recognize(decoded.Frame);
             if (match is null || store.Get(match.TargetId) is not { Active: true } t)
             {
                 return Results.Json(new { found = false });
@@ -213,7 +213,7 @@ public static class TriggerEndpoints
     }
 
     /// <summary>Puts the trigger's new state into the index before the store changes; an error leaves both as they were.</summary>
-    private static IResult? ApplyToIndex(RecognitionService recognition, TriggerStore store, TriggerRecord record, ImageFrame? newImage)
+    private static IResult? ApplyToIndex(RecognitionService recognition, TriggerStore store, TriggerRecord record, TargetFeatures? newFeatures)
     {
         if (!record.Active)
         {
@@ -221,13 +221,19 @@ public static class TriggerEndpoints
             return null;
         }
 
-        var image = newImage ?? ImageCodec.Decode(store.GetImage(record.Id) ?? []).Frame;
-        if (image is null)
+        var features = newFeatures;
+        if (features is null)
         {
-            return ApiError.Result(StatusCodes.Status500InternalServerError, "stored_image_unreadable", "The stored image of this trigger cannot be decoded.");
+            var image = ImageCodec.Decode(store.GetImage(record.Id) ?? []).Frame;
+            if (image is null)
+            {
+                return ApiError.Result(StatusCodes.Status500InternalServerError, "stored_image_unreadable", "The stored image of this trigger cannot be decoded.");
+            }
+
+            features = RecognitionService.Describe(image);
         }
 
-        var indexed = recognition.Put(record.Id, RecognitionService.Describe(image));
+        var indexed = recognition.Put(record.Id, features);
         return indexed.Success ? null : ApiError.Result(StatusCodes.Status422UnprocessableEntity, "not_recognisable", indexed.Error!);
     }
 
@@ -250,107 +256,4 @@ public static class TriggerEndpoints
         quality,
     };
 
-    private sealed record Upload(IResult? Error, byte[]? Bytes = null, ImageFrame? Image = null, EncodedImageType Type = EncodedImageType.Unknown,
-        TriggerQuality? Quality = null, string? Name = null, string? Metadata = null, bool? Active = null);
-
-    private static async Task<Upload> ReadUpload(HttpRequest req, ContentServiceOptions options, bool requireImage)
-    {
-        if (req.ContentLength > options.MaxImageBytes + options.MaxMetadataBytes + 65536)
-        {
-            return new Upload(TooLarge(options));
-        }
-
-        if (!req.HasFormContentType)
-        {
-            return new Upload(ApiError.Result(StatusCodes.Status415UnsupportedMediaType, "form_expected", "Send multipart/form-data with the fields image, name and metadata."));
-        }
-
-        IFormCollection form;
-        try
-        {
-            form = await req.ReadFormAsync();
-        }
-        catch (Exception ex) when (ex is InvalidDataException or IOException or BadHttpRequestException)
-        {
-            return new Upload(ApiError.Result(StatusCodes.Status400BadRequest, "bad_form", "The form could not be read: " + ex.Message));
-        }
-
-        string? name = form["name"].FirstOrDefault();
-        string? metadata = form["metadata"].FirstOrDefault();
-        bool? active = form["active"].FirstOrDefault() is { } a ? !a.Equals("false", StringComparison.OrdinalIgnoreCase) && a != "0" : null;
-        if (name is not null && name.Length > options.MaxNameLength)
-        {
-            return new Upload(ApiError.Result(StatusCodes.Status400BadRequest, "name_too_long", $"The name may have at most {options.MaxNameLength} characters."));
-        }
-
-        if (metadata is not null && Encoding.UTF8.GetByteCount(metadata) > options.MaxMetadataBytes)
-        {
-            return new Upload(ApiError.Result(StatusCodes.Status413PayloadTooLarge, "metadata_too_large", $"The metadata text may have at most {options.MaxMetadataBytes} bytes."));
-        }
-
-        var file = form.Files.GetFile("image");
-        if (file is null)
-        {
-            return requireImage
-                ? new Upload(ApiError.Result(StatusCodes.Status400BadRequest, "image_missing", "The form has no file field 'image'."))
-                : new Upload(null, Name: name, Metadata: metadata, Active: active);
-        }
-
-        if (file.Length > options.MaxImageBytes)
-        {
-            return new Upload(TooLarge(options));
-        }
-
-        using var ms = new MemoryStream();
-        await file.CopyToAsync(ms);
-        var bytes = ms.ToArray();
-        var decoded = ImageCodec.Decode(bytes);
-        if (decoded.Frame is null)
-        {
-            return new Upload(ApiError.Result(StatusCodes.Status400BadRequest, "bad_image", decoded.Error!));
-        }
-
-        return new Upload(null, bytes, decoded.Frame, decoded.Type, TriggerQualityRater.Rate(decoded.Frame), name, metadata, active);
-    }
-
-    private static async Task<(byte[]? Bytes, IResult? Error)> ReadFrame(HttpRequest req, ContentServiceOptions options)
-    {
-        if (req.ContentLength > options.MaxImageBytes)
-        {
-            return (null, TooLarge(options));
-        }
-
-        if (req.HasFormContentType)
-        {
-            var form = await req.ReadFormAsync();
-            var file = form.Files.GetFile("image");
-            if (file is null)
-            {
-                return (null, ApiError.Result(StatusCodes.Status400BadRequest, "image_missing", "The form has no file field 'image'."));
-            }
-
-            using var fs = new MemoryStream();
-            await file.CopyToAsync(fs);
-            return (fs.ToArray(), null);
-        }
-
-        using var ms = new MemoryStream();
-        var buffer = new byte[81920];
-        int read;
-        while ((read = await req.Body.ReadAsync(buffer)) > 0)
-        {
-            ms.Write(buffer, 0, read);
-            if (ms.Length > options.MaxImageBytes)
-            {
-                return (null, TooLarge(options));
-            }
-        }
-
-        return ms.Length == 0
-            ? (null, ApiError.Result(StatusCodes.Status400BadRequest, "empty", "The request carries no image."))
-            : (ms.ToArray(), null);
-    }
-
-    private static IResult TooLarge(ContentServiceOptions options) =>
-        ApiError.Result(StatusCodes.Status413PayloadTooLarge, "too_large", $"Images may have at most {options.MaxImageBytes} bytes.");
 }

@@ -15,13 +15,13 @@ public static class RecordingComposition
     {
         var world = host.World;
         var recorder = world.AddSystem(new ScreenRecorder());
-        var muxing = world.AddSystem(new MuxingPlugin(new FfmpegMuxer(), XdgFolders.Videos, XdgFolders.Pictures));
+        var muxing = world.AddSystem(new MuxingPlugin(new FfmpegMuxer(), XdgFolders.Videos(), XdgFolders.Pictures()));
         muxing.Recorder = recorder;
         void Tell(string text, bool ok) => Pellam.App.MessageBox.PumpMessage(text, ok);
         muxing.Notify = Tell;
         android.Muxing = muxing;
         android.Notify = Tell;
-        android.GalleryFolder = Path.Combine(XdgFolders.Pictures, MuxingPlugin.SafeName(world.Application.ProductName, "Photos"));
+        android.GalleryFolder = Path.Combine(XdgFolders.Pictures(), MuxingPlugin.SafeName(world.Application.ProductName, "Photos"));
         host.WindowReady += h =>
         {
             if (h.Renderer is null || h.Media is null)

@@ -25,9 +25,10 @@ public sealed class DownloadCache
     private readonly HttpClient? client;
     private readonly object gate = new();
 
-    // Data files whose checksum was verified, with the length and time they had then, so that
-    // IsVersionCached does not hash a large bundle on every call.
-    private readonly Dictionary<string, (long Length, DateTime WrittenUtc)> verified = new(StringComparer.Ordinal);
+    // Data files whose checksum was verified, with the length, time and checksum they had then, so
+    // that IsVersionCached does not hash a large bundle on every call. The manifest's checksum must
+    // still be the remembered one: a rewritten manifest is checked again.
+    private readonly Dictionary<string, (long Length, DateTime WrittenUtc, string Sha256)> verified = new(StringComparer.Ordinal);
 
     /// <param name="folder">The cache's own folder (e.g. "downloads" under the temporary cache path).</param>
     /// <param name="log">Receives warnings (a rejected entry, a failed write); defaults to standard error.</param>
@@ -176,6 +177,13 @@ public sealed class DownloadCache
                 return; // aborted: an abandoned fetch stores nothing
             }
 
+            if (request.ContentLength is { } announced && announced != data.LongLength)
+            {
+                // A body cut short (or overlong) is not the bundle: never cache it.
+                handle.Fail(WebRequestResult.DataProcessingError, $"Download incomplete: {data.LongLength} of {announced} bytes", request.ResponseCode);
+                return;
+            }
+
             string? stored = Store(url, version, data);
             handle.CompleteDownloaded(data, stored, request.ResponseCode);
         }
@@ -200,9 +208,10 @@ public sealed class DownloadCache
                 // Manifest out first: a crash before the new one lands leaves no manifest
                 // vouching for data that is being replaced.
                 File.Delete(manifestPath);
-                AtomicFile.Write(dataPath, data);
-                AtomicFile.Write(manifestPath, manifest);
-                RememberVerified(dataPath);
+                // Owner-only: a bundle may be licensed content, and the manifest names where it came from.
+                AtomicFile.Write(dataPath, data, ownerOnly: true);
+                AtomicFile.Write(manifestPath, manifest, ownerOnly: true);
+                RememberVerified(dataPath, SHA256.HashData(data));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -242,20 +251,26 @@ public sealed class DownloadCache
 
             lock (gate)
             {
-                if (verified.TryGetValue(dataPath, out var seen) && seen == (info.Length, info.LastWriteTimeUtc))
+                if (verified.TryGetValue(dataPath, out var seen) && seen.Length == info.Length && seen.WrittenUtc == info.LastWriteTimeUtc
+                    && string.Equals(seen.Sha256, manifest.Sha256, StringComparison.OrdinalIgnoreCase))
                 {
                     return true;
                 }
             }
 
-            using var stream = File.OpenRead(dataPath);
-            if (!manifest.Matches(SHA256.HashData(stream), info.Length))
+            byte[] hash;
+            using (var stream = File.OpenRead(dataPath))
+            {
+                hash = SHA256.HashData(stream);
+            }
+
+            if (!manifest.Matches(hash, info.Length))
             {
                 problem = "corrupt (its checksum does not match)";
                 return false;
             }
 
-            RememberVerified(dataPath);
+            RememberVerified(dataPath, hash);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -289,13 +304,14 @@ public sealed class DownloadCache
                 return false;
             }
 
-            if (!manifest.Matches(SHA256.HashData(bytes), bytes.Length))
+            byte[] hash = SHA256.HashData(bytes);
+            if (!manifest.Matches(hash, bytes.Length))
             {
                 problem = "corrupt (its checksum does not match)";
                 return false;
             }
 
-            RememberVerified(dataPath);
+            RememberVerified(dataPath, hash);
             data = bytes;
             return true;
         }
@@ -342,7 +358,9 @@ public sealed class DownloadCache
             return false;
         }
 
-        if (manifest.Url != url || manifest.Version != version)
+        // The manifest keeps the address without its query (which may carry a token); the
+        // folder's name, a hash of the full address, tells entries of different queries apart.
+        if (manifest.Url != Redacted(url) || manifest.Version != version)
         {
             problem = "damaged (its manifest names another address or version)";
             manifest = null;
@@ -352,12 +370,12 @@ public sealed class DownloadCache
         return true;
     }
 
-    private void RememberVerified(string dataPath)
+    private void RememberVerified(string dataPath, byte[] hash)
     {
         var info = new FileInfo(dataPath);
         lock (gate)
         {
-            verified[dataPath] = (info.Length, info.LastWriteTimeUtc);
+            verified[dataPath] = (info.Length, info.LastWriteTimeUtc, Convert.ToHexStringLower(hash));
         }
     }
 
@@ -452,11 +470,13 @@ public sealed class DownloadCache
         }
     }
 
-    // Query strings may carry tokens; log lines get the address without them.
-    private static string Redact(string url)
+    // Query strings may carry tokens; log lines and manifests get the address without them.
+    private static string Redact(string url) => "'" + Redacted(url) + "'";
+
+    internal static string Redacted(string url)
     {
         int cut = url.IndexOfAny(['?', '#']);
-        return "'" + (cut >= 0 ? url[..cut] : url) + "'";
+        return cut >= 0 ? url[..cut] : url;
     }
 
     private sealed record Manifest(string Url, int Version, long Length, string Sha256)
@@ -470,7 +490,7 @@ public sealed class DownloadCache
             using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
             {
                 writer.WriteStartObject();
-                writer.WriteString("url", url);
+                writer.WriteString("url", Redacted(url));
                 writer.WriteNumber("version", version);
                 writer.WriteNumber("length", data.LongLength);
                 writer.WriteString("sha256", Convert.ToHexStringLower(SHA256.HashData(data)));

@@ -24,6 +24,12 @@ public abstract class DownloadHandler
     {
     }
 
+    /// <summary>
+    /// Most body bytes this handler takes; a longer body (announced or received) ends the request
+    /// with a data-processing error before it is held in memory. Null: no bound beyond an array's.
+    /// </summary>
+    public long? MaxBytes { get; init; }
+
     /// <summary>Bytes received so far.</summary>
     public long BytesReceived
     {
@@ -110,6 +116,11 @@ public abstract class DownloadHandler
     internal void Begin(long? contentLength, string? contentType)
     {
         ContentType = contentType;
+        if (contentLength > MaxBytes)
+        {
+            throw new InvalidDataException($"The response announces {contentLength} bytes; this download takes at most {MaxBytes}.");
+        }
+
         if (contentLength is > 0)
         {
             lock (gate)
@@ -133,6 +144,11 @@ public abstract class DownloadHandler
         lock (gate)
         {
             long needed = (long)length + chunk.Length;
+            if (needed > MaxBytes)
+            {
+                throw new InvalidDataException($"The response body is longer than the {MaxBytes} bytes this download takes.");
+            }
+
             if (needed > Array.MaxLength)
             {
                 throw new InvalidDataException("The response body is larger than a download handler can hold.");

@@ -9,6 +9,14 @@ namespace Pellam.Engine;
 /// </summary>
 public sealed partial class DownloadHandlerTexture : DownloadHandler
 {
+    /// <summary>Largest encoded image taken by default: far beyond any picture a layer shows.</summary>
+    public const long DefaultMaxBytes = 64L * 1024 * 1024;
+
+    public DownloadHandlerTexture()
+    {
+        MaxBytes = DefaultMaxBytes;
+    }
+
     /// <summary>
     /// Reads the image's size and channel count from its header without decoding the pixels.
     /// False when the bytes are not complete or not an image the engine can decode (a server

@@ -46,9 +46,37 @@ public class Texture2D
         MarkChanged();
     }
 
-    /// <summary>Replaces the picture by a decoded PNG or JPEG; false (texture unchanged) when the bytes are not an image.</summary>
+    /// <summary>Largest width or height decoded.</summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>Largest width × height decoded: 32 megapixels, 128 MB as RGBA.</summary>
+    public const long MaxPixels = 32L * 1024 * 1024;
+
+    /// <summary>
+    /// Why <paramref name="encoded"/> will not be decoded, read from its header alone (a few bytes
+    /// can claim billions of pixels), or null when it may be.
+    /// </summary>
+    public static string? Refusal(byte[] encoded)
+    {
+        ImageInfo? info;
+        try
+        {
+            info = ImageInfo.FromStream(new MemoryStream(encoded, writable: false));
+        }
+        catch (Exception)
+        {
+            return "not an image";
+        }
+        if (info is not { } i || i.Width <= 0 || i.Height <= 0) return "not an image";
+        if (i.Width > MaxSide || i.Height > MaxSide || (long)i.Width * i.Height > MaxPixels)
+            return $"{i.Width}x{i.Height} pixels, more than the {MaxSide} a side and {MaxPixels} in all that are decoded";
+        return null;
+    }
+
+    /// <summary>Replaces the picture by a decoded PNG or JPEG; false (texture unchanged) when the bytes are not an image or claim too many pixels (<see cref="Refusal"/>).</summary>
     public bool LoadImage(byte[] encoded)
     {
+        if (Refusal(encoded) is not null) return false;
         ImageResult img;
         try
         {

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Text;
 using System.Text.Json;
 
 namespace Pellam.Platform.AR;
@@ -54,23 +55,44 @@ public sealed class HttpRecognitionClient : IRecognitionClient, IDisposable
             var error = ex.HttpRequestError == HttpRequestError.NameResolutionError ? CloudUpdateError.NoNetworkConnection : CloudUpdateError.ServiceNotAvailable;
             return new RecognitionResponse(null, error, ex.Message);
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or DecoderFallbackException)
         {
-            return new RecognitionResponse(null, CloudUpdateError.ServerError, "unreadable answer: " + ex.Message);
+            // A body that cannot be read as text: the service's fault, never an exception out of here.
+            return Unreadable(ex.Message);
         }
     }
 
+    /// <summary>
+    /// Reads the service's answer: no result unless "found" is true. A body that is not the promised
+    /// shape (not JSON, not an object, "found" without a result object or target id) is the service's
+    /// fault: a server error, never an exception.
+    /// </summary>
     internal static RecognitionResponse Parse(string body)
     {
-        using var doc = JsonDocument.Parse(body);
-        var root = doc.RootElement;
-        if (!root.TryGetProperty("found", out var found) || found.ValueKind != JsonValueKind.True) return RecognitionResponse.NoResult;
-        var r = root.GetProperty("result");
-        string? Str(string name) => r.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-        var id = Str("targetId");
-        if (string.IsNullOrEmpty(id)) return new RecognitionResponse(null, CloudUpdateError.ServerError, "result without a target id");
-        return new RecognitionResponse(new TargetSearchResult(id, Str("name") ?? "", Str("metadata"), Str("imageUrl")));
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(body);
+        }
+        catch (JsonException ex)
+        {
+            return Unreadable("not JSON: " + ex.Message);
+        }
+
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return Unreadable($"a JSON {root.ValueKind} instead of an object");
+            if (!root.TryGetProperty("found", out var found) || found.ValueKind != JsonValueKind.True) return RecognitionResponse.NoResult;
+            if (!root.TryGetProperty("result", out var r) || r.ValueKind != JsonValueKind.Object) return Unreadable("\"found\" without a result object");
+            string? Str(string name) => r.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+            var id = Str("targetId");
+            if (string.IsNullOrEmpty(id)) return Unreadable("result without a target id");
+            return new RecognitionResponse(new TargetSearchResult(id, Str("name") ?? "", Str("metadata"), Str("imageUrl")));
+        }
     }
+
+    private static RecognitionResponse Unreadable(string why) => new(null, CloudUpdateError.ServerError, "unreadable answer: " + why);
 
     public void Dispose() => http.Dispose();
 }

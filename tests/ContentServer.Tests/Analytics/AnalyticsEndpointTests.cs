@@ -110,7 +110,8 @@ public sealed class AnalyticsEndpointTests
         // The trigger row: one TriggerView event, one Trigger/View hit.
         Assert.Contains("<tr><td>&lt;script&gt;alert(&#39;x&#39;)&lt;/script&gt;</td><td class=\"n\">1</td><td class=\"n\">1</td></tr>", html);
         Assert.Contains("<tr><td>Poster &amp; Co</td><td class=\"n\">0</td><td class=\"n\">1</td></tr>", html);
-        Assert.Contains("3 hits in 0 visits, 2 custom events, from 1 installation(s).", html);
+        // The client never opened a visit: its hits still make one.
+        Assert.Contains("3 hits in 1 visit, 2 custom events, from 1 installation(s).", html);
     }
 
     internal static string Batch(string kind, params string[] records) =>

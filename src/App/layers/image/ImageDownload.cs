@@ -16,7 +16,10 @@ internal static class ImageDownload
         var picture = bytes is null ? null : Texture2D.FromEncoded(bytes);
         if (picture is null)
         {
-            Log.Error("error: " + WithoutQuery(request.Url) + " is not a picture (" + (bytes?.Length ?? 0) + " bytes of " + (request.GetResponseHeader("Content-Type") ?? "unknown type") + ")");
+            var why = bytes is null ? null : Texture2D.Refusal(bytes);
+            Log.Error("error: " + WithoutQuery(request.Url) + (why is null or "not an image"
+                ? " is not a picture (" + (bytes?.Length ?? 0) + " bytes of " + (request.GetResponseHeader("Content-Type") ?? "unknown type") + ")"
+                : " is refused: " + why));
             return null;
         }
         picture.Name = WithoutQuery(request.Url);
