@@ -100,6 +100,8 @@ public sealed class MuxingPlugin : EngineSystem
             Tell($"Video saved to {target}", $"Video saved in {Short(folder)}", true);
         });
         lock (running) running.Add(job);
+        // The next recording replaces these files: not while they are being joined.
+        Recorder?.HoldFiles(job);
     }
 
     private void FilePhoto(string photo, string product)

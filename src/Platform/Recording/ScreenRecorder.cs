@@ -16,6 +16,7 @@ public sealed class ScreenRecorder : EngineSystem
     private Phase phase;
     private bool thumbnailAsked;
     private Task? finishing;
+    private readonly List<Task> readers = new();
 
     /// <summary>The machine's recorder; without one, starting a recording is refused with a log line.</summary>
     public IScreenRecorderBackend? Backend { get; set; }
@@ -49,6 +50,12 @@ public sealed class ScreenRecorder : EngineSystem
     /// <summary>The newest recording's files are closed (what a plug-in working on them waits for).</summary>
     public Task Finished => Backend?.Finished ?? Task.CompletedTask;
 
+    /// <summary>Someone works on the newest recording's files until <paramref name="work"/> ends; a new recording waits for it.</summary>
+    public void HoldFiles(Task work)
+    {
+        lock (readers) readers.Add(work);
+    }
+
     public void SetThumbnailTarget(Texture2D target) => ThumbnailTarget = target;
 
     /// <summary>Fills the thumbnail target from the recording at the next frame.</summary>
@@ -65,6 +72,15 @@ public sealed class ScreenRecorder : EngineSystem
         {
             Log.Warning("Screen recorder: recording is not available on this machine");
             return;
+        }
+        lock (readers)
+        {
+            readers.RemoveAll(t => t.IsCompleted);
+            if (readers.Count > 0)
+            {
+                Log.Warning("Screen recorder: the last recording is still being saved; try again in a moment");
+                return;
+            }
         }
         var session = Path.Combine(SessionsFolder, "session");
         try
