@@ -7,8 +7,9 @@ PELLAM_DEBS=(
   xvfb xauth libgl1-mesa-dri        # window under a virtual display, software GL
   libgtk-3-0                        # OpenCV's official runtime links against it
   libvlc-dev libvlc5 vlc-plugin-base # video and audio decoding
-  ffmpeg espeak-ng sox              # sample media generation and checks
+  ffmpeg espeak-ng sox              # sample media generation and checks; ffplay is the local video player window
   python3-vobject                   # a standard vCard reader for the contact-card tests
+  lomiri-wallpapers-20.04           # real photographs for the recognition tests
   libsecret-tools gnome-keyring dbus # the desktop's Secret Service for the sign-in token's key (and its tests)
   fonts-dejavu-core fonts-roboto fonts-font-awesome
 )

@@ -19,6 +19,11 @@ public static class Program
             return 0;
         }
 
+        if (args.Length > 0 && App.BundleCommand.TryRun(args))
+        {
+            return 0;
+        }
+
         if (ContentServer.FuzzCommand.TryRun(args))
         {
             return 0;

@@ -4,7 +4,8 @@ namespace Pellam.ContentServer;
 
 /// <summary>
 /// Runs the content service: <c>--urls URL</c>, <c>--data DIR</c>, <c>--api-key-file PATH</c>, <c>--content DIR</c>,
-/// <c>--demo-password-file PATH</c>. The write key and the demo password come from those files or from the
+/// <c>--demo-password-file PATH</c>,
+/// <c>--bundle-version N</c>. The write key and the demo password come from those files or from the
 /// environment variables Pellam__ApiKey and Pellam__Login__DemoPassword (<see cref="ApiKeySource"/>).
 /// </summary>
 public static class Program
@@ -17,6 +18,7 @@ public static class Program
             ["--data"] = "Pellam:DataDirectory",
             ["--api-key-file"] = "Pellam:ApiKeyFile",
             ["--content"] = "Pellam:SampleContent",
+            ["--bundle-version"] = "Pellam:BundleVersion",
             ["--demo-password-file"] = "Pellam:Login:DemoPasswordFile",
         }).Build();
         string? key = ApiKeySource.Resolve(config, args, out string? error, out string? warning);
@@ -46,6 +48,7 @@ public static class Program
             ApiKey = key,
             Urls = config["urls"] ?? "http://127.0.0.1:5080",
             SampleContentDirectory = config["Pellam:SampleContent"] is { Length: > 0 } content ? Path.GetFullPath(content) : null,
+            BundleVersion = int.TryParse(config["Pellam:BundleVersion"], out var bundleVersion) ? bundleVersion : null,
             Login = new Accounts.LoginServiceOptions { DemoPassword = demoPassword },
         };
         await using var service = await ContentService.StartAsync(options);

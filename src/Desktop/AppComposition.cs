@@ -7,12 +7,14 @@ using Pellam.ContentServer.Hosting;
 using Pellam.Desktop.CameraSources;
 using Pellam.Desktop.Recording;
 using Pellam.Desktop.Services;
+using Pellam.Desktop.YouTube;
 using Pellam.Engine;
 using Pellam.Platform.Analytics;
 using Pellam.Platform.Android;
 using Pellam.Platform.AR;
 using Pellam.Platform.Build;
 using Pellam.Platform.Secrets;
+using Pellam.Platform.YouTube;
 using Pellam.Vision.Imaging;
 
 namespace Pellam.Desktop;
@@ -21,7 +23,8 @@ namespace Pellam.Desktop;
 /// What the product run needs beyond the window and the host's identity (build and folders): where
 /// the content is, which camera, and (to play another film than the content folder's) the kettle's film.
 /// </summary>
-public sealed record AppOptions(string? ContentFolder = null, string? Camera = null, string? KettleFilm = null);
+/// <param name="HoldMediaAt">Holds the embedded service's media from this offset until <see cref="AppComposition.ReleaseMedia"/>; null sends at full speed.</param>
+public sealed record AppOptions(string? ContentFolder = null, string? Camera = null, string? KettleFilm = null, long? HoldMediaAt = null);
 
 /// <summary>
 /// Puts the product together in the window: the host's build profile and folders, the embedded
@@ -32,6 +35,10 @@ public sealed class AppComposition : IAsyncDisposable
 {
     private readonly List<IDisposable> disposables = new();
     private ContentService? service;
+    private MediaThrottle? throttle;
+
+    /// <summary>The rate at which the camera delivers pictures when tracking runs beside the draw loop.</summary>
+    public const double CameraFramesPerSecond = 60;
 
     private AppComposition(BuildProfile profile) => Profile = profile;
 
@@ -42,6 +49,9 @@ public sealed class AppComposition : IAsyncDisposable
     public DeskSimulator? Simulator { get; private set; }
 
     public ArSession Session { get; private set; } = null!;
+
+    /// <summary>Lets held media go at full speed (nothing when nothing is held).</summary>
+    public void ReleaseMedia() => throttle?.Release();
 
     public static async Task<AppComposition> StartAsync(DesktopHost host, AppOptions options)
     {
@@ -64,13 +74,16 @@ public sealed class AppComposition : IAsyncDisposable
         if (app.Profile.UsesEmbeddedService)
         {
             var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-            app.service = await ContentService.StartAsync(new ContentServiceOptions
+            if (options.HoldMediaAt is { } hold) app.throttle = new MediaThrottle(hold);
+            var serviceOptions = new ContentServiceOptions
             {
                 DataDirectory = Path.Combine(folders.PersistentDataPath, "service"),
                 ApiKey = key,
                 SampleContentDirectory = Directory.Exists(content) ? Path.GetFullPath(content) : null,
+                MediaThrottle = app.throttle,
                 Login = new Pellam.ContentServer.Accounts.LoginServiceOptions { DemoPassword = demo?.Password },
-            });
+            };
+            app.service = await StartOnKnownPortAsync(serviceOptions);
             if (app.service.SampleContent is { } report) Log.Info($"Sample content: {report}");
             app.Profile = app.Profile.WithEmbeddedService(app.service.BaseAddress);
             Log.Info($"Content service listening on {app.service.BaseAddress}");
@@ -91,6 +104,16 @@ public sealed class AppComposition : IAsyncDisposable
         app.disposables.Add(recognition);
         ICameraSource camera = await app.OpenCameraAsync(options.Camera, contentAddress);
         app.Session = world.AddSystem(new ArSession { Camera = camera, Recognition = recognition, Tracker = tracker });
+        if (host.RealTime)
+        {
+            // Pictures are taken and tracked at the camera's rate beside the draw loop, so a frame
+            // that draws slowly (software GL, a clip playing) does not slow tracking down. Stepped
+            // runs keep tracking inside the frame, where it is exact.
+            var loop = new TrackingLoop(camera, camera is ITickingCameraSource ticking ? ticking.Tick : null, () => host.ClockNow, CameraFramesPerSecond);
+            app.Session.Loop = loop;
+            app.disposables.Insert(0, loop);
+            loop.Start(world);
+        }
         world.AddSystem(new CameraSourceSystem());
         if (app.Simulator is not null)
         {
@@ -103,16 +126,22 @@ public sealed class AppComposition : IAsyncDisposable
         var bridge = world.AddSystem(new AndroidBridge());
         // Saved contacts land in the user's documents folder, where the desktop's contacts program can import them.
         var contacts = XdgFolders.Documents();
-        var android = new DesktopAndroidBackend(world.Application.UrlOpener, contacts);
+        var videoWindow = world.AddSystem(new LocalVideoWindow(world.Application.UrlOpener is DesktopUrlOpener { HandsToDesktop: true }));
+        var android = new DesktopAndroidBackend(world.Application.UrlOpener, contacts, videoWindow);
         bridge.Backend = android;
         RecordingComposition.Plug(host, android);
+
+        // YouTube: the service's own streams first, then the user's yt-dlp when it is on PATH.
+        var youtubeFromService = new ServiceYoutubeResolver(contentAddress);
+        app.disposables.Add(youtubeFromService);
+        world.AddSystem(new YoutubeService { Resolver = new YoutubeResolverChain(new IYoutubeResolver[] { youtubeFromService, new YtDlpYoutubeResolver() }) });
 
         // The app's own film for the kettle; a missing one is said now, not first when someone scans the kettle.
         var film = options.KettleFilm is { } given ? AppFilms.FromFile(given, AppFilms.Kettle) : AppFilms.Find(content, AppFilms.Kettle);
         if (film.Problem is { } problem) Log.Error(problem);
         else Log.Info($"The kettle's film: {film.Address}");
 
-        MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address));
+        MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address, BundleStorage: app.Profile.Services.BundleStorage));
         if (app.Profile.Services.Login is { } login)
         {
             var keys = KeyStores.ForSession(app.Profile.ApplicationIdentifier, folders.PersistentDataPath);
@@ -123,6 +152,36 @@ public sealed class AppComposition : IAsyncDisposable
             if (demo is not null) Console.WriteLine(demo.HowToSignIn);
         }
         return app;
+    }
+
+    /// <summary>
+    /// Starts the embedded service on the port it had last time when that is free: addresses the
+    /// app keeps between runs (the bundle cache is keyed by the bundle's address) stay valid.
+    /// </summary>
+    private static async Task<ContentService> StartOnKnownPortAsync(ContentServiceOptions options)
+    {
+        var portFile = Path.Combine(options.DataDirectory, "port");
+        var known = File.Exists(portFile) && int.TryParse(File.ReadAllText(portFile).Trim(), out var p) && p is > 1024 and < 65536 ? p : 0;
+        ContentService service;
+        try
+        {
+            service = await ContentService.StartAsync(options with { Port = known });
+        }
+        catch (Exception ex) when (known != 0 && ex is IOException or InvalidOperationException)
+        {
+            Log.Info($"Port {known} of the last run is taken; the content service takes a free one");
+            service = await ContentService.StartAsync(options);
+        }
+        try
+        {
+            Directory.CreateDirectory(options.DataDirectory);
+            File.WriteAllText(portFile, service.BaseAddress.Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The content service's port could not be remembered: " + ex.Message);
+        }
+        return service;
     }
 
     private async Task<ICameraSource> OpenCameraAsync(string? choice, string contentAddress)

@@ -45,8 +45,15 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         var app = World.Application;
         identity.ApplyTo(app);
         fileLog = new FileLogSink(identity.LogPath);
-        World.Logger.AddSink(fileLog.Write);
-        World.Logger.AddSink(ConsoleLogSink.Write);
+        // Trace lines come every frame: the file keeps them only when asked, the console never.
+        World.Logger.AddSink(e =>
+        {
+            if (e.Level != LogLevel.Trace || options.Trace) fileLog.Write(e);
+        });
+        World.Logger.AddSink(e =>
+        {
+            if (e.Level != LogLevel.Trace) ConsoleLogSink.Write(e);
+        });
         UrlOpener = new DesktopUrlOpener(World.Logger, handToDesktop: !options.NoOpen && !options.Headless);
         app.UrlOpener = UrlOpener;
         World.Screen.OrientationRequested += o => pendingOrientation = o;
@@ -189,6 +196,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     {
         var window = Window ?? throw new InvalidOperationException("the window is not open");
         window.PollEvents();
+        // Losing the focus or being minimised is the phone app going to the background.
+        World.SetPaused(window.InBackground);
         ApplyOrientation();
         World.Screen.SetSize(window.Width, window.Height);
         // Characters first met last frame join the fonts (their atlases and the measurer's widths).
@@ -228,11 +237,19 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public double ClockNow => clock.Now;
 
+    /// <summary>True on the wall clock; false when frames step a fixed time (scripts, tests), where nothing may run beside the frames.</summary>
+    public bool RealTime => manualClock is null;
+
     public int WindowWidth => Window?.Width ?? options.Width;
 
     public int WindowHeight => Window?.Height ?? options.Height;
 
     public bool CanCapture => Renderer is not null;
+
+    /// <summary>What releases the media the embedded service holds back; set by the composition.</summary>
+    public Action? MediaRelease { get; set; }
+
+    public void ReleaseMedia() => MediaRelease?.Invoke();
 
     public string? LastCaptureError { get; private set; }
 

@@ -27,6 +27,9 @@ public sealed class HostOptions
 
     public string? LogPath { get; set; }
 
+    /// <summary>Also write per-frame trace lines to the log file (they grow it by megabytes a minute).</summary>
+    public bool Trace { get; set; }
+
     /// <summary>Root of the app's data and cache folders (both created under it).</summary>
     public string? DataRoot { get; set; }
 
@@ -54,6 +57,9 @@ public sealed class HostOptions
     /// <summary>The sample content folder the embedded service loads (default: content/ of the checkout).</summary>
     public string? ContentFolder { get; set; }
 
+    /// <summary>Holds the embedded service's media and bundle bytes from this offset of each file until a script's "release-media" (slow networks on demand).</summary>
+    public long? HoldMediaAt { get; set; }
+
     /// <summary>True for the window's demo scene, which runs without the product around it.</summary>
     public bool IsDemo => Scene == "Demo" || BenchFrames is not null;
 
@@ -65,6 +71,7 @@ public sealed class HostOptions
           --build NAME          build profile from builds/ (default: pellam, the maker's build)
           --camera SOURCE       simulator (default), webcam, image:FILE or video:FILE
           --content DIR         sample content for the embedded service (default: content/)
+          --hold-media-at BYTES the embedded service holds media and bundle bytes from BYTES on (script step release-media lets them go)
           --scene NAME          scene to open first (default: the build's first scene; Demo shows the window demo)
           --script FILE         run the steps in FILE, then exit (non-zero when a step fails)
           --headless            no window; nothing is drawn, screenshots are skipped
@@ -72,6 +79,7 @@ public sealed class HostOptions
           --fixed-step SECONDS  clock time per frame (default 1/60 with --script or --headless)
           --frames N            exit after N frames
           --log PATH            app log file (default: <data folder>/logs/pellam.log)
+          --trace               also keep per-frame trace lines in the log file
           --data DIR            root of the app's data and cache folders
           --no-open             log opened addresses instead of handing them to the desktop
           --bench-frames N      frame-time benchmark of the demo scene, N frames per configuration
@@ -103,10 +111,12 @@ public sealed class HostOptions
                     case "--build": o.Build = Next(); break;
                     case "--camera": o.Camera = Next(); break;
                     case "--content": o.ContentFolder = Next(); break;
+                    case "--hold-media-at": o.HoldMediaAt = (long)ParsePositive(Next(), a); break;
                     case "--size": (o.Width, o.Height) = ParseSize(Next()); break;
                     case "--fixed-step": o.FixedStep = ParsePositive(Next(), a); break;
                     case "--frames": o.Frames = (int)ParsePositive(Next(), a); break;
                     case "--log": o.LogPath = Next(); break;
+                    case "--trace": o.Trace = true; break;
                     case "--data": o.DataRoot = Next(); break;
                     case "--no-open": o.NoOpen = true; break;
                     case "--bench-frames": o.BenchFrames = (int)ParsePositive(Next(), a); break;

@@ -85,7 +85,7 @@ public class MediaProcedureTests
             Youtube = youtubeObject.AddComponent<YoutubePlayer>();
             YoutubeVideo = Obj("YoutubeVideoPlayer").AddComponent<ScriptedVideoPlayer>();
             Youtube.videoPlayer = YoutubeVideo;
-            Youtube.Video2D = youtubePanel.GameObject;
+            Youtube.Video2D = youtubePanel;
             Youtube.Youtube2DControls = Obj("Youtube2DControls");
             Youtube.Youtube3DControls = Obj("Youtube3DControls");
             Youtube.websiteButton = Website("YoutubePlayerWebsite");
@@ -378,14 +378,14 @@ public class MediaProcedureTests
         Utility.DisableMeshRenderer(false, rig.Youtube.GameObject);
 
         rig.T.DisableYoutubeVideo();
-        Assert.True(rig.Youtube.Video2D!.ActiveSelf);
+        Assert.True(rig.Youtube.Video2D!.GameObject.ActiveSelf);
         Assert.False(rig.Surface(rig.Youtube));
         Assert.False(rig.Youtube.Youtube3DControls!.ActiveSelf);
         Assert.True(rig.YoutubeLayer.isWebsite);
 
         rig.T.EnableYoutubeVideo(record);
         Assert.True(rig.Surface(rig.Youtube));
-        Assert.False(rig.Youtube.Video2D.ActiveSelf);
+        Assert.False(rig.Youtube.Video2D.GameObject.ActiveSelf);
         Assert.False(rig.Youtube.Youtube2DControls!.ActiveSelf);
 
         rig.YoutubeVideo.Pause();

@@ -79,6 +79,13 @@ public sealed class SampleContentServiceTests : IClassFixture<SampleServiceFixtu
                     addresses.Add((t.Folder, $"{Base}/youtube/{s["https://www.youtube.com/watch?v=".Length..]}"));
             }
         }
+        // A YouTube video's further qualities are reached through its stream list.
+        foreach (var (folder, url) in addresses.Where(a => new Uri(a.Url).AbsolutePath.StartsWith("/youtube/", StringComparison.Ordinal)).ToList())
+        {
+            using var list = JsonDocument.Parse(await f.Http.GetStringAsync(url + "/streams"));
+            foreach (var stream in list.RootElement.GetProperty("streams").EnumerateArray())
+                if (stream.GetProperty("url").GetString() is { } u && u.StartsWith(Base + "/media/", StringComparison.Ordinal)) addresses.Add((folder, u));
+        }
         // Between them the addresses must reach every media file of the set (YouTube ones through the map).
         var youtube = JsonSerializer.Deserialize<Dictionary<string, string>>(await File.ReadAllTextAsync(Path.Combine(f.Content, f.Manifest.Youtube!)))!;
         var reached = addresses.Select(a => new Uri(a.Url).AbsolutePath)

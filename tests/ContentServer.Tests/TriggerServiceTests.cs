@@ -20,6 +20,60 @@ public sealed class TriggerServiceTests : IAsyncLifetime
         http = new HttpClient { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
     }
 
+    private async Task Restart()
+    {
+        http.Dispose();
+        await service.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        await InitializeAsync();
+    }
+
+    [Fact]
+    public async Task ARestartLoadsStoredFeaturesAndDescribesOnlyWhatIsNewChangedOrDamaged()
+    {
+        var first = PatternGenerator.Trigger(42);
+        var second = PatternGenerator.Trigger(43);
+        string id = (await Json(await Add(ImageCodec.EncodePng(first), "Poster", "{}", Key))).GetProperty("targetId").GetString()!;
+        var camera = new SyntheticCamera();
+        byte[] Seen(ImageFrame t) => ImageCodec.EncodeJpeg(camera.Render(t, new SyntheticPose(25, 30, 10, 0.6), new Perturbation(0.8, 4), seed: 2).Frame);
+        async Task<string?> Found(ImageFrame t)
+        {
+            var r = await Json(await Recognise(Seen(t)));
+            return r.GetProperty("found").GetBoolean() ? r.GetProperty("result").GetProperty("targetId").GetString() : null;
+        }
+
+        var features = () => new Triggers.TriggerStore(data).AllFeatures();
+
+        // Added while running: described at the next start, and stored from then on.
+        Assert.Empty(features());
+        await Restart();
+        var stored = Assert.Single(features());
+        Assert.Equal(id, stored.Key);
+        await Restart();
+        Assert.Equal(stored.Value, features()[id]);
+        Assert.Equal(id, await Found(first));
+
+        // A new picture makes the stored features stale: gone at once, made again at the next start.
+        var form = new MultipartFormDataContent { { new ByteArrayContent(ImageCodec.EncodePng(second)) { Headers = { ContentType = new MediaTypeHeaderValue("image/png") } }, "image", "new.png" } };
+        var put = new HttpRequestMessage(HttpMethod.Put, $"api/triggers/{id}") { Content = form, Headers = { { "X-Api-Key", Key } } };
+        Assert.Equal(HttpStatusCode.OK, (await http.SendAsync(put)).StatusCode);
+        Assert.Empty(features());
+        await Restart();
+        Assert.NotEqual(stored.Value, features()[id]);
+        Assert.Equal(id, await Found(second));
+        Assert.Null(await Found(first));
+
+        // Damaged stored features are never loaded: the image is described again.
+        new Triggers.TriggerStore(data).SaveFeatures([(id, "not features"u8.ToArray())]);
+        await Restart();
+        Assert.Equal(id, await Found(second));
+        Assert.NotEqual("not features"u8.ToArray(), features()[id]);
+
+        // Deleting the trigger deletes its features.
+        Assert.Equal(HttpStatusCode.NoContent, (await Send(HttpMethod.Delete, $"api/triggers/{id}", Key)).StatusCode);
+        Assert.Empty(features());
+    }
+
     public async Task DisposeAsync()
     {
         http.Dispose();

@@ -11,20 +11,12 @@ namespace Pellam.Desktop.Tests;
 public sealed class VideoEndToEndTests(DisplayFixture display) : ProductRun("video-e2e")
 {
     /// <summary>Share of sampled pixels around a point that are strongly coloured (the test card's bars, not the desk or black).</summary>
-    internal static float Vivid(Texture2D png, int cx, int cy, int half = 60)
+    internal static float Vivid(Texture2D png, int cx, int cy, int half = 60) => Screenshots.Share(png, cx, cy, half, 6, c =>
     {
-        int vivid = 0, all = 0;
-        for (var y = cy - half; y <= cy + half; y += 6)
-        for (var x = cx - half; x <= cx + half; x += 6)
-        {
-            var c = png.GetPixel(Math.Clamp(x, 0, png.Width - 1), Math.Clamp(y, 0, png.Height - 1));
-            var max = MathF.Max(c.R, MathF.Max(c.G, c.B));
-            var min = MathF.Min(c.R, MathF.Min(c.G, c.B));
-            all++;
-            if (max > 0.75f && max - min > 0.6f) vivid++;
-        }
-        return (float)vivid / all;
-    }
+        var max = MathF.Max(c.R, MathF.Max(c.G, c.B));
+        var min = MathF.Min(c.R, MathF.Min(c.G, c.B));
+        return max > 0.75f && max - min > 0.6f;
+    });
 
     [Fact]
     public void TheSampleVideoPlaysOnTheTriggerThenInThePanelThenFullScreen()

@@ -94,7 +94,9 @@ public class SampleCatalogTests
             }
         }
         var all = All.SelectMany(t => t.Media.Select(m => $"{t.Folder}/{m.File}"));
-        var unused = all.Where(f => !used.Contains(f)).ToList();
+        // A lower quality of a YouTube stand-in ("youtube@360p.mp4" beside "youtube.mp4") is offered with it.
+        static string Quality(string f) => Regex.Replace(f, "@[0-9]{3,4}p(\\.[A-Za-z0-9]+)$", "$1");
+        var unused = all.Where(f => !used.Contains(f) && !used.Contains(Quality(f))).ToList();
         Assert.True(unused.Count == 0, "media no metadata names: " + string.Join(", ", unused));
     }
 
@@ -124,7 +126,10 @@ public class SampleCatalogTests
                     continue;
                 }
                 Assert.InRange(v.Seconds, 10, 20);
-                Assert.Equal((1280, 720), (v.Width, v.Height));
+                // A lower quality of a YouTube stand-in says its height in its name.
+                var quality = System.Text.RegularExpressions.Regex.Match(v.File, "@([0-9]{3,4})p\\.");
+                if (quality.Success) Assert.Equal(int.Parse(quality.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), v.Height);
+                else Assert.Equal((1280, 720), (v.Width, v.Height));
                 Assert.True(v.WithAudio && v.ToneHz > 0, $"{t.Folder}/{v.File}");
             }
     }

@@ -11,7 +11,8 @@ namespace Pellam.Bench.App;
 /// The trigger video in the product as the window runs it (embedded content service, desk
 /// simulator, vision tracking, LibVLC), paced at 60 frames a second on the wall clock:
 /// time from the accepted recognition result to the clip's first picture on the trigger (less
-/// the layer's fixed one-second wait), and the tracking rate without and with a 720p30 clip.
+/// the layer's fixed one-second wait), the same for the YouTube film (its streams looked up at
+/// the content service), and the tracking rate without and with a 720p30 clip.
 /// </summary>
 public static class VideoLayerCommand
 {
@@ -76,6 +77,7 @@ public static class VideoLayerCommand
         {
             if (e.Message.StartsWith('{')) resultAt = clock.Elapsed.TotalSeconds;
             else if (e.Message.StartsWith("frame rateee", StringComparison.Ordinal)) revealAt = clock.Elapsed.TotalSeconds;
+            else if (e.Message.StartsWith("YouTube ", StringComparison.Ordinal) && e.Message.EndsWith(": first picture", StringComparison.Ordinal)) revealAt = clock.Elapsed.TotalSeconds;
             else if (e.Message.StartsWith("FRAME Rate = ", StringComparison.Ordinal)) delivered.Add(int.Parse(e.Message[13..], CultureInfo.InvariantCulture));
         }
 
@@ -90,32 +92,45 @@ public static class VideoLayerCommand
             var still = Window(8, out _);
             Reset();
 
-            Lay("Harbour Lights");
-            var latencies = new List<double>();
             (double Rate, double MeanMs, double P95Ms, double FrameP95) playing = default;
             var deliveredPerSecond = 0.0;
-            for (var i = 0; i < reveals; i++)
+            var latencies = Reveals("Harbour Lights", reveals, () =>
+            {
+                playing = Window(10, out var perSecond);
+                deliveredPerSecond = perSecond;
+            });
+            Report("reveal", latencies);
+            // The YouTube film goes the same way plus its streams' look-up at the content service.
+            Report("YouTube reveal", Reveals("Mountain Channel", reveals, null));
+            Console.WriteLine($"tracking, image trigger:  {still.Rate:0.0} updates/s, update {still.MeanMs:0.0} ms mean / {still.P95Ms:0.0} ms p95, frame p95 {still.FrameP95:0.0} ms");
+            Console.WriteLine($"tracking, 720p30 playing: {playing.Rate:0.0} updates/s, update {playing.MeanMs:0.0} ms mean / {playing.P95Ms:0.0} ms p95, frame p95 {playing.FrameP95:0.0} ms; clip frames delivered {deliveredPerSecond:0.0}/s");
+        }
+
+        /// <summary>Scans <paramref name="trigger"/> <paramref name="count"/> times: ms from the result to the first picture, less the layer's 1 s wait.</summary>
+        private List<double> Reveals(string trigger, int count, Action? whileLastPlays)
+        {
+            Lay(trigger);
+            var latencies = new List<double>();
+            for (var i = 0; i < count; i++)
             {
                 resultAt = revealAt = null;
-                Scan("Harbour Lights");
+                Scan(trigger);
                 var until = clock.Elapsed.TotalSeconds + 20;
                 while (revealAt is null && clock.Elapsed.TotalSeconds < until) Frame();
-                if (revealAt is null || resultAt is null) throw new InvalidOperationException("the clip never showed on the trigger");
+                if (revealAt is null || resultAt is null) throw new InvalidOperationException($"the film of {trigger} never showed");
                 latencies.Add((revealAt.Value - resultAt.Value - 1.0) * 1000);
-                if (i == reveals - 1)
-                {
-                    playing = Window(10, out var perSecond);
-                    deliveredPerSecond = perSecond;
-                }
+                if (i == count - 1) whileLastPlays?.Invoke();
                 Reset();
             }
+            return latencies;
+        }
 
-            Console.WriteLine("reveal, ms from the result to the first picture less the 1 s wait, in order (the first loads LibVLC): "
+        private static void Report(string what, List<double> latencies)
+        {
+            Console.WriteLine($"{what}, ms from the result to the first picture less the 1 s wait, in order (the first may load LibVLC): "
                 + string.Join(", ", latencies.Select(l => l.ToString("0", CultureInfo.InvariantCulture))));
             var warm = latencies.Skip(1).OrderBy(x => x).ToList();
             if (warm.Count > 0) Console.WriteLine($"  warm: median {Median(warm):0} ms, min {warm[0]:0}, max {warm[^1]:0}");
-            Console.WriteLine($"tracking, image trigger:  {still.Rate:0.0} updates/s, update {still.MeanMs:0.0} ms mean / {still.P95Ms:0.0} ms p95, frame p95 {still.FrameP95:0.0} ms");
-            Console.WriteLine($"tracking, 720p30 playing: {playing.Rate:0.0} updates/s, update {playing.MeanMs:0.0} ms mean / {playing.P95Ms:0.0} ms p95, frame p95 {playing.FrameP95:0.0} ms; clip frames delivered {deliveredPerSecond:0.0}/s");
         }
 
         private (double Rate, double MeanMs, double P95Ms, double FrameP95) Window(double seconds, out double videoFramesPerSecond)

@@ -36,14 +36,13 @@ internal sealed class TargetSet
         if (cacheDirectory is not null)
         {
             // Only the settings that shape a trigger's description.
-            var shaping = new { options.TargetWorkingSize, options.MaxFeaturesPerTarget, options.FrontalShare, options.SynthesizedTiltDegrees, options.SynthesizedTiltDirections, options.FastThreshold };
-            string key = $"{System.Text.Json.JsonSerializer.Serialize(shaping)}|{count}";
+            string key = $"{options.DescriptionKey}|{count}";
             string hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(key)))[..16];
             path = Path.Combine(cacheDirectory, $"targets-{count}-{hash}.bin");
             if (File.Exists(path))
             {
                 var clock = Stopwatch.StartNew();
-                var cached = Read(path);
+                var cached = Read(path, options.DescriptionKey);
                 Console.Error.WriteLine(FormattableString.Invariant($"  read {cached.Length} described targets from {path} in {clock.Elapsed.TotalSeconds:F1} s"));
                 return new TargetSet(cached, TimeSpan.Zero) { FromCache = true };
             }
@@ -53,7 +52,7 @@ internal sealed class TargetSet
         if (path is not null && set.Count == count)
         {
             Directory.CreateDirectory(cacheDirectory!);
-            Write(path, set.Features);
+            Write(path, set.Features, options.DescriptionKey);
         }
 
         return set;
@@ -89,7 +88,7 @@ internal sealed class TargetSet
         return new TargetSet(kept, clock.Elapsed);
     }
 
-    private static void Write(string path, TargetFeatures[] features)
+    private static void Write(string path, TargetFeatures[] features, string key)
     {
         string temp = path + ".tmp";
         using (var w = new BinaryWriter(File.Create(temp)))
@@ -97,37 +96,23 @@ internal sealed class TargetSet
             w.Write(features.Length);
             foreach (var f in features)
             {
-                w.Write(f.ImageWidth);
-                w.Write(f.ImageHeight);
-                w.Write(f.Descriptors.Length);
-                w.Write(f.Descriptors);
-                w.Write(f.Points.Length);
-                foreach (float p in f.Points)
-                {
-                    w.Write(p);
-                }
+                var bytes = f.Serialize(key);
+                w.Write(bytes.Length);
+                w.Write(bytes);
             }
         }
 
         File.Move(temp, path, overwrite: true);
     }
 
-    private static TargetFeatures[] Read(string path)
+    private static TargetFeatures[] Read(string path, string key)
     {
         using var r = new BinaryReader(File.OpenRead(path));
         var features = new TargetFeatures[r.ReadInt32()];
         for (int i = 0; i < features.Length; i++)
         {
-            int w = r.ReadInt32();
-            int h = r.ReadInt32();
-            var descriptors = r.ReadBytes(r.ReadInt32());
-            var points = new float[r.ReadInt32()];
-            for (int k = 0; k < points.Length; k++)
-            {
-                points[k] = r.ReadSingle();
-            }
-
-            features[i] = new TargetFeatures(w, h, descriptors, points);
+            features[i] = TargetFeatures.Deserialize(r.ReadBytes(r.ReadInt32()), key)
+                ?? throw new InvalidDataException($"{path} is damaged; delete it");
         }
 
         return features;

@@ -5,7 +5,9 @@ namespace Pellam.Bench.Vision;
 
 /// <summary>
 /// <c>vision [latency] [accuracy] [tracking] [profile] [--sizes 100,1000,10000] [--queries N]
-/// [--build-limit SECONDS] [--triggers N] [--accuracy-index N] [--non-triggers N]</c>.
+/// [--build-limit SECONDS] [--triggers N] [--accuracy-index N] [--non-triggers N]</c>,
+/// <c>vision photos [--photo-index N] [--per-photo N] [--repeats N]</c>,
+/// <c>vision startup --store DIRECTORY [--store-triggers N]</c>.
 /// Without a section name every section runs.
 /// </summary>
 internal static class VisionCommand
@@ -18,6 +20,8 @@ internal static class VisionCommand
         double[]? gridTilts = null, gridSizes = null;
         int[] sizes = [100, 1000, 10_000];
         int queries = 400, triggers = 50, accuracyIndex = 1000, nonTriggers = 1000, frames = 300;
+        int photoIndex = 1000, perPhoto = 3, repeats = 2, storeTriggers = 5000;
+        string? store = null;
         double buildLimit = 300;
         for (int i = 0; i < args.Length; i++)
         {
@@ -52,23 +56,44 @@ internal static class VisionCommand
                 case "--grid-sizes":
                     gridSizes = Next().Split(',').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray();
                     break;
+                case "--photo-index":
+                    photoIndex = int.Parse(Next(), CultureInfo.InvariantCulture);
+                    break;
+                case "--per-photo":
+                    perPhoto = int.Parse(Next(), CultureInfo.InvariantCulture);
+                    break;
+                case "--repeats":
+                    repeats = int.Parse(Next(), CultureInfo.InvariantCulture);
+                    break;
+                case "--store":
+                    store = Next();
+                    break;
+                case "--store-triggers":
+                    storeTriggers = int.Parse(Next(), CultureInfo.InvariantCulture);
+                    break;
                 case "--cache":
                     cache = Next();
                     break;
                 case "--set":
                     overrides.Add(Next());
                     break;
-                case "latency" or "accuracy" or "tracking" or "profile":
+                case "latency" or "accuracy" or "tracking" or "profile" or "photos" or "startup":
                     sections.Add(a);
                     break;
                 default:
                     Console.Error.WriteLine($"vision: unknown argument '{a}'");
-                    Console.Error.WriteLine("usage: vision [latency] [accuracy] [tracking] [profile] [--sizes 100,1000,10000] [--queries N] [--build-limit SECONDS] [--triggers N] [--accuracy-index N] [--non-triggers N] [--frames N] [--set RecognitionOption=value] [--cache DIRECTORY] [--grid-tilts 0,30,60] [--grid-sizes 0.3,1]");
+                    Console.Error.WriteLine("usage: vision [latency] [accuracy] [tracking] [profile] [photos] [startup --store DIRECTORY --store-triggers N] [--photo-index N] [--per-photo N] [--repeats N] [--sizes 100,1000,10000] [--queries N] [--build-limit SECONDS] [--triggers N] [--accuracy-index N] [--non-triggers N] [--frames N] [--set RecognitionOption=value] [--cache DIRECTORY] [--grid-tilts 0,30,60] [--grid-sizes 0.3,1]");
                     return 2;
             }
         }
 
         bool all = sections.Count == 0;
+        if (sections.Contains("startup"))
+        {
+            // Its own process: resident memory is measured around the service alone.
+            StartupBench.Run(store ?? throw new ArgumentException("startup needs --store DIRECTORY (a scratch folder, kept for the next run)"), storeTriggers);
+            return 0;
+        }
 
         // Costs are per call on one thread: OpenCV's own worker threads would hide part of the
         // work in other threads' CPU time and fight the parallel build steps for cores.
@@ -84,6 +109,7 @@ internal static class VisionCommand
 
         TargetSet? targets = null;
         int needed = Math.Max(all || sections.Contains("latency") || sections.Contains("profile") ? sizes.Max() : 0, all || sections.Contains("accuracy") ? accuracyIndex : 0);
+        needed = Math.Max(needed, all || sections.Contains("photos") ? photoIndex : 0);
         if (needed > 0)
         {
             // The vocabulary is trained once per process; keep it out of the first figures.
@@ -107,6 +133,11 @@ internal static class VisionCommand
         if (all || sections.Contains("accuracy"))
         {
             AccuracyBench.Run(targets!, triggers, accuracyIndex, nonTriggers, options, gridTilts, gridSizes);
+        }
+
+        if (all || sections.Contains("photos"))
+        {
+            PhotoBench.Run(targets!, photoIndex, perPhoto, repeats, nonTriggers, options);
         }
 
         if (all || sections.Contains("latency"))

@@ -96,6 +96,38 @@ public class ThreeDModelsController : Behaviour
         return nameof(nomadic);
     }
 
+    /// <summary>
+    /// The bundle's asset names with the slot each is filed into. "figure" and "seashell" are the
+    /// scene's own; every name not listed (the windmill, a tiger) goes to <see cref="nomadic"/>.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Asset, string Slot)> BundleAssets =
+    [
+        ("marble", nameof(Marble)), ("compass", nameof(Compass)), ("sheenra", nameof(Sheenra)), ("pebble", nameof(Pebble)),
+        ("riddle", nameof(Lybrnth)), ("comet", nameof(Comet)), ("prairie1", nameof(prairie1)), ("prairie2", nameof(prairie2)),
+        ("harbor", nameof(harbor)), ("glacier", nameof(Glacier)), ("goblin", nameof(goblin)), ("wagon", nameof(wagon)),
+        ("meadowbox", nameof(meadow_box)), ("meadowpacket", nameof(meadow_packet)), ("summitbox", nameof(summit_box)),
+        ("lagoonbottle", nameof(lagoon_bottle)), ("orchardbottle", nameof(orchard_bottle)), ("canyonbox", nameof(canyon_box)),
+        ("handset", nameof(iPhoneX)), ("lantern", nameof(halloween)), ("trellis", nameof(trellis)), ("outdoor", nameof(outsideView)),
+        ("thistle", nameof(thistle)), ("harvest", nameof(turkey)), ("crystal", nameof(molecular)), ("quill", nameof(quill)),
+    ];
+
+    /// <summary>The slot a bundle asset is filed into (exact, case-sensitive).</summary>
+    public static string SlotForAsset(string asset)
+    {
+        foreach (var (name, slot) in BundleAssets)
+            if (name == asset) return slot;
+        return nameof(nomadic);
+    }
+
+    /// <summary>Puts <paramref name="model"/> (or nothing) into the slot of that name; false when there is no such slot.</summary>
+    public bool SetSlot(string slot, GameObject? model)
+    {
+        var field = typeof(ThreeDModelsController).GetField(slot);
+        if (field is null || field.FieldType != typeof(GameObject)) return false;
+        field.SetValue(this, model);
+        return true;
+    }
+
     /// <summary>The object in the slot of that name (null when the slot is empty or there is no such slot).</summary>
     public GameObject? GetSlot(string slot) => slot switch
     {

@@ -5,7 +5,8 @@ namespace Pellam.App;
 /// which live wherever this installation keeps them.
 /// </summary>
 /// <param name="KettleFilm">The film the kettle plays full screen: a file path or URI the video player opens; null when there is none.</param>
-public sealed record MainSceneAssets(string? KettleFilm = null)
+/// <param name="BundleStorage">The storage host of the model bundle and its version address (scheme, host, port); null switches the bundle feature off.</param>
+public sealed record MainSceneAssets(string? KettleFilm = null, string? BundleStorage = null)
 {
     public static MainSceneAssets None { get; } = new();
 }

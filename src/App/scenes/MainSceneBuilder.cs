@@ -79,7 +79,7 @@ public static class MainSceneBuilder
         dispatcher.BusinessListing3DButtonsObserver = cards.Buttons3DObserver;
         dispatcher.movieListingController = MoviePanelBuilder.Build(canvas.Transform);
         dispatcher.galleryPrefab = GalleryTemplateBuilder.Build();
-        ModelsBuilder.EnsureModelBundle();
+        BundleScreensBuilder.Build(ModelsBuilder.EnsureModelBundle(assets));
 
         var video = VideoLayerBuilder.Build(trigger, canvas, screen.BackButton.Transform);
         dispatcher.videoController = video.Video;
@@ -97,6 +97,15 @@ public static class MainSceneBuilder
         // The hint under the full-screen panel would only show through its edges.
         video.Fullscreen.objectsToOff.Add(screen.Hint.GameObject);
 
+        var youtube = YoutubeLayerBuilder.Build(trigger, canvas, screen.BackButton.Transform);
+        dispatcher.youtubePlayer = youtube.Player;
+        dispatcher.YouTubevideoController = youtube.Layer;
+        youtube.Layer.Trackables = dispatcher;
+        youtube.Player.backButton = screen.BackButton;
+        foreach (var expand in youtube.ExpandButtons) expand.Trackables = dispatcher;
+        youtube.NativeResult.trackablesController = dispatcher;
+        youtube.NativeResult.applicationManager = manager;
+
         dispatcher.audioController = AudioLayerBuilder.Build("Audio", trigger, languages: false);
         dispatcher.translationController = AudioLayerBuilder.Build("Translation", trigger, languages: true);
         var images = ImageLayerBuilder.Build(trigger, canvas);
@@ -110,9 +119,9 @@ public static class MainSceneBuilder
         dispatcher.recordingController = recording.FullController;
         dispatcher.RecordingControlsMinimized = recording.Minimized;
         dispatcher.recordingControllerMinimized = recording.MinimizedController;
-        var expand = recording.ExpandButton.GetComponent<Button>()!;
-        expand.OnClick.AddListener(dispatcher.EnableRecordingControls);
-        expand.OnClick.AddListener(dispatcher.DisableMinimizedRecordingControls);
+        var unfold = recording.ExpandButton.GetComponent<Button>()!;
+        unfold.OnClick.AddListener(dispatcher.EnableRecordingControls);
+        unfold.OnClick.AddListener(dispatcher.DisableMinimizedRecordingControls);
         recording.CloseButton.GetComponent<Button>()!.OnClick.AddListener(dispatcher.EnableMinimizedRecordingControls);
         recording.Full.AddComponent<HideWhileShown>().hidden.Add(screen.Hint.GameObject);
         if (World.Current.FindObjectsOfType<FaceCamStarter>().Count == 0) new GameObject("FaceCamStarter").AddComponent<FaceCamStarter>();

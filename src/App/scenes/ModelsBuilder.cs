@@ -18,42 +18,83 @@ internal static class ModelsBuilder
     public static TriggerModels Build(Transform target, MainSceneAssets assets)
     {
         var kit = new ModelKit();
-        var slots = BuildModelSlots(target, kit);
+        var slots = BuildModelSlots(target, kit, withBundle: BundleHost(assets) is not null);
         var local = BuildLocalModels(target, kit, assets);
         return new TriggerModels(slots, local);
     }
 
-    /// <summary>The bundle's owner lives across scenes; its models arrive with the bundle, so the feature starts switched off.</summary>
-    public static void EnsureModelBundle()
+    /// <summary>
+    /// The bundle's owner lives across scenes and is made once. With a storage host it polls the
+    /// version there and fetches the bundle from its folder; without one the feature is off.
+    /// </summary>
+    public static ModelBundleSample EnsureModelBundle(MainSceneAssets assets)
     {
-        if (ModelBundleSample.Instance is null)
-            new GameObject("ModelBundleSample").AddComponent<ModelBundleSample>().isEnabled = false;
+        if (ModelBundleSample.IsLive(ModelBundleSample.Instance)) return ModelBundleSample.Instance!;
+        var bundle = new GameObject("ModelBundleSample").AddComponent<ModelBundleSample>();
+        if (BundleHost(assets) is { } host)
+        {
+            var root = host.TrimEnd('/');
+            bundle.isEnabled = true;
+            bundle.url_Metadata = root + ModelBundleSample.VersionPath;
+            bundle.bundleAddress = root + ModelBundleSample.BundlePath;
+            bundle.url_Asset = bundle.bundleAddress;
+        }
+        return bundle;
     }
 
-    private static ThreeDModelsController BuildModelSlots(Transform target, ModelKit kit)
+    /// <summary>
+    /// The storage host when this build delivers models in the bundle. The client build never asks
+    /// for the bundle nor loads it, so it keeps the app's own models in every slot.
+    /// </summary>
+    private static string? BundleHost(MainSceneAssets assets) =>
+        assets.BundleStorage is { Length: > 0 } host && Application.Current.Identifier != TrackablesController.ClientIdentifier ? host : null;
+
+    /// <summary>
+    /// The bundle models' sizes where they differ from 1. Every bundle model but the compass gets a
+    /// placement template that leans it toward the print's top like the app's own models; the
+    /// compass has none and lies flat at the holder's origin, its face up.
+    /// </summary>
+    private static readonly Dictionary<string, float> Sizes = new(StringComparer.Ordinal)
+    {
+        ["marble"] = 1.2f, ["pebble"] = 1.1f, ["riddle"] = 0.95f, ["harbor"] = 1.1f, ["handset"] = 1.1f, ["lantern"] = 1.1f,
+        ["thistle"] = 1.2f, ["harvest"] = 1.15f, ["crystal"] = 1.2f, ["quill"] = 1.15f, ["windmill"] = 1.1f,
+    };
+
+    /// <summary>Bundle models not filed by name (they land in the bundle's own slot) that the sample bundle brings.</summary>
+    private static readonly string[] NamelessAssets = ["windmill", "tiger"];
+
+    private static ThreeDModelsController BuildModelSlots(Transform target, ModelKit kit, bool withBundle)
     {
         var holder = new GameObject("ThreeDModels");
         holder.Transform.SetParent(target, false);
         holder.Transform.LocalPosition = ModelSpot;
         var models = holder.AddComponent<ThreeDModelsController>();
 
+        // With a bundle, the slots it fills start empty and only the app's own models are drawn here.
+        var fromBundle = ThreeDModelsController.BundleAssets.Select(a => a.Slot).ToHashSet(StringComparer.Ordinal);
         foreach (var (slot, draw) in SlotModelDrawings.BySlot)
         {
+            if (withBundle && fromBundle.Contains(slot)) continue;
             var (root, body) = kit.Model(slot, holder.Transform);
             draw(kit, body);
-            typeof(ThreeDModelsController).GetField(slot)!.SetValue(models, root);
+            models.SetSlot(slot, root);
+        }
+        if (withBundle)
+        {
+            foreach (var asset in ThreeDModelsController.BundleAssets.Select(a => a.Asset).Concat(NamelessAssets))
+            {
+                if (asset == "compass") continue;
+                var template = new GameObject(asset + ModelPlacement.TemplateSuffix).Transform;
+                template.SetParent(holder.Transform, false);
+                template.LocalEulerAngles = new Vector3(ModelKit.Lean, 0, 0);
+                template.LocalScale = Vector3.One * Sizes.GetValueOrDefault(asset, 1f);
+            }
+            return models;
         }
 
         // The talking models: their voices and mouths come with the fading and talking behaviours.
-        models.halloween!.AddComponent<Halloween>();
-        var turkey = models.turkey!.AddComponent<Turkey>();
-        var voice = new AnimatorController("Turkey");
-        voice.AddParameter("Talk", AnimatorControllerParameterType.Bool);
-        voice.AddParameter("Taunt", AnimatorControllerParameterType.Bool);
-        voice.AddParameter("HasAudio", AnimatorControllerParameterType.Bool);
-        voice.AddState("Idle");
-        turkey.anim = models.turkey.AddComponent<Animator>();
-        turkey.anim.Controller = voice;
+        ModelBehaviours.Attach(nameof(ThreeDModelsController.halloween), models.halloween!);
+        ModelBehaviours.Attach(nameof(ThreeDModelsController.turkey), models.turkey!);
         return models;
     }
 

@@ -20,89 +20,28 @@ internal static class VideoLayerBuilder
     /// <param name="backButton">The app's back button: the panels are drawn under it, so it stays reachable over them.</param>
     public static VideoLayer Build(Transform trigger, Canvas canvas, Transform backButton)
     {
-        // The media system is made now, if the host has none, rather than by the first sound that
-        // needs it, which may come while the world is running its systems.
-        MediaSystem.For(World.Current);
-
-        // The surface: the built-in plane under the trigger, turned half about y like every layer at rest.
-        // Parts are made inactive, so that no behaviour starts before the scene is wired.
-        var layer = Primitives.Create(PrimitiveType.Plane, "Video");
-        layer.SetActive(false);
-        layer.Transform.SetParent(trigger, false);
-        // Just above the trigger's outline, so the outline never tints the picture.
-        layer.Transform.LocalPosition = new Vector3(0, 0.002f, 0);
-        layer.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
-        var surface = layer.GetComponent<MeshRenderer>()!;
-        surface.SharedMaterial = FaceTheViewer(new Material("Unlit/Texture") { Name = "Video surface", DoubleSided = true });
-        var sound = layer.AddComponent<AudioSource>();
-        sound.PlayOnAwake = false;
-        var media = layer.AddComponent<VideoPlayer>();
-        media.PlayOnAwake = true;
         // A poster's clip goes round while the user looks at it; the end of a single pass would
         // also look like a stall to the frame-rate check.
-        media.IsLooping = true;
-        media.SetTargetAudioSource(sound);
-        var player = layer.AddComponent<MediaVideoPlayer>();
-        player.Player = media;
-        player.TargetRenderer = surface;
+        var (layer, _, sound, player, aspect) = VideoKit.Surface("Video", trigger, canvas, looping: true);
         var video = layer.AddComponent<Pellam.VideoController>();
-        var aspect = layer.AddComponent<AspectRatioController>();
-        aspect.canvasScaler = canvas.GameObject;
-        layer.AddComponent<RotationController>();
 
-        // Anchors below the picture, in the layer's own units so they follow its size. The half turn
-        // puts the layer's +z at the bottom of the picture as the viewer sees it, and its +x on the left.
-        Transform AnchorAt(string name, float x)
-        {
-            var a = new GameObject(name);
-            a.Transform.SetParent(layer.Transform, false);
-            a.Transform.LocalPosition = new Vector3(-x, 0, 6.6f);
-            return a.Transform;
-        }
-
-        // On-trigger controls stand beside the surface, not under it, so its scale does not squash them.
-        GameObject Control(string name, string glyph)
-        {
-            var c = Primitives.Create(PrimitiveType.Plane, name);
-            c.Transform.SetParent(trigger, false);
-            c.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
-            c.Transform.LocalScale = new Vector3(0.011f, 1f, 0.011f);
-            c.GetComponent<MeshRenderer>()!.SharedMaterial = IconMaterial(glyph);
-            c.SetActive(false);
-            return c;
-        }
-
-        var playPause = Control("PlayPause", Theme.Icons.Pause);
+        var (playPause, playAnchor) = VideoKit.Control("PlayPause", Theme.Icons.Pause, trigger, layer, -2.6f, stand: false);
         var playButton = playPause.AddComponent<VideoPlayPause>();
         playButton.PauseMat = IconMaterial(Theme.Icons.Pause);
         playButton.PlayMat = IconMaterial(Theme.Icons.Play);
         playButton.AttacedPlayer = player;
         playButton.mainImage = playPause.GetComponent<MeshRenderer>();
-        playButton.Anchor = AnchorAt("PlayPauseAnchor", -2.6f);
-        var mute = Control("MuteUnmute", Theme.Icons.Mute);
-        mute.AddComponent<StandAtAnchor>().Anchor = AnchorAt("MuteUnmuteAnchor", 0f);
-        var expand = Control("Expand", Theme.Icons.Expand);
+        playButton.Anchor = playAnchor;
+        var (mute, _) = VideoKit.Control("MuteUnmute", Theme.Icons.Mute, trigger, layer, 0f, stand: true);
+        var (expand, expandAnchor) = VideoKit.Control("Expand", Theme.Icons.Expand, trigger, layer, 2.6f, stand: false);
         var expandButton = expand.AddComponent<ExpandVideo>();
-        expandButton.Anchor = AnchorAt("ExpandAnchor", 2.6f);
+        expandButton.Anchor = expandAnchor;
         video.PlayPause = playPause;
         video.MuteUnmute = mute;
         video.Expand = expand;
 
-        // The loading indicator turns in the middle of the screen.
-        var loader = Glyph(UiFactory.CreateText("VideoLoader", canvas.Transform, Theme.Icons.Spinner, 96, TextAnchor.MiddleCenter));
-        loader.RaycastTarget = false;
-        Place(loader.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(140, 140));
-        loader.GameObject.AddComponent<LoaderSpin>();
-        loader.GameObject.SetActive(false);
-        video.Loader = loader.GameObject;
-
-        var website = IconButton(canvas.Transform, "VideoWebsiteButton", Theme.Icons.Web, Theme.RoundButtonSize);
-        Place(website.RectTransform, new Vector2(1f, 0f), new Vector2(Theme.RoundButtonSize, Theme.RoundButtonSize),
-            new Vector2(-(Theme.Spacing + Theme.RoundButtonSize / 2), 240));
-        website.GameObject.AddComponent<WebsiteButtonController>();
-        website.GameObject.SetActive(false);
-        BelowBackButton(backButton, website.GameObject);
-        video.WebsiteButton = website.GameObject;
+        video.Loader = VideoKit.Loader(canvas, "VideoLoader");
+        video.WebsiteButton = VideoKit.WebsiteButton(canvas, backButton, "VideoWebsiteButton");
 
         var (panel, bar) = BuildPanel(canvas, backButton, sound);
         video.video = panel;
@@ -120,7 +59,7 @@ internal static class VideoLayerBuilder
     {
         var panel = UiFactory.CreateRawImage("Video2D", canvas.Transform);
         panel.GameObject.SetActive(false);
-        BelowBackButton(backButton, panel.GameObject);
+        VideoKit.BelowBackButton(backButton, panel.GameObject);
         panel.Color = Color.White;
         Place(panel.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(939, 528), new Vector2(0, 120));
         var panelTap = panel.GameObject.AddComponent<Button>();
@@ -157,7 +96,7 @@ internal static class VideoLayerBuilder
         var root = UiFactory.CreateRect("FullscreenVideo", canvas.Transform);
         root.GameObject.SetActive(false);
         root.Stretch();
-        BelowBackButton(backButton, root.GameObject);
+        VideoKit.BelowBackButton(backButton, root.GameObject);
         var full = root.GameObject.AddComponent<FullscreenVideoController>();
 
         var black = UiFactory.CreateImage("BlackBG", root.Transform, Color.Black);
@@ -223,11 +162,4 @@ internal static class VideoLayerBuilder
         full.progressBar = seek;
         return (full, picture);
     }
-
-    /// <summary>
-    /// Drawn under the back button, which must stay reachable over every panel (a full-screen
-    /// type is left through it); the loading indicator stays on top of everything.
-    /// </summary>
-    private static void BelowBackButton(Transform backButton, GameObject element) =>
-        element.Transform.SetSiblingIndex(backButton.GetSiblingIndex());
 }

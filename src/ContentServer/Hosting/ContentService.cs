@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
 using Pellam.ContentServer.Accounts;
 using Pellam.ContentServer.Analytics;
+using Pellam.ContentServer.Bundles;
 using Pellam.ContentServer.Imaging;
 using Pellam.ContentServer.Samples;
 using Pellam.ContentServer.Triggers;
@@ -17,10 +18,11 @@ public sealed class ContentService : IAsyncDisposable
 {
     private readonly WebApplication app;
 
-    private ContentService(WebApplication app, Uri baseAddress, RecognitionService recognition, AnalyticsStore analytics, SampleLoadReport? samples, AccountStore accounts)
+    private ContentService(WebApplication app, Uri baseAddress, RecognitionService recognition, AnalyticsStore analytics, SampleLoadReport? samples, AccountStore accounts, BundleShelf? bundles)
     {
         Accounts = accounts;
         this.app = app;
+        Bundles = bundles;
         BaseAddress = baseAddress;
         Recognition = recognition;
         Analytics = analytics;
@@ -39,6 +41,9 @@ public sealed class ContentService : IAsyncDisposable
 
     /// <summary>What loading the sample content folder did; null when none was given.</summary>
     public SampleLoadReport? SampleContent { get; }
+
+    /// <summary>The published model bundle; null when the service has no bundle folder.</summary>
+    public BundleShelf? Bundles { get; }
 
     public static async Task<ContentService> StartAsync(ContentServiceOptions options, CancellationToken cancellationToken = default)
     {
@@ -76,6 +81,14 @@ public sealed class ContentService : IAsyncDisposable
         RegisterPage.Map(app);
         var analytics = new AnalyticsStore(Path.Combine(options.DataDirectory, "analytics.db"));
         app.MapAnalytics(analytics);
+        var bundleFolder = options.BundleDirectory
+            ?? (options.SampleContentDirectory is { } samplesRoot && Directory.Exists(Path.Combine(samplesRoot, "bundles")) ? Path.Combine(samplesRoot, "bundles") : null);
+        BundleShelf? bundles = null;
+        if (bundleFolder is not null)
+        {
+            bundles = new BundleShelf(bundleFolder, options.BundleVersion);
+            BundleEndpoints.Map(app, bundles, key);
+        }
         var login = options.Login;
         var accounts = new AccountStore(Path.Combine(options.DataDirectory, "accounts.db"), new PasswordHasher(login.HashIterations), login.Time);
         AccountEndpoints.Map(app, accounts, new LoginThrottle(login.Time), login);
@@ -106,7 +119,7 @@ public sealed class ContentService : IAsyncDisposable
         var samples = manifest is null
             ? (options.SampleContentDirectory is null ? null : new SampleLoadReport(0, 0, 0, ["the content folder has no usable manifest.json"]))
             : SampleContentLoader.Load(options.SampleContentDirectory!, manifest, baseAddress, store, recognition, app.Logger);
-        return new ContentService(app, baseAddress, recognition, analytics, samples, accounts);
+        return new ContentService(app, baseAddress, recognition, analytics, samples, accounts, bundles);
     }
 
     /// <summary>Passes the bodies of the media responses through <paramref name="throttle"/>; a held response is dropped when the service stops.</summary>
@@ -116,7 +129,7 @@ public sealed class ContentService : IAsyncDisposable
         app.Use(async (context, next) =>
         {
             var path = context.Request.Path;
-            if (!path.StartsWithSegments("/media") && !path.StartsWithSegments("/youtube"))
+            if (!path.StartsWithSegments("/media") && !path.StartsWithSegments("/youtube") && path != BundleShelf.FilePath)
             {
                 await next(context);
                 return;

@@ -27,6 +27,15 @@ public sealed record ContentServiceOptions
     /// </summary>
     public MediaThrottle? MediaThrottle { get; init; }
 
+    /// <summary>
+    /// Folder of the published model bundles ("v1/android-assets.bundle", …); null takes the sample
+    /// content folder's "bundles" when it has one.
+    /// </summary>
+    public string? BundleDirectory { get; init; }
+
+    /// <summary>The bundle version published at start; null publishes the oldest one stored.</summary>
+    public int? BundleVersion { get; init; }
+
     /// <summary>The login service's settings (demo account, token lifetime, hash cost).</summary>
     public Accounts.LoginServiceOptions Login { get; init; } = new();
 

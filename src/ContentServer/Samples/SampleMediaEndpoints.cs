@@ -33,6 +33,8 @@ public static class SampleMediaEndpoints
             youtube.TryGetValue(id, out var path)
                 ? Serve(root, path[..path.IndexOf('/')], path[(path.IndexOf('/') + 1)..])
                 : ApiError.Result(StatusCodes.Status404NotFound, "not_found", $"There is no local stream for the YouTube video '{id}'."));
+
+        YoutubeStreamEndpoints.Map(app, root, youtube, listed);
     }
 
     private static IResult Serve(string root, string folder, string file)

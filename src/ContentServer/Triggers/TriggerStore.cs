@@ -5,7 +5,11 @@ using static Pellam.ContentServer.Storage.SqliteDatabase;
 
 namespace Pellam.ContentServer.Triggers;
 
-/// <summary>The triggers in SQLite: one row per trigger with its image. Thread-safe (a connection per call).</summary>
+/// <summary>
+/// The triggers in SQLite: one row per trigger with its image, and beside it the trigger's
+/// recognition features ready to load, so that a restart need not describe every image again.
+/// Thread-safe (a connection per call).
+/// </summary>
 public sealed class TriggerStore
 {
     private const string Schema = """
@@ -21,6 +25,9 @@ public sealed class TriggerStore
             height INTEGER NOT NULL,
             created_at TEXT NOT NULL,
             updated_at TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS trigger_features (
+            id TEXT PRIMARY KEY,
+            data BLOB NOT NULL);
         """;
 
     private readonly SqliteDatabase database;
@@ -43,28 +50,76 @@ public sealed class TriggerStore
         cmd.ExecuteNonQuery();
     }
 
-    /// <summary>Rewrites a trigger; a null image keeps the stored one.</summary>
+    /// <summary>Rewrites a trigger; a null image keeps the stored one (a new one makes the stored features stale).</summary>
     public bool Update(TriggerRecord r, byte[]? image)
     {
-        using var c = database.Open();
-        using var cmd = Command(c, image is null
-            ? "UPDATE triggers SET name = $name, metadata = $metadata, active = $active, rating = $rating, image_type = $type, width = $w, height = $h, created_at = $created, updated_at = $updated WHERE id = $id"
-            : "UPDATE triggers SET name = $name, metadata = $metadata, active = $active, rating = $rating, image = $image, image_type = $type, width = $w, height = $h, created_at = $created, updated_at = $updated WHERE id = $id");
-        Bind(cmd, r);
-        if (image is not null)
+        if (image is null)
         {
-            Set(cmd, "$image", image);
+            using var c = database.Open();
+            using var cmd = Command(c, "UPDATE triggers SET name = $name, metadata = $metadata, active = $active, rating = $rating, image_type = $type, width = $w, height = $h, created_at = $created, updated_at = $updated WHERE id = $id");
+            Bind(cmd, r);
+            return cmd.ExecuteNonQuery() == 1;
         }
 
-        return cmd.ExecuteNonQuery() == 1;
+        return database.Write(t =>
+        {
+            using var cmd = Command(t, "UPDATE triggers SET name = $name, metadata = $metadata, active = $active, rating = $rating, image = $image, image_type = $type, width = $w, height = $h, created_at = $created, updated_at = $updated WHERE id = $id");
+            Bind(cmd, r);
+            Set(cmd, "$image", image);
+            ForgetFeatures(t, r.Id);
+            return cmd.ExecuteNonQuery() == 1;
+        });
     }
 
-    public bool Delete(string id)
+    public bool Delete(string id) => database.Write(t =>
+    {
+        using var cmd = Command(t, "DELETE FROM triggers WHERE id = $id");
+        Set(cmd, "$id", id);
+        ForgetFeatures(t, id);
+        return cmd.ExecuteNonQuery() == 1;
+    });
+
+    /// <summary>Hands every trigger's stored features to <paramref name="read"/>, one row at a time (they are large; nothing keeps them all at once).</summary>
+    public void ReadFeatures(Action<string, byte[]> read)
     {
         using var c = database.Open();
-        using var cmd = Command(c, "DELETE FROM triggers WHERE id = $id");
+        using var cmd = Command(c, "SELECT id, data FROM trigger_features");
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            read(r.GetString(0), (byte[])r.GetValue(1));
+        }
+    }
+
+    /// <summary>Every trigger's stored features, by id.</summary>
+    public Dictionary<string, byte[]> AllFeatures()
+    {
+        var all = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        ReadFeatures((id, data) => all[id] = data);
+        return all;
+    }
+
+    /// <summary>Stores features of triggers that still exist, in one transaction.</summary>
+    public void SaveFeatures(IEnumerable<(string Id, byte[] Data)> features) => database.Write(t =>
+    {
+        using var cmd = Command(t, "INSERT OR REPLACE INTO trigger_features (id, data) SELECT $id, $data WHERE EXISTS (SELECT 1 FROM triggers WHERE id = $id)");
+        var id = cmd.Parameters.Add("$id", SqliteType.Text);
+        var data = cmd.Parameters.Add("$data", SqliteType.Blob);
+        foreach (var (i, d) in features)
+        {
+            id.Value = i;
+            data.Value = d;
+            cmd.ExecuteNonQuery();
+        }
+
+        return 0;
+    });
+
+    private static void ForgetFeatures(SqliteTransaction t, string id)
+    {
+        using var cmd = Command(t, "DELETE FROM trigger_features WHERE id = $id");
         Set(cmd, "$id", id);
-        return cmd.ExecuteNonQuery() == 1;
+        cmd.ExecuteNonQuery();
     }
 
     public TriggerRecord? Get(string id)

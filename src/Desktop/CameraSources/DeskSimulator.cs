@@ -16,6 +16,9 @@ public sealed class DeskSimulator : ICameraSource, ITickingCameraSource
     public const float HorizontalFov = 60f;
     private const int LongSide = 640;
     private readonly List<(string Name, ImageFrame Image)> triggers = new();
+
+    // Pictures may be taken on the tracking loop's thread while the user moves the phone.
+    private readonly object gate = new();
     private CameraFrame frame = new(480, 640);
     private ImageFrame? desk;
     private SyntheticCamera camera;
@@ -53,46 +56,61 @@ public sealed class DeskSimulator : ICameraSource, ITickingCameraSource
 
     public void AddTrigger(string name, ImageFrame image)
     {
-        triggers.Add((name, image));
-        if (Selected < 0) Select(0);
+        lock (gate)
+        {
+            triggers.Add((name, image));
+            if (Selected < 0) Select(0);
+        }
     }
 
     public void Select(int index)
     {
-        Selected = index >= 0 && index < triggers.Count ? index : -1;
-        dirty = true;
+        lock (gate)
+        {
+            Selected = index >= 0 && index < triggers.Count ? index : -1;
+            dirty = true;
+        }
     }
 
     public void SelectByName(string name) => Select(triggers.FindIndex(t => string.Equals(t.Name, name, StringComparison.OrdinalIgnoreCase)));
 
     public void Move(Vector2 panDelta, float distanceFactor = 1f, float tiltDelta = 0f, float rollDelta = 0f)
     {
-        Pan = Vector2.Clamp(Pan + panDelta, new Vector2(-1.5f), new Vector2(1.5f));
-        Distance = Math.Clamp(Distance * distanceFactor, 0.6f, 6f);
-        Tilt = Math.Clamp(Tilt + tiltDelta, -70f, 70f);
-        Roll = (Roll + rollDelta) % 360f;
-        dirty = true;
+        lock (gate)
+        {
+            Pan = Vector2.Clamp(Pan + panDelta, new Vector2(-1.5f), new Vector2(1.5f));
+            Distance = Math.Clamp(Distance * distanceFactor, 0.6f, 6f);
+            Tilt = Math.Clamp(Tilt + tiltDelta, -70f, 70f);
+            Roll = (Roll + rollDelta) % 360f;
+            dirty = true;
+        }
     }
 
     public void SetPose(Vector2 pan, float distance, float tilt, float roll)
     {
-        Pan = pan;
-        Distance = distance;
-        Tilt = tilt;
-        Roll = roll;
-        dirty = true;
+        lock (gate)
+        {
+            Pan = pan;
+            Distance = distance;
+            Tilt = tilt;
+            Roll = roll;
+            dirty = true;
+        }
     }
 
     /// <summary>Frames follow the window's shape, 640 pixels on the long side.</summary>
     public void SetViewShape(int width, int height)
     {
-        var (w, h) = width >= height ? (LongSide, Math.Max(1, LongSide * height / width)) : (Math.Max(1, LongSide * width / height), LongSide);
-        if (w == frame.Width && h == frame.Height) return;
-        frame = new CameraFrame(w, h) { Sequence = frame.Sequence };
-        frame.Intrinsics = Intrinsics(w, h);
-        camera = new SyntheticCamera(FrameConversion.ToVision(frame.Intrinsics));
-        desk = null;
-        dirty = true;
+        lock (gate)
+        {
+            var (w, h) = width >= height ? (LongSide, Math.Max(1, LongSide * height / width)) : (Math.Max(1, LongSide * width / height), LongSide);
+            if (w == frame.Width && h == frame.Height) return;
+            frame = new CameraFrame(w, h) { Sequence = frame.Sequence };
+            frame.Intrinsics = Intrinsics(w, h);
+            camera = new SyntheticCamera(FrameConversion.ToVision(frame.Intrinsics));
+            desk = null;
+            dirty = true;
+        }
     }
 
     /// <summary>The trigger's pose relative to the phone, in the vision library's axes.</summary>
@@ -102,19 +120,22 @@ public sealed class DeskSimulator : ICameraSource, ITickingCameraSource
 
     public void Tick(double time)
     {
-        // A real camera delivers a new frame every time; the picture itself only changes with the pose.
-        frame.Timestamp = time;
-        frame.Sequence++;
-        if (!dirty) return;
-        dirty = false;
-        desk ??= DeskTexture.Create(frame.Width, frame.Height);
-        if (Selected < 0)
+        lock (gate)
         {
-            FrameConversion.CopyInto(desk, frame);
-            return;
+            // A real camera delivers a new frame every time; the picture itself only changes with the pose.
+            frame.Timestamp = time;
+            frame.Sequence++;
+            if (!dirty) return;
+            dirty = false;
+            desk ??= DeskTexture.Create(frame.Width, frame.Height);
+            if (Selected < 0)
+            {
+                FrameConversion.CopyInto(desk, frame);
+                return;
+            }
+            var view = camera.Render(triggers[Selected].Image, CurrentPose, 1.0, null, 0, desk);
+            FrameConversion.CopyInto(view.Frame, frame);
         }
-        var view = camera.Render(triggers[Selected].Image, CurrentPose, 1.0, null, 0, desk);
-        FrameConversion.CopyInto(view.Frame, frame);
     }
 
     private static CameraIntrinsics Intrinsics(int w, int h) => CameraIntrinsics.FromFieldOfView(w, h, HorizontalFov);

@@ -25,6 +25,11 @@ public interface IScriptHost
     /// <summary>Why the last capture failed, or null when it was written.</summary>
     string? LastCaptureError { get; }
 
+    /// <summary>Lets media the service holds back go (a run started with held media).</summary>
+    void ReleaseMedia()
+    {
+    }
+
     /// <summary>Where a named object is on screen, in window pixels from the top-left; null with a reason when it is not visible.</summary>
     Vector2? Locate(string name, out string reason);
 }

@@ -131,6 +131,9 @@ public static class ScriptParser
             case "scene":
                 if (rest.Length == 0) throw new ParseError(line, "expected 'scene NAME'");
                 return new SceneStep(rest);
+            case "release-media":
+                Count(0, 0, "release-media");
+                return new ReleaseMediaStep();
             case "quit":
                 Count(0, 0, "quit");
                 return new QuitStep();

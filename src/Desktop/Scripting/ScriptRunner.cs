@@ -241,6 +241,9 @@ public sealed class ScriptRunner : IInputSource
                 world.Scenes.LoadScene(scene.Name);
                 yield return true;
                 break;
+            case ReleaseMediaStep:
+                host.ReleaseMedia();
+                break;
             case QuitStep:
                 break;
         }

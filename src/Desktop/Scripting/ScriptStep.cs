@@ -43,3 +43,5 @@ public sealed record ResizeStep(int Width, int Height) : ScriptStep;
 public sealed record SceneStep(string Name) : ScriptStep;
 
 public sealed record QuitStep : ScriptStep;
+
+public sealed record ReleaseMediaStep : ScriptStep;

@@ -6,11 +6,12 @@ namespace Pellam.Desktop.Services;
 
 /// <summary>
 /// Desktop equivalents of the maker's Android plug-ins: a contact card is written as a vCard to
-/// the user's contacts folder and opened; a video goes to the desktop's player; the muxing plug-in
-/// is handed its own calls; a shared file is shown in the file manager with its path on the
-/// clipboard, and the gallery is the folder the photos are filed in.
+/// the user's contacts folder and opened; a video plays in the local full-screen player window
+/// (or, without one, goes to the desktop's player); the muxing plug-in is handed its own calls; a
+/// shared file is shown in the file manager with its path on the clipboard, and the gallery is the
+/// folder the photos are filed in.
 /// </summary>
-public sealed class DesktopAndroidBackend(IUrlOpener opener, string contactsFolder) : IAndroidBackend
+public sealed class DesktopAndroidBackend(IUrlOpener opener, string contactsFolder, LocalVideoWindow? videoWindow = null) : IAndroidBackend
 {
     public MuxingPlugin? Muxing { get; set; }
 
@@ -46,7 +47,8 @@ public sealed class DesktopAndroidBackend(IUrlOpener opener, string contactsFold
                 opener.Open(new Uri(path).AbsoluteUri);
                 break;
             case "launchVideoPlayerActivity":
-                if (Arg(1).Length > 0) opener.Open(Arg(1));
+                if (videoWindow is not null) videoWindow.Play(Arg(1));
+                else if (Arg(1).Length > 0) opener.Open(Arg(1));
                 break;
             default:
                 Log.Info($"Android call {call.ClassName}.{call.Method} has no desktop equivalent");

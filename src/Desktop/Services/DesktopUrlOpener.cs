@@ -18,13 +18,17 @@ public sealed class DesktopUrlOpener : IUrlOpener
     public DesktopUrlOpener(Logger logger, bool handToDesktop)
     {
         this.logger = logger;
-        launcher = handToDesktop ? FindOnPath("xdg-open") : null;
+        HandsToDesktop = handToDesktop;
+        launcher = handToDesktop ? ProgramPath.Find("xdg-open") : null;
     }
 
     public IReadOnlyList<string> Opened
     {
         get { lock (opened) return opened.ToArray(); }
     }
+
+    /// <summary>Addresses and films go to the desktop (not only to the log).</summary>
+    public bool HandsToDesktop { get; }
 
     public void Open(string url)
     {
@@ -52,18 +56,5 @@ public sealed class DesktopUrlOpener : IUrlOpener
         {
             logger.Write(LogLevel.Warning, $"xdg-open failed for {url}: {ex.Message}", 0);
         }
-    }
-
-    internal static string? FindOnPath(string program)
-    {
-        var path = Environment.GetEnvironmentVariable("PATH");
-        if (string.IsNullOrEmpty(path)) return null;
-        foreach (var dir in path.Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var candidate = Path.Combine(dir, program);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 }

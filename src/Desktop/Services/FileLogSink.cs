@@ -37,6 +37,7 @@ public sealed class FileLogSink : IDisposable
     {
         LogLevel.Warning => "WARN ",
         LogLevel.Error => "ERROR",
+        LogLevel.Trace => "TRACE",
         _ => "INFO ",
     };
 

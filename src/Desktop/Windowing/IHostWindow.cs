@@ -15,6 +15,9 @@ public interface IHostWindow : IDisposable
     /// <summary>Asks for a new client size; the window may apply it a frame or two later.</summary>
     void Resize(int width, int height);
 
+    /// <summary>True while the app is in the background: the window lost the focus it had, or is minimised.</summary>
+    bool InBackground => false;
+
     /// <summary>Lets the window system deliver events; called once per frame before input is read.</summary>
     void PollEvents();
 }

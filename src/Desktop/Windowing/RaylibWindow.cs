@@ -9,6 +9,7 @@ namespace Pellam.Desktop.Windowing;
 public sealed class RaylibWindow : IHostWindow
 {
     private bool open;
+    private bool everFocused;
 
     private RaylibWindow()
     {
@@ -46,6 +47,21 @@ public sealed class RaylibWindow : IHostWindow
     public int Height => Raylib.GetScreenHeight();
 
     public bool CloseRequested => open && Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// A window that never had the focus (a display without a window manager gives none) does not
+    /// count as in the background; one that had it and lost it, or is minimised, does.
+    /// </summary>
+    public bool InBackground
+    {
+        get
+        {
+            if (!open) return false;
+            var focused = Raylib.IsWindowFocused();
+            everFocused |= focused;
+            return Raylib.IsWindowMinimized() || (everFocused && !focused);
+        }
+    }
 
     public void Resize(int width, int height) => Raylib.SetWindowSize(width, height);
 

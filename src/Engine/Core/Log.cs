@@ -5,6 +5,9 @@ public enum LogLevel
     Info,
     Warning,
     Error,
+
+    /// <summary>Per-frame diagnostics: kept in memory, left out of the console and the log file unless asked for.</summary>
+    Trace,
 }
 
 public readonly record struct LogEntry(LogLevel Level, string Message, double Time);
@@ -20,6 +23,8 @@ public static class Log
     public static void Warning(object? message) => Write(LogLevel.Warning, message);
 
     public static void Error(object? message) => Write(LogLevel.Error, message);
+
+    public static void Trace(object? message) => Write(LogLevel.Trace, message);
 
     public static void Exception(Exception ex, object? context = null) =>
         Write(LogLevel.Error, context is null ? ex.ToString() : $"{ex.GetType().Name} in {context}: {ex.Message}\n{ex.StackTrace}");

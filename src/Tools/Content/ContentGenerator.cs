@@ -103,6 +103,8 @@ public sealed class ContentGenerator
         using var guard = await AcquireLockAsync(outFolder, cancel);
         if (guard is null) return Fail($"another generation holds {Path.Combine(outFolder, LockFile)} for too long");
 
+        // The model bundles are cheap to make and checked byte for byte, so they never force the rest.
+        BundleWriter.EnsureSamples(outFolder, log);
         if (!force && IsUpToDate(outFolder))
         {
             var current = SampleManifest.Load(outFolder, out _)!;

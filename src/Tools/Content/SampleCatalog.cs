@@ -24,6 +24,7 @@ public static class SampleCatalog
         ("PlmPicos002", "youtube_video", "youtube-es.mp4"),
         ("PlmOcean003", "youtube_video_full_screen", "youtube.mp4"),
         ("PlmOrchrd04", "movie-youtube", "trailer.mp4"),
+        ("PlmStudio05", "card-youtube", "film.mp4"),
     };
 
     public static IReadOnlyList<SampleTrigger> All { get; } = Build();
@@ -179,6 +180,8 @@ public static class SampleCatalog
                 ["website"] = "https://mountains.pellam.example", ["spanishWebsite"] = "https://mountains.pellam.example/es",
             },
             Clip("youtube.mp4", "Mountain Channel (YouTube)", VideoPattern.Life, 12, 659),
+            // A lower quality of the same film, which the player offers beside it.
+            Clip("youtube@360p.mp4", "Mountain Channel (YouTube, 360p)", VideoPattern.Life, 12, 659) with { Width = 640, Height = 360 },
             Clip("youtube-es.mp4", "Canal de Montaña (YouTube)", VideoPattern.Life, 12, 698));
 
         Add("youtube_video_full_screen", "Ocean Channel", "YouTube, full screen", "YOUTUBE · FULL SCREEN", P,
@@ -268,6 +271,16 @@ public static class SampleCatalog
                 ["phoneNumber"] = "555-0199", ["emalAddress"] = "ben@okafor.example", ["linkedInLink"] = "https://www.linkedin.com/in/ben-okafor",
                 ["twitter"] = "https://twitter.com/okaforco", ["businessAddress"] = "okafor.example", ["video"] = "null",
             });
+
+        Add("card-youtube", "Carla Reyes", "Reyes Films · Documentaries", "CARD · YOUTUBE", L,
+            _ => new()
+            {
+                ["type"] = "card", ["fname"] = "Carla", ["lname"] = "Reyes", ["company"] = "Reyes Films",
+                ["phoneNumber"] = "555-0163", ["emalAddress"] = "carla@reyesfilms.example", ["linkedInLink"] = "https://www.linkedin.com/in/carla-reyes-films",
+                ["twitter"] = "https://twitter.com/reyesfilms", ["businessAddress"] = "https://reyesfilms.example", ["video"] = "null",
+                ["youtube_video"] = Yt(4), ["location"] = Wide(L),
+            },
+            Clip("film.mp4", "Reyes Films - showreel (YouTube)", VideoPattern.Life, 12, 587));
 
         Add("local-kettle", "Copper Kettle Café", "A model built into the app", "LOCAL · KETTLE", P,
             _ => new() { ["type"] = "local", ["arContentUrl"] = "kettle" });

@@ -29,7 +29,16 @@ internal static class FeatureExtractor
         int tilted = o.SynthesizedTiltDirections.Count;
         int frontal = tilted == 0 ? o.MaxFeaturesPerTarget : (int)Math.Round(o.MaxFeaturesPerTarget * o.FrontalShare);
         int perView = tilted == 0 ? 0 : (o.MaxFeaturesPerTarget - frontal) / tilted;
-        AddBands(work, 0, 0, frontal, FrontalBands, o, descriptors, points);
+        int blurred = (int)Math.Round(frontal * Math.Clamp(o.BlurredViewShare, 0, 1));
+        AddBands(work, 0, 0, frontal - blurred, FrontalBands, o, descriptors, points);
+        if (blurred > 0)
+        {
+            // A phone's picture is soft: corners that survive a blur are the ones it will show.
+            using var soft = new Mat();
+            Cv2.GaussianBlur(work, soft, new Size(0, 0), o.BlurredViewSigma);
+            AddBands(soft, 0, 0, blurred, FrontalBands, o, descriptors, points);
+        }
+
         foreach (double direction in o.SynthesizedTiltDirections)
         {
             AddBands(work, o.SynthesizedTiltDegrees, direction, perView, TiltedBands, o, descriptors, points);
@@ -67,9 +76,22 @@ internal static class FeatureExtractor
 
         try
         {
-            using var orb = CreateOrb(o.QueryFeatures, o.FastThreshold);
+            // A cluttered scene has stronger corners than a soft, distant print; taking the
+            // strongest over the whole frame would leave the print almost none. So more corners
+            // are found than kept, and the kept ones are spread over the frame.
+            int detect = (int)Math.Round(o.QueryFeatures * Math.Max(1, o.QueryOversampling));
+            using var orb = CreateOrb(detect, o.QueryFastThreshold ?? o.FastThreshold);
+            var found = orb.Detect(work);
+            if (found.Length > o.QueryFeatures)
+            {
+                var order = Enumerable.Range(0, found.Length).OrderByDescending(i => found[i].Response).ToArray();
+                var at = found.Select(k => k.Pt).ToArray();
+                found = SpreadSelect(order, at, work.Width, work.Height, o.QueryFeatures).Select(i => found[i]).ToArray();
+            }
+
             var descriptors = new Mat();
-            orb.DetectAndCompute(work, null, out var keypoints, descriptors);
+            var keypoints = found;
+            orb.Compute(work, ref keypoints, descriptors);
             var pts = new Point2f[keypoints.Length];
             for (int i = 0; i < keypoints.Length; i++)
             {

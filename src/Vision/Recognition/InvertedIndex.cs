@@ -33,19 +33,42 @@ internal sealed class InvertedIndex
 
     public int SlotCapacity => alive.Count;
 
-    public int AddSlot(ReadOnlySpan<ulong> descriptors, int count)
+    public int AddSlot(ReadOnlySpan<ulong> descriptors, int count) => AddSlot(descriptors, count, Words(descriptors, count));
+
+    /// <summary>The word of each descriptor. Reads only the vocabulary, so many triggers' words may be found in parallel before they are filed.</summary>
+    public int[] Words(ReadOnlySpan<ulong> descriptors, int count)
+    {
+        var words = new int[count];
+        for (int i = 0; i < count; i++)
+        {
+            words[i] = vocabulary.Quantize(descriptors.Slice(i * 4, 4));
+        }
+
+        return words;
+    }
+
+    public int AddSlot(ReadOnlySpan<ulong> descriptors, int count, int[] words)
     {
         int slot = alive.Count;
         alive.Add(true);
         for (int i = 0; i < count; i++)
         {
             var d = descriptors.Slice(i * 4, 4);
-            int w = vocabulary.Quantize(d);
+            int w = words[i];
             (buckets[w] ??= new Bucket()).Add(slot, i, d);
         }
 
         entries += count;
         return slot;
+    }
+
+    /// <summary>After a large fill: every word's storage shrunk to what it holds (growth by doubling leaves up to half unused).</summary>
+    public void Trim()
+    {
+        foreach (var b in buckets)
+        {
+            b?.Trim();
+        }
     }
 
     public void RemoveSlot(int slot, int count)
@@ -285,6 +308,21 @@ internal sealed class InvertedIndex
             }
 
             limit = max;
+        }
+
+        /// <summary>Gives back the room that doubling left unused.</summary>
+        public void Trim()
+        {
+            if (count == slots.Length)
+            {
+                return;
+            }
+
+            int n = Math.Max(1, count);
+            Array.Resize(ref slots, n);
+            Array.Resize(ref items, n);
+            Array.Resize(ref front, 2 * n);
+            Array.Resize(ref back, 2 * n);
         }
 
         public void Purge(List<bool> alive)

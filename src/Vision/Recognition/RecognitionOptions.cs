@@ -15,6 +15,16 @@ public sealed record RecognitionOptions
     /// <summary>Share of <see cref="MaxFeaturesPerTarget"/> taken from the head-on view; the rest comes from tilted views.</summary>
     public double FrontalShare { get; init; } = 0.4;
 
+    /// <summary>
+    /// Share of the head-on quota described on a blurred copy of the trigger (0: none). A third
+    /// finds soft phone pictures of photographs more often, but at 10,000 triggers one frame
+    /// without a trigger was taken for one with 43 inliers, so it stays off.
+    /// </summary>
+    public double BlurredViewShare { get; init; }
+
+    /// <summary>Blur of that copy, in pixels of the working size.</summary>
+    public double BlurredViewSigma { get; init; } = 1.6;
+
     /// <summary>Tilt of the synthesised oblique views, so that steeply tilted triggers still match.</summary>
     public double SynthesizedTiltDegrees { get; init; } = 55;
 
@@ -27,10 +37,20 @@ public sealed record RecognitionOptions
     /// <summary>Camera frames are analysed with their longer side scaled down to at most this many pixels.</summary>
     public int QueryMaxSide { get; init; } = 640;
 
-    public int QueryFeatures { get; init; } = 1000;
+    /// <summary>Features described per camera frame. A print over a cluttered scene gets only a share of them, so there are many.</summary>
+    public int QueryFeatures { get; init; } = 1500;
 
-    /// <summary>FAST corner threshold; low because camera frames are soft and noisy.</summary>
-    public int FastThreshold { get; init; } = 12;
+    /// <summary>Corners found in a frame per corner kept; the kept ones are spread over the frame (1: the strongest only).</summary>
+    public double QueryOversampling { get; init; } = 1;
+
+    /// <summary>FAST threshold on camera frames, when it differs from the triggers' (<see cref="FastThreshold"/>).</summary>
+    public int? QueryFastThreshold { get; init; }
+
+    /// <summary>
+    /// FAST corner threshold, for triggers and frames alike; low because camera frames are soft and
+    /// noisy, and photographs have soft texture whose corners a higher threshold never finds.
+    /// </summary>
+    public int FastThreshold { get; init; } = 7;
 
     /// <summary>Nodes kept per level when a frame descriptor descends the vocabulary tree.</summary>
     public int SearchBeam { get; init; } = 2;
@@ -87,7 +107,8 @@ public sealed record RecognitionOptions
     /// <summary>Features described on the enlarged cut-out.</summary>
     public int CloseLookFeatures { get; init; } = 500;
 
-    public double RatioTest { get; init; } = 0.8;
+    /// <summary>Best over second-best distance a match may have (the second best lying elsewhere on the print).</summary>
+    public double RatioTest { get; init; } = 0.85;
 
     public int MaxMatchDistance { get; init; } = 80;
 
@@ -103,8 +124,19 @@ public sealed record RecognitionOptions
     /// </summary>
     public int MinConfirmedInliers { get; init; } = 20;
 
+    /// <summary>A verified trigger with this many inliers ends the search: the remaining candidates get no full check.</summary>
+    public int ConfidentInliers { get; init; } = 60;
+
     /// <summary>Smallest area of the inliers' convex hull, as a share of the print's area.</summary>
     public double MinInlierCoverage { get; init; } = 0.07;
+
+    /// <summary>
+    /// Names the settings that shape a trigger's stored description (and the way of describing):
+    /// descriptions made under another key must be made again.
+    /// </summary>
+    public string DescriptionKey => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"orb-views-1|{TargetWorkingSize}|{MaxFeaturesPerTarget}|{FrontalShare}|{SynthesizedTiltDegrees}|{string.Join(',', SynthesizedTiltDirections)}|{FastThreshold}")
+        + (BlurredViewShare > 0 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"|blurred {BlurredViewShare} {BlurredViewSigma}") : "");
 
     public static RecognitionOptions Default { get; } = new();
 }

@@ -65,10 +65,11 @@ public sealed class TargetIndex : IDisposable
                 $"the image has only {features.Count} usable features; at least {Options.MinFeaturesPerTarget} are needed for it to be recognised");
         }
 
+        var wordsOf = words.Words(MemoryMarshal.Cast<byte, ulong>(features.Descriptors), features.Count);
         @lock.EnterWriteLock();
         try
         {
-            Put(targetId, features);
+            Put(targetId, features, wordsOf);
         }
         finally
         {
@@ -84,6 +85,16 @@ public sealed class TargetIndex : IDisposable
         ArgumentNullException.ThrowIfNull(targets);
         var results = new Dictionary<string, IndexUpdateResult>(StringComparer.Ordinal);
         var list = targets.ToList();
+
+        // Finding each descriptor's word is most of the work of filing a trigger, and it only
+        // reads the vocabulary: done in parallel, outside the lock, queries go on meanwhile.
+        var words = new int[list.Count][];
+        Parallel.For(0, list.Count, i =>
+        {
+            var f = list[i].Value;
+            words[i] = f.Count < Options.MinFeaturesPerTarget ? [] : this.words.Words(MemoryMarshal.Cast<byte, ulong>(f.Descriptors), f.Count);
+        });
+
         @lock.EnterWriteLock();
         try
         {
@@ -96,8 +107,13 @@ public sealed class TargetIndex : IDisposable
                     continue;
                 }
 
-                Put(id, features);
+                Put(id, features, words[i]);
                 results[id] = IndexUpdateResult.Added(features.Count);
+            }
+
+            if (list.Count >= 100)
+            {
+                this.words.Trim();
             }
         }
         finally
@@ -217,6 +233,13 @@ public sealed class TargetIndex : IDisposable
             if (v is not null && (best is null || v.Inliers > best.Value.Match.Inliers))
             {
                 best = (new RecognitionMatch(c.Id, v.Homography, v.Homography.MapCorners(c.Features.ImageWidth, c.Features.ImageHeight), v.Inliers, v.Matches), c.Features);
+            }
+
+            // A print confirmed by this many inliers is the one in view; a look-alike never comes
+            // near it, so the other candidates need no full check.
+            if (best is { } b && b.Match.Inliers >= Options.ConfidentInliers)
+            {
+                break;
             }
         }
 
@@ -348,7 +371,7 @@ public sealed class TargetIndex : IDisposable
 
     public void Dispose() => @lock.Dispose();
 
-    private void Put(string id, TargetFeatures features)
+    private void Put(string id, TargetFeatures features, int[]? wordsOf = null)
     {
         if (slotById.Remove(id, out int old))
         {
@@ -357,7 +380,8 @@ public sealed class TargetIndex : IDisposable
             featuresBySlot[old] = null;
         }
 
-        int slot = words.AddSlot(MemoryMarshal.Cast<byte, ulong>(features.Descriptors), features.Count);
+        var descriptors = MemoryMarshal.Cast<byte, ulong>(features.Descriptors);
+        int slot = words.AddSlot(descriptors, features.Count, wordsOf ?? words.Words(descriptors, features.Count));
         while (idBySlot.Count <= slot)
         {
             idBySlot.Add(null);

@@ -117,7 +117,12 @@ public sealed class SyntheticCamera
 
         if (perturbation.Occlusion > 0)
         {
-            Occlude(frame, h, trigger.Width, trigger.Height, perturbation.Occlusion, rng);
+            Occlude(frame, h, trigger.Width, trigger.Height, perturbation.Occlusion, rng, perturbation.Occluder);
+        }
+
+        if (perturbation.MotionBlurLength >= 1)
+        {
+            MotionBlur(frame, perturbation.MotionBlurLength, perturbation.MotionBlurAngleDegrees);
         }
 
         if (perturbation.BlurSigma > 0)
@@ -186,7 +191,7 @@ public sealed class SyntheticCamera
         }
     }
 
-    private static void Occlude(Mat frame, Homography h, int w, int hgt, double fraction, Random rng)
+    private static void Occlude(Mat frame, Homography h, int w, int hgt, double fraction, Random rng, ImageFrame? occluder)
     {
         fraction = Math.Clamp(fraction, 0, 1);
 
@@ -211,7 +216,38 @@ public sealed class SyntheticCamera
 
         var pts = region.Select(p => h.Transform(p)).Select(p => new Point((int)Math.Round(p.X), (int)Math.Round(p.Y))).ToArray();
         var colour = new Scalar(rng.Next(60, 200), rng.Next(60, 200), rng.Next(60, 220));
-        Cv2.FillPoly(frame, [pts], colour, LineTypes.AntiAlias);
+        if (occluder is null)
+        {
+            Cv2.FillPoly(frame, [pts], colour, LineTypes.AntiAlias);
+            return;
+        }
+
+        // Another picture lying over the print: its own texture, not a flat patch that any
+        // detector would simply ignore.
+        using var cover = MatConvert.ToMat(occluder, keepColour: true);
+        if (cover.Channels() == 1)
+        {
+            Cv2.CvtColor(cover, cover, ColorConversionCodes.GRAY2BGR);
+        }
+
+        using var sized = new Mat();
+        Cv2.Resize(cover, sized, new Size(frame.Width, frame.Height), 0, 0, InterpolationFlags.Area);
+        using var mask = new Mat(frame.Rows, frame.Cols, MatType.CV_8UC1, Scalar.All(0));
+        Cv2.FillPoly(mask, [pts], Scalar.All(255), LineTypes.Link8);
+        sized.CopyTo(frame, mask);
+    }
+
+    private static void MotionBlur(Mat frame, double length, double angleDegrees)
+    {
+        int size = ((int)Math.Ceiling(length) | 1) + 2;
+        using var kernel = new Mat(size, size, MatType.CV_32FC1, Scalar.All(0));
+        double a = angleDegrees * Math.PI / 180;
+        var c = new Point2d(size / 2.0, size / 2.0);
+        var d = new Point2d(Math.Cos(a) * length / 2, Math.Sin(a) * length / 2);
+        Cv2.Line(kernel, new Point((int)Math.Round(c.X - d.X - 0.5), (int)Math.Round(c.Y - d.Y - 0.5)), new Point((int)Math.Round(c.X + d.X - 0.5), (int)Math.Round(c.Y + d.Y - 0.5)), Scalar.All(1), 1, LineTypes.AntiAlias);
+        var sum = Cv2.Sum(kernel).Val0;
+        kernel.ConvertTo(kernel, MatType.CV_32FC1, 1.0 / sum);
+        Cv2.Filter2D(frame, frame, -1, kernel, null, 0, BorderTypes.Reflect);
     }
 
     private static void Expose(ImageFrame frame, Perturbation p, Random rng)

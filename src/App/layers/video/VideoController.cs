@@ -200,22 +200,8 @@ public class VideoController : Behaviour
     }
 
     /// <summary>A tap on the surface shows the controls of a clip on the trigger, or hides them.</summary>
-    protected override void OnMouseUpAsButton()
-    {
-        bool show;
-        if (ShowControls) show = false;
-        else if (!VideoLoaded || (video is not null && video.GameObject.ActiveSelf)) return;
-        else show = true;
-        PlayPause?.SetActive(show);
-        MuteUnmute?.SetActive(show);
-        Expand?.SetActive(show);
-        ShowControls = show;
-        if (ObserverInteractive)
-        {
-            PlayPause?.SetActive(false);
-            PlayPauseObserver?.SetActive(show);
-        }
-    }
+    protected override void OnMouseUpAsButton() =>
+        ShowControls = TriggerControls.Toggle(ShowControls, VideoLoaded, video, PlayPause, PlayPauseObserver, MuteUnmute, Expand, ObserverInteractive);
 
     public void EnableMovieListing()
     {

@@ -185,7 +185,7 @@ public sealed class VideoProcedures : LayerProcedures
         if (player.isVideoLoaded)
         {
             Utility.DisableMeshRenderer(false, player.GameObject);
-            player.Video2D?.SetActive(false);
+            player.Video2D?.GameObject.SetActive(false);
             player.Youtube2DControls?.SetActive(false);
         }
         else
@@ -193,6 +193,7 @@ public sealed class VideoProcedures : LayerProcedures
             Utility.DisableMeshRenderer(true, player.GameObject);
         }
         SizeLayer(response, player.GameObject);
+        NameTheFilm(player);
         player.GameObject.SetActive(true);
 
         if (response.youtube_video is not null || response.website is null) return;
@@ -221,7 +222,7 @@ public sealed class VideoProcedures : LayerProcedures
             Utility.DisableMeshRenderer(true, player.GameObject);
             player.Youtube3DControls?.SetActive(false);
             SizePanel(player.GameObject);
-            player.Video2D?.SetActive(true);
+            player.Video2D?.GameObject.SetActive(true);
         }
         else
         {
@@ -245,6 +246,7 @@ public sealed class VideoProcedures : LayerProcedures
         player.isFullScreen = true;
         player.is2DPlane = false;
         Utility.DisableMeshRenderer(true, player.GameObject);
+        NameTheFilm(player);
         player.GameObject.SetActive(true);
     }
 
@@ -285,7 +287,7 @@ public sealed class VideoProcedures : LayerProcedures
             var y = youtubePlayer!;
             y.GameObject.SetActive(false);
             y.mainControllerUi?.SetActive(false);
-            y.Video2D?.SetActive(false);
+            y.Video2D?.GameObject.SetActive(false);
             y.VideoFullScreen?.SetActive(false);
         });
         reset.At(9.1, () =>
@@ -327,6 +329,14 @@ public sealed class VideoProcedures : LayerProcedures
         layer.Record = record;
         layer.ButtonBar = videoButtonsController;
         layer.Trackables = Dispatcher;
+    }
+
+    /// <summary>The YouTube layer on the player's object says so when it is shown without an address.</summary>
+    private void NameTheFilm(YoutubePlayer player)
+    {
+        var layer = YouTubevideoController;
+        if (layer is not null && ReferenceEquals(layer.GameObject, player.GameObject))
+            layer.ClipURL = string.IsNullOrEmpty(player.youtubeUrl) ? null : player.youtubeUrl;
     }
 
     private static void FlatOnTrigger(YoutubePlayer player)

@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using Pellam.ContentServer.Hosting;
+using Pellam.ContentServer.Triggers;
+using Pellam.Vision.Imaging;
+using Pellam.Vision.Synthetic;
+
+namespace Pellam.Bench.Vision;
+
+/// <summary>
+/// How long the content service takes, from start to its first answer, with a store full of
+/// triggers, and how much resident memory the loaded index adds per trigger. The store is filled
+/// once with generated triggers (kept in the given folder for later runs); the first start
+/// describes them and stores their features, later starts load those. Run it twice for the
+/// restart figure in a fresh process.
+/// </summary>
+internal static class StartupBench
+{
+    public static void Run(string folder, int triggers)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"## Service start-up with {triggers} stored triggers ({folder})");
+        Fill(folder, triggers);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        long before = Environment.WorkingSet;
+        var clock = Stopwatch.StartNew();
+        var service = ContentService.StartAsync(new ContentServiceOptions { DataDirectory = folder, ApiKey = "bench-key-not-a-secret", Port = 0 }).GetAwaiter().GetResult();
+        try
+        {
+            using var http = new HttpClient { BaseAddress = service.BaseAddress };
+            var frame = new SyntheticCamera().Render(PatternGenerator.Trigger(triggers / 2), new SyntheticPose(25, 30, 10, 0.6), new Perturbation(0.8, 4), seed: 1).Frame;
+            using var content = new ByteArrayContent(ImageCodec.EncodeJpeg(frame));
+            content.Headers.ContentType = new MediaTypeHeaderValue("image/jpeg");
+            string answer = http.PostAsync("api/recognize", content).GetAwaiter().GetResult().Content.ReadAsStringAsync().GetAwaiter().GetResult();
+            double ready = clock.Elapsed.TotalSeconds;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            long after = Environment.WorkingSet;
+            Console.WriteLine(FormattableString.Invariant($"ready to answer after {ready:F1} s (index of {service.Recognition.Count}); first answer found a trigger: {answer.Contains("\"found\":true", StringComparison.Ordinal)}"));
+            Console.WriteLine(FormattableString.Invariant($"resident memory {before / 1048576.0:F0} MiB before, {after / 1048576.0:F0} MiB after: {(after - before) / 1024.0 / Math.Max(1, service.Recognition.Count):F1} KiB per trigger"));
+        }
+        finally
+        {
+            service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static void Fill(string folder, int triggers)
+    {
+        var store = new TriggerStore(folder);
+        int have = store.List().Count;
+        if (have >= triggers)
+        {
+            return;
+        }
+
+        var clock = Stopwatch.StartNew();
+        const int batch = 500;
+        for (int start = have; start < triggers; start += batch)
+        {
+            int n = Math.Min(batch, triggers - start);
+            var made = new (byte[] Png, int W, int H)[n];
+            Parallel.For(0, n, i =>
+            {
+                var image = PatternGenerator.Trigger(start + i);
+                made[i] = (ImageCodec.EncodePng(image), image.Width, image.Height);
+            });
+            for (int i = 0; i < n; i++)
+            {
+                var now = DateTimeOffset.UtcNow;
+                store.Insert(new TriggerRecord($"bench-{start + i:D6}", $"Trigger {start + i}", "{\"type\":\"image\"}", true, 4, "image/png", made[i].W, made[i].H, now, now), made[i].Png);
+            }
+        }
+
+        Console.WriteLine(FormattableString.Invariant($"store filled with {triggers - have} triggers in {clock.Elapsed.TotalSeconds:F0} s"));
+    }
+}

@@ -1,0 +1,78 @@
+namespace Pellam.ContentServer.Bundles;
+
+/// <summary>
+/// The published model bundle: a folder with one sub-folder per version ("v1", "v2", …), each
+/// holding the bundle file, and the version currently published. Switching publishes another
+/// stored version at once; requests already under way finish with the file they opened.
+/// Counts the requests for the file, so a test can see that a cached start asks for nothing.
+/// </summary>
+public sealed class BundleShelf
+{
+    /// <summary>Where the storage keeps the bundle of the Android build, below its host.</summary>
+    public const string FilePath = "/pellamar.local/local/users/admin-3dmodels/2018/" + FileName;
+
+    public const string FileName = "android-assets.bundle";
+
+    /// <summary>The version address: its body is the published version as decimal text.</summary>
+    public const string VersionPath = "/bundle/version";
+
+    private readonly object gate = new();
+    private int published;
+    private long fileRequests;
+    private long versionRequests;
+
+    public BundleShelf(string folder, int? version)
+    {
+        Folder = Path.GetFullPath(folder);
+        var stored = StoredVersions();
+        published = version ?? (stored.Count > 0 ? stored[0] : 0);
+    }
+
+    public string Folder { get; }
+
+    /// <summary>The published version; 0 when nothing is published.</summary>
+    public int Version
+    {
+        get
+        {
+            lock (gate) return published;
+        }
+    }
+
+    /// <summary>GET and HEAD requests for the bundle file so far.</summary>
+    public long FileRequests => Interlocked.Read(ref fileRequests);
+
+    public long VersionRequests => Interlocked.Read(ref versionRequests);
+
+    /// <summary>The versions whose file the folder holds, ascending.</summary>
+    public IReadOnlyList<int> StoredVersions()
+    {
+        if (!Directory.Exists(Folder)) return [];
+        return Directory.EnumerateDirectories(Folder, "v*")
+            .Select(d => int.TryParse(Path.GetFileName(d)[1..], out var v) && v > 0 && File.Exists(Path.Combine(d, FileName)) ? v : 0)
+            .Where(v => v > 0)
+            .Order()
+            .ToArray();
+    }
+
+    /// <summary>Publishes a stored version; false (nothing changes) when the folder has no file for it.</summary>
+    public bool Publish(int version)
+    {
+        if (version <= 0 || !File.Exists(FileOf(version))) return false;
+        lock (gate) published = version;
+        return true;
+    }
+
+    /// <summary>The published file, or null when there is none.</summary>
+    internal string? PublishedFile()
+    {
+        var path = FileOf(Version);
+        return File.Exists(path) ? path : null;
+    }
+
+    internal void CountFileRequest() => Interlocked.Increment(ref fileRequests);
+
+    internal void CountVersionRequest() => Interlocked.Increment(ref versionRequests);
+
+    private string FileOf(int version) => Path.Combine(Folder, $"v{version}", FileName);
+}
