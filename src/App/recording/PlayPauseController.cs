@@ -37,12 +37,12 @@ public class PlayPauseController : Behaviour
         if (video.IsPlaying)
         {
             SetMaterial(PlayMaterial);
-            video.Pause();
+            Pause(video);
         }
         else
         {
             SetMaterial(PauseMaterial);
-            video.Play();
+            Play(video);
         }
     }
 
@@ -55,8 +55,21 @@ public class PlayPauseController : Behaviour
         }
         var playing = video.IsPlaying;
         if (PlayButton2D is not null) PlayButton2D.Sprite = playing ? PlaySprite : PauseSprite;
-        if (playing) video.Pause();
-        else video.Play();
+        if (playing) Pause(video);
+        else Play(video);
+    }
+
+    // The component keeps its own note of a pause by the user (its controls' looks follow it).
+    private void Pause(IVideoPlayer video)
+    {
+        if (player is not null) player.pauseCalled = true;
+        video.Pause();
+    }
+
+    private void Play(IVideoPlayer video)
+    {
+        if (player is not null) player.pauseCalled = false;
+        video.Play();
     }
 
     private void SetMaterial(Material? look)
