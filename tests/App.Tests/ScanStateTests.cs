@@ -115,16 +115,20 @@ public class ScanStateTests
     }
 
     [Fact]
-    public void TextWithoutBracesIsNotParsedButStillTrackedAndTheSameTargetIsNoticed()
+    public void TextWithoutBracesIsNeitherParsedNorTrackedAndTheMessageSaysSo()
     {
         using var rig = new ScanRig();
         rig.Handler.OnNewSearchResult(ScanRig.Result("{\"type\":\"image\"}"));
         var record = SimpleCloudHandler.jsonResponse;
-        rig.Handler.OnNewSearchResult(ScanRig.Result("plain text"));
+        // Tracking it would put the previous trigger's image over this one.
+        rig.Handler.OnNewSearchResult(ScanRig.Result("type=video; arContentUrl=clip.mp4", id: "dddddddddddddddddddddddddddddddd"));
         Assert.Same(record, SimpleCloudHandler.jsonResponse);
-        Assert.Equal(2, rig.Tracker.Started);
-        Assert.True(rig.Logged("Same Targets"));
+        Assert.Equal(1, rig.Tracker.Started);
+        Assert.True(rig.Message.ActiveSelf);
+        Assert.True(rig.Logged("Trigger metadata is not a JSON object; the trigger is not tracked.", LogLevel.Error));
 
+        rig.Handler.OnNewSearchResult(ScanRig.Result("{\"type\":\"image\"}"));
+        Assert.True(rig.Logged("Same Targets"));
         rig.Handler.OnNewSearchResult(ScanRig.Result("{}", id: "cccccccccccccccccccccccccccccccc"));
         Assert.True(rig.Logged("Disabling the  Clour Reco"));
     }

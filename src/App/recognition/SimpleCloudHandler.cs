@@ -25,6 +25,9 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
     /// <summary>Each switch of recognition says so, at error level, as the diagnostics expect.</summary>
     private const string CalledLine = "called";
 
+    /// <summary>What the user reads for a trigger whose metadata is not a JSON object.</summary>
+    public const string UnreadableMessage = "Content not readable!  'error: SCH194'";
+
     private const string NoMetadataLine = "Trigger has no metadata so don't proceed for this trigger.";
     private const string NoContentLine = "'error: SCH194' - The trigger's metadata or layer was not set.";
 
@@ -153,8 +156,16 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
             {
                 // The record stays absent and the trigger is not tracked.
                 Log.Error("Trigger metadata is not valid JSON: " + ex.Message);
+                MessageBox.PumpMessage(UnreadableMessage, true);
                 return;
             }
+        }
+        else
+        {
+            // Tracking it would show the previous trigger's content over this one.
+            Log.Error("Trigger metadata is not a JSON object; the trigger is not tracked.");
+            MessageBox.PumpMessage(UnreadableMessage, true);
+            return;
         }
 
         if (lastTarget is not null)

@@ -283,7 +283,8 @@ public sealed class VideoProcedures : LayerProcedures
         reset.At(4.1, () => YouTubevideoController?.GameObject.SetActive(false));
         reset.At(8, () =>
         {
-            if (!ContentReset.Need(youtubePlayer, nameof(youtubePlayer))) return;
+            // A scene without the YouTube player has nothing of it to take down.
+            if (youtubePlayer is null) return;
             var y = youtubePlayer!;
             y.GameObject.SetActive(false);
             y.mainControllerUi?.SetActive(false);
@@ -296,7 +297,7 @@ public sealed class VideoProcedures : LayerProcedures
         });
         reset.At(9.2, () =>
         {
-            if (ContentReset.Need(YouTubevideoController, nameof(YouTubevideoController))) YouTubevideoController!.video?.GameObject.SetActive(false);
+            YouTubevideoController?.video?.GameObject.SetActive(false);
         });
         reset.At(12, () =>
         {
