@@ -5,6 +5,7 @@ using System.Text.Json;
 using Pellam.App;
 using Pellam.ContentServer.Hosting;
 using Pellam.Desktop.CameraSources;
+using Pellam.Desktop.Recording;
 using Pellam.Desktop.Services;
 using Pellam.Desktop.YouTube;
 using Pellam.Engine;
@@ -141,7 +142,9 @@ public sealed class AppComposition : IAsyncDisposable
         // Saved contacts land in the user's documents folder, where the desktop's contacts program can import them.
         var contacts = XdgFolders.Documents();
         var videoWindow = world.AddSystem(new LocalVideoWindow(world.Application.UrlOpener is DesktopUrlOpener { HandsToDesktop: true }));
-        bridge.Backend = new DesktopAndroidBackend(world.Application.UrlOpener, contacts, videoWindow);
+        var android = new DesktopAndroidBackend(world.Application.UrlOpener, contacts, videoWindow);
+        bridge.Backend = android;
+        RecordingComposition.Plug(host, android);
 
         // YouTube: the service's own streams first, then the user's yt-dlp when it is on PATH.
         var youtubeFromService = new ServiceYoutubeResolver(contentAddress);

@@ -127,5 +127,18 @@ public static class MainSceneBuilder
             dispatcher.heritageButtons = HeritageBuilder.Build(canvas.Transform, variants.HeritageButtons);
             dispatcher.IsHeritageAR = true;
         }
+
+        // Recording: the minimized set opens the full bar, whose close button folds it back.
+        var recording = RecordingControlsBuilder.Build(canvas.Transform);
+        dispatcher.RecordingControls = recording.Full;
+        dispatcher.recordingController = recording.FullController;
+        dispatcher.RecordingControlsMinimized = recording.Minimized;
+        dispatcher.recordingControllerMinimized = recording.MinimizedController;
+        var unfold = recording.ExpandButton.GetComponent<Button>()!;
+        unfold.OnClick.AddListener(dispatcher.EnableRecordingControls);
+        unfold.OnClick.AddListener(dispatcher.DisableMinimizedRecordingControls);
+        recording.CloseButton.GetComponent<Button>()!.OnClick.AddListener(dispatcher.EnableMinimizedRecordingControls);
+        recording.Full.AddComponent<HideWhileShown>().hidden.Add(screen.Hint.GameObject);
+        if (World.Current.FindObjectsOfType<FaceCamStarter>().Count == 0) new GameObject("FaceCamStarter").AddComponent<FaceCamStarter>();
     }
 }
