@@ -17,7 +17,6 @@ public sealed class SceneInventoryTests
     {
         ["StreamVideoClip"] = "plays the tutorial's clip; the tutorial screens come with the first-run onboarding",
         ["TutorialController"] = "the first-run tutorial screens, which come with the onboarding",
-        ["RecordingController"] = "the recording controls, which come with screen recording",
         ["MemoryManager"] = "answers the platform's low-memory notice by doing nothing; no flow reaches it",
         ["MessageBox"] = "its operation is static and works on the CanvasMessaging object, which the scene has",
         ["Utility"] = "its operations are static; its one instance operation is called by nothing",
