@@ -4,6 +4,7 @@ using Pellam.Engine;
 using Pellam.Engine.UI;
 using Pellam.Media;
 using Pellam.Platform.AR;
+using Pellam.ContentServer.Samples;
 using Pellam.Platform.Build;
 
 namespace Pellam.App.Tests.Sweep;
@@ -51,8 +52,9 @@ internal sealed class SweepRig : IDisposable
     /// <summary>The presenter show's files in a generated content folder.</summary>
     public static StagedShowFiles ShowIn(string content)
     {
-        string F(string file) => Path.Combine(content, "app", file);
-        return new StagedShowFiles(F("presenter-1.mp4"), F("presenter-2.mp4"), F("door-open.wav"), F("door-close.wav"), F("robot.wav"));
+        string F(string key) => Path.Combine(content, Pellam.Tools.Content.AppAssets.Folder,
+            Pellam.Tools.Content.AppAssets.Show.Single(m => m.Key == key).Item.File);
+        return new StagedShowFiles(F(ShowKeys.FirstFilm), F(ShowKeys.SecondFilm), F(ShowKeys.DoorOpen), F(ShowKeys.DoorClose), F(ShowKeys.Robot));
     }
 
     public TrackablesController Dispatcher { get; }
