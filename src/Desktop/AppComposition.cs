@@ -5,6 +5,7 @@ using System.Text.Json;
 using Pellam.App;
 using Pellam.ContentServer.Hosting;
 using Pellam.Desktop.CameraSources;
+using Pellam.Desktop.Recording;
 using Pellam.Desktop.Services;
 using Pellam.Desktop.YouTube;
 using Pellam.Engine;
@@ -141,7 +142,9 @@ public sealed class AppComposition : IAsyncDisposable
         // Saved contacts land in the user's documents folder, where the desktop's contacts program can import them.
         var contacts = XdgFolders.Documents();
         var videoWindow = world.AddSystem(new LocalVideoWindow(world.Application.UrlOpener is DesktopUrlOpener { HandsToDesktop: true }));
-        bridge.Backend = new DesktopAndroidBackend(world.Application.UrlOpener, contacts, videoWindow);
+        var android = new DesktopAndroidBackend(world.Application.UrlOpener, contacts, videoWindow);
+        bridge.Backend = android;
+        RecordingComposition.Plug(host, android);
 
         // YouTube: the service's own streams first, then the user's yt-dlp when it is on PATH.
         var youtubeFromService = new ServiceYoutubeResolver(contentAddress);
@@ -153,10 +156,13 @@ public sealed class AppComposition : IAsyncDisposable
         if (film.Problem is { } problem) Log.Error(problem);
         else Log.Info($"The kettle's film: {film.Address}");
 
+        var show = AppFilms.Show(content, out var showProblem);
+        if (showProblem is not null) Log.Error(showProblem);
+
         // The tutorial plays the app's own clip when the content has it, else it is a still screen.
         var tutorialClip = AppFilms.Find(content, AppFilms.Tutorial);
         if (tutorialClip.Problem is { } missing) Log.Info(missing);
-        MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address, BundleStorage: app.Profile.Services.BundleStorage, Variants: app.Profile.Scene,
+        MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address, BundleStorage: app.Profile.Services.BundleStorage, Variants: app.Profile.Scene, PresenterShow: show,
             TutorialClip: tutorialClip.Problem is null && tutorialClip.Address is { } clip ? new Uri(clip).LocalPath : null,
             LibraryPage: app.Profile.Pages.TriggerLibrary, CreatePage: app.Profile.Pages.Register));
         if (app.Profile.Services.Login is { } login)

@@ -9,6 +9,7 @@ namespace Pellam.App;
 /// <param name="KettleFilm">The film the kettle plays full screen: a file path or URI the video player opens; null when there is none.</param>
 /// <param name="BundleStorage">The storage host of the model bundle and its version address (scheme, host, port); null switches the bundle feature off.</param>
 /// <param name="Variants">The build's observer-interactive switch and heritage links; none when null.</param>
+/// <param name="PresenterShow">The films and sounds of the presenter's staged show; the show stands without media when null.</param>
 /// <param name="TutorialClip">The app's tutorial clip: with one the tutorial is a video, without one a still screen.</param>
 /// <param name="LibraryPage">The build's online trigger library.</param>
 /// <param name="CreatePage">The page where a user creates a trigger.</param>
@@ -16,6 +17,7 @@ public sealed record MainSceneAssets(
     string? KettleFilm = null,
     string? BundleStorage = null,
     BuildScene? Variants = null,
+    StagedShowFiles? PresenterShow = null,
     string? TutorialClip = null,
     string? LibraryPage = null,
     string? CreatePage = null)
