@@ -98,6 +98,11 @@ internal sealed class RecordingRig : IDisposable
         World.AddSystem(new FakeRenderHost());
         RecordingController.isRecording = false;
         RecordingController._openGallerybool = false;
+        // A user past the onboarding (nothing covers the controls) who has switched the recording
+        // controls off; a test stores another choice before the scene when it needs one.
+        World.Preferences.SetInt("Tutorial", 1);
+        World.Preferences.SetInt("LanguageSelectorFlag", 1);
+        World.Preferences.SetInt("IsRecordingControlsEnabled", 0);
         beforeScene?.Invoke(this);
         MainSceneBuilder.Register(World);
         World.Scenes.LoadScene(SceneNames.First);

@@ -37,6 +37,12 @@ internal sealed class SweepRig : IDisposable
         Tracker = new FakeTracker(Camera) { Aspect = aspect };
         recognition = new HttpRecognitionClient(serviceAddress);
         World.AddSystem(new ArSession { Camera = Camera, Recognition = new AtOnce(recognition), Tracker = Tracker });
+        // The app's folders, as an installed app has them: the recording controls (wanted from the
+        // first start on) write and look for their files there.
+        World.Application.PersistentDataPath = Path.Combine(folders, "data");
+        World.Application.TemporaryCachePath = Path.Combine(folders, "cache");
+        Directory.CreateDirectory(World.Application.PersistentDataPath);
+        Directory.CreateDirectory(World.Application.TemporaryCachePath);
         // A user past the onboarding (the tutorial seen, the language chosen): the sweep is of the triggers' content.
         World.Preferences.SetInt("Tutorial", 1);
         World.Preferences.SetInt("LanguageSelectorFlag", 1);
@@ -116,10 +122,13 @@ internal sealed class SweepRig : IDisposable
         Support.ArSceneSteps.Touch(World, Camera, point, phase, Frame);
     }
 
+    private readonly string folders = Directory.CreateTempSubdirectory("pellam-sweep-").FullName;
+
     public void Dispose()
     {
         Support.ArSceneSteps.TearDown(World);
         recognition.Dispose();
+        try { Directory.Delete(folders, recursive: true); } catch (IOException) { }
     }
 
     /// <summary>The service's answer is in by the frame after the picture was sent, so scans take the same frames every run.</summary>
