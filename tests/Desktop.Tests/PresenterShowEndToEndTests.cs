@@ -14,6 +14,8 @@ public sealed class PresenterShowEndToEndTests(DisplayFixture display) : Product
         Directory.CreateDirectory(folder);
         var shot = Path.Combine(folder, "presenter-show.png");
         var log = RunOnDesk(display, "Ferry Presenter", $"""
+            wait-active SkipButton 15
+            tap-object SkipButton
             frames 20
             tap-object ScanButton
             wait-active BackButton 6

@@ -42,8 +42,9 @@ public sealed partial class RecordingEndToEndTests(DisplayFixture display) : Pro
         var shot = Path.Combine(DesktopProcess.ArtifactsDirectory, "recording-controls.png");
         var script = Path.Combine(Work, "recording.txt");
         File.WriteAllText(script, $"""
+            wait-active SkipButton 15
+            tap-object SkipButton
             frames 20
-            tap-object RecordExperience
             tap-object ScanButton
             wait-active Video 12
             wait-active RecordingControlsMinimized 5
