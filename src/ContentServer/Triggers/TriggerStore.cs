@@ -204,6 +204,21 @@ public sealed class TriggerStore
         return Rows(cmd, Read);
     }
 
+    /// <summary>True when the store answers a trivial query.</summary>
+    public bool Ping()
+    {
+        try
+        {
+            using var c = database.Open();
+            using var cmd = Command(c, "SELECT 1");
+            return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) == 1;
+        }
+        catch (DbException)
+        {
+            return false;
+        }
+    }
+
     public byte[]? GetImage(string id)
     {
         using var c = database.Open();
