@@ -26,5 +26,17 @@ public sealed record ShardRange(int Index, int Count)
         return (int)(hash % (uint)count);
     }
 
+    /// <summary>Reads "K/N" (K counted from 1), as the command line gives it.</summary>
+    public static ShardRange Parse(string text)
+    {
+        var parts = text.Split('/');
+        if (parts.Length == 2 && int.TryParse(parts[0], out int k) && int.TryParse(parts[1], out int n) && n >= 1 && k >= 1 && k <= n)
+        {
+            return new ShardRange(k - 1, n);
+        }
+
+        throw new FormatException($"a shard is given as K/N with 1 <= K <= N, not '{text}'");
+    }
+
     public override string ToString() => $"{Index + 1} of {Count}";
 }
