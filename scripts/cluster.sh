@@ -3,7 +3,8 @@
 # unprivileged account), three service instances sharing it, HAProxy in front with health checks.
 #   scripts/cluster.sh up|down|status
 # Ports: PELLAM_CLUSTER_PG (5440), PELLAM_CLUSTER_PORT (5090, the balancer), instances 5091-5093.
-# PELLAM_CLUSTER_SHARDS=3 makes each instance hold one hash range of the triggers instead of all.
+# PELLAM_CLUSTER_SHARDS=3 makes each instance hold one hash range of the triggers instead of all
+# (a query then asks the other two and takes the best answer).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 root=$PWD
@@ -65,7 +66,7 @@ up() {
     local port=$(( lb_port + i ))
     if [ ! -f "$dir/instance-$i.pid" ] || ! kill -0 "$(cat "$dir/instance-$i.pid")" 2>/dev/null; then
       local shard=()
-      [ "$shards" -gt 1 ] && shard=(--shard "$i/$shards")
+      [ "$shards" -gt 1 ] && shard=(--shard "$i/$shards" --shard-peers "$(for j in "${instances[@]}"; do printf 'http://127.0.0.1:%s,' $(( lb_port + j )); done)")
       # The connection string (with its password) goes by the environment, never the command line.
       Pellam__Database=$(connection) Pellam__ApiKey=$(cat "$dir/api-key") nohup dotnet "$server" \
         --urls "http://127.0.0.1:$port" --data "$dir/data-$i" --content "$root/content" \

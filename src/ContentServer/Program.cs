@@ -6,7 +6,7 @@ namespace Pellam.ContentServer;
 /// Runs the content service: <c>--urls URL</c>, <c>--data DIR</c>, <c>--api-key-file PATH</c>, <c>--content DIR</c>,
 /// <c>--demo-password-file PATH</c>,
 /// <c>--bundle-version N</c>, <c>--instance NAME</c>, <c>--public-url URL</c> (the balancer's address),
-/// <c>--shard K/N</c> (index only the K-th of N hash ranges). The environment variable Pellam__Database
+/// <c>--shard K/N</c> (index only the K-th of N hash ranges) with <c>--shard-peers URL,URL,…</c> (an instance per range, in order). The environment variable Pellam__Database
 /// (a PostgreSQL connection string; kept out of the command line, where every user could read its password)
 /// selects the shared store; without it the stores are SQLite files in the data folder. The write key and the demo password come from those files or from the
 /// environment variables Pellam__ApiKey and Pellam__Login__DemoPassword (<see cref="ApiKeySource"/>).
@@ -26,6 +26,7 @@ public static class Program
             ["--instance"] = "Pellam:Instance",
             ["--public-url"] = "Pellam:PublicUrl",
             ["--shard"] = "Pellam:Shard",
+            ["--shard-peers"] = "Pellam:ShardPeers",
         }).Build();
         string? key = ApiKeySource.Resolve(config, args, out string? error, out string? warning);
         string? demoPassword = null, demoWarning = null;
@@ -60,6 +61,7 @@ public static class Program
             InstanceName = config["Pellam:Instance"],
             PublicAddress = config["Pellam:PublicUrl"] is { Length: > 0 } publicUrl ? new Uri(publicUrl.TrimEnd('/') + "/") : null,
             Shard = config["Pellam:Shard"] is { Length: > 0 } shard ? Triggers.ShardRange.Parse(shard) : null,
+            ShardPeers = config["Pellam:ShardPeers"]?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(u => new Uri(u.TrimEnd('/') + "/")).ToList(),
         };
         await using var service = await ContentService.StartAsync(options);
         Console.WriteLine($"PellamAR content service on {service.BaseAddress}");

@@ -18,6 +18,9 @@ public sealed record ContentServiceOptions
     /// <summary>The hash range of trigger ids this instance indexes; null holds them all.</summary>
     public Triggers.ShardRange? Shard { get; init; }
 
+    /// <summary>With a sharded index: an instance's address for each range, by range (this instance's own entry is not asked).</summary>
+    public IReadOnlyList<Uri>? ShardPeers { get; init; }
+
     /// <summary>The address clients reach the service by (a balancer in front), written into the sample metadata; null uses this instance's own.</summary>
     public Uri? PublicAddress { get; init; }
 

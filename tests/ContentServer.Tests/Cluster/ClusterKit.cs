@@ -12,16 +12,27 @@ internal static class ClusterKit
 {
     public const string Key = "cluster-test-key-not-a-secret";
 
-    public static Task<ContentService> Instance(string database, string name, Triggers.ShardRange? shard = null) =>
+    public static Task<ContentService> Instance(string database, string name, Triggers.ShardRange? shard = null, int port = 0, IReadOnlyList<Uri>? peers = null) =>
         ContentService.StartAsync(new ContentServiceOptions
         {
+            ShardPeers = peers,
             DataDirectory = Path.Combine(Path.GetTempPath(), "pellam-tests", Guid.NewGuid().ToString("N")),
             DatabaseConnectionString = database,
             InstanceName = name,
             Shard = shard,
             ApiKey = Key,
-            Port = 0,
+            Port = port,
         });
+
+    /// <summary>Free loopback ports, for instances that must know each other's addresses before they start.</summary>
+    public static int[] FreePorts(int count)
+    {
+        var listeners = Enumerable.Range(0, count).Select(_ => new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0)).ToList();
+        listeners.ForEach(l => l.Start());
+        int[] ports = listeners.Select(l => ((System.Net.IPEndPoint)l.LocalEndpoint).Port).ToArray();
+        listeners.ForEach(l => l.Stop());
+        return ports;
+    }
 
     public static HttpClient Client(Uri address) => new() { BaseAddress = address, Timeout = TimeSpan.FromSeconds(30) };
 
