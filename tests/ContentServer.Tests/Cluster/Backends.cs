@@ -8,10 +8,14 @@ public static class Backends
     public static TheoryData<string> Both => new() { "sqlite", "postgres" };
 
     /// <summary>A fresh, empty back end: a new folder of SQLite files, or a new database on the scratch server (skipped where there is none).</summary>
-    public static StoreBackend Fresh(string kind, string folder) => kind switch
+    public static StoreBackend Fresh(string kind, string folder)
     {
-        "sqlite" => StoreBackend.Sqlite(folder),
-        "postgres" => StoreBackend.Postgres(ScratchPostgres.NewDatabase()),
-        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
-    };
+        if (kind == "sqlite")
+        {
+            return StoreBackend.Sqlite(folder);
+        }
+
+        Skip.If(ScratchPostgres.Shared is null, ScratchPostgres.Unavailable);
+        return StoreBackend.Postgres(ScratchPostgres.NewDatabase());
+    }
 }

@@ -7,7 +7,7 @@ using Npgsql;
 namespace Pellam.ContentServer.Tests.Cluster;
 
 /// <summary>
-/// A throw-away PostgreSQL server for the tests: Debian's binaries, a data folder under the temp
+/// A throw-away PostgreSQL server for the tests and the cluster bench: Debian's binaries, a data folder under the temp
 /// folder, 127.0.0.1 on a free port, password login. Run as the "postgres" account when the tests
 /// run as root (the server refuses root). One server per test run; each test takes its own database.
 /// </summary>
@@ -57,7 +57,11 @@ public sealed class ScratchPostgres : IDisposable
     /// <summary>A new empty database on the shared server; its connection string.</summary>
     public static string NewDatabase()
     {
-        Skip.If(Shared is null, Unavailable);
+        if (Shared is null)
+        {
+            throw new InvalidOperationException(Unavailable);
+        }
+
         string name = "t_" + Guid.NewGuid().ToString("N")[..16];
         using (var c = new NpgsqlConnection(Shared!.AdminConnectionString))
         {
