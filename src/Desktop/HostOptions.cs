@@ -45,6 +45,9 @@ public sealed class HostOptions
 
     public bool ShowHelp { get; set; }
 
+    /// <summary>Every log line on the console too, not only the ones a user needs.</summary>
+    public bool Verbose { get; set; }
+
     /// <summary>Build profile by name or identifier (the maker's build by default).</summary>
     public string? Build { get; set; }
 
@@ -86,6 +89,7 @@ public sealed class HostOptions
           --bench-frames N      frame-time benchmark of the demo scene, N frames per configuration
           --bench-ui N          UI elements in the benchmark scene (default 300)
           --bench-out FILE      also write the benchmark's figures to FILE
+          --verbose             every log line on the console (the log file always has them)
           --help
         """;
 
@@ -123,6 +127,7 @@ public sealed class HostOptions
                     case "--bench-frames": o.BenchFrames = (int)ParsePositive(Next(), a); break;
                     case "--bench-ui": o.BenchUiElements = (int)ParsePositive(Next(), a); break;
                     case "--bench-out": o.BenchOutput = Next(); break;
+                    case "--verbose" or "-v": o.Verbose = true; break;
                     case "--help" or "-h": o.ShowHelp = true; break;
                     default: return (null, $"unknown option '{a}'");
                 }

@@ -27,6 +27,10 @@ public static class MainSceneBuilder
     {
         var loader = new GameObject("SceneLoader");
         loader.AddComponent<SwitchScene>();
+        // The start-up report outlives the splash: the AR scene replaces it well before its three seconds are up.
+        var report = new GameObject("Report");
+        report.AddComponent<Report>();
+        EngineObject.DontDestroyOnLoad(report);
         var canvas = UiFactory.CreateCanvas("SplashCanvas");
         var bg = UiFactory.CreateImage("Background", canvas.Transform, Theme.Card);
         bg.RectTransform.Stretch();
@@ -112,5 +116,15 @@ public static class MainSceneBuilder
         images.FullScreenImage.ScanButton = screen.ScanButton;
         dispatcher.imageController = images.Image;
         dispatcher.fullScreenImageController = images.FullScreenImage;
+        images.Website.Trackables = dispatcher;
+
+        // The build's variants: the observer-interactive controls, and the heritage panel when it has links.
+        var variants = assets.Variants ?? new Pellam.Platform.Build.BuildScene();
+        dispatcher.IsObserverInteractive = variants.ObserverInteractive;
+        if (variants.HeritageButtons.Count > 0)
+        {
+            dispatcher.heritageButtons = HeritageBuilder.Build(canvas.Transform, variants.HeritageButtons);
+            dispatcher.IsHeritageAR = true;
+        }
     }
 }

@@ -84,7 +84,7 @@ internal static class VideoKit
         var website = IconButton(canvas.Transform, name, Theme.Icons.Web, Theme.RoundButtonSize);
         Place(website.RectTransform, new Vector2(1f, 0f), new Vector2(Theme.RoundButtonSize, Theme.RoundButtonSize),
             new Vector2(-(Theme.Spacing + Theme.RoundButtonSize / 2), 240));
-        website.GameObject.AddComponent<WebsiteButtonController>();
+        website.OnClick.AddListener(website.GameObject.AddComponent<WebsiteButtonController>().Tap);
         website.GameObject.SetActive(false);
         BelowBackButton(backButton, website.GameObject);
         return website.GameObject;
