@@ -88,6 +88,7 @@ defaults
     timeout connect 2s
     timeout client 60s
     timeout server 60s
+    timeout check 3s
     retries 2
     option redispatch
 frontend pellam

@@ -39,6 +39,7 @@ internal sealed class Balancer : IDisposable
                 timeout connect 1s
                 timeout client 30s
                 timeout server 30s
+                timeout check 3s
                 retries 2
                 option redispatch
             frontend pellam
@@ -48,7 +49,7 @@ internal sealed class Balancer : IDisposable
                 balance roundrobin
                 option httpchk GET /health/ready
                 http-check expect status 200
-                default-server inter 100ms fall 2 rise 1
+                default-server inter 200ms fall 2 rise 1
             {string.Join("\n", servers.Select((s, i) => $"    server i{i} 127.0.0.1:{s.Port} check"))}
 
             """);
