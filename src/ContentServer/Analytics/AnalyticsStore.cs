@@ -14,73 +14,44 @@ namespace Pellam.ContentServer.Analytics;
 /// </summary>
 public sealed class AnalyticsStore : IDisposable
 {
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS hits (
+            id          TEXT PRIMARY KEY,
+            client_id   TEXT NOT NULL,
+            visit_id    TEXT,
+            kind        TEXT NOT NULL,
+            screen      TEXT,
+            category    TEXT,
+            action      TEXT,
+            label       TEXT,
+            value       INTEGER,
+            queued_at   TEXT,
+            received_at TEXT NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS hits_by_event ON hits (kind, category, action);
+        CREATE TABLE IF NOT EXISTS custom_events (
+            id          TEXT PRIMARY KEY,
+            client_id   TEXT NOT NULL,
+            name        TEXT NOT NULL,
+            trigger     TEXT,
+            parameters  TEXT NOT NULL,
+            queued_at   TEXT,
+            received_at TEXT NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS custom_events_by_name ON custom_events (name);
+        CREATE INDEX IF NOT EXISTS custom_events_by_trigger ON custom_events (trigger, name);
+        CREATE TABLE IF NOT EXISTS client_names (
+            client_id   TEXT NOT NULL,
+            field       TEXT NOT NULL,
+            name        TEXT NOT NULL,
+            PRIMARY KEY (client_id, field, name)
+        ) WITHOUT ROWID;
+        """;
+
+    // PostgreSQL: the same tables; its INTEGER is 32-bit and it has no rowid to leave out.
     private static readonly Migration[] Migrations =
     [
-        new(1, """
-            CREATE TABLE IF NOT EXISTS hits (
-                id          TEXT PRIMARY KEY,
-                client_id   TEXT NOT NULL,
-                visit_id    TEXT,
-                kind        TEXT NOT NULL,
-                screen      TEXT,
-                category    TEXT,
-                action      TEXT,
-                label       TEXT,
-                value       INTEGER,
-                queued_at   TEXT,
-                received_at TEXT NOT NULL
-            );
-            CREATE INDEX IF NOT EXISTS hits_by_event ON hits (kind, category, action);
-            CREATE TABLE IF NOT EXISTS custom_events (
-                id          TEXT PRIMARY KEY,
-                client_id   TEXT NOT NULL,
-                name        TEXT NOT NULL,
-                trigger     TEXT,
-                parameters  TEXT NOT NULL,
-                queued_at   TEXT,
-                received_at TEXT NOT NULL
-            );
-            CREATE INDEX IF NOT EXISTS custom_events_by_name ON custom_events (name);
-            CREATE INDEX IF NOT EXISTS custom_events_by_trigger ON custom_events (trigger, name);
-            CREATE TABLE IF NOT EXISTS client_names (
-                client_id   TEXT NOT NULL,
-                field       TEXT NOT NULL,
-                name        TEXT NOT NULL,
-                PRIMARY KEY (client_id, field, name)
-            ) WITHOUT ROWID;
-            """, """
-            CREATE TABLE IF NOT EXISTS hits (
-                id          TEXT PRIMARY KEY,
-                client_id   TEXT NOT NULL,
-                visit_id    TEXT,
-                kind        TEXT NOT NULL,
-                screen      TEXT,
-                category    TEXT,
-                action      TEXT,
-                label       TEXT,
-                value       BIGINT,
-                queued_at   TEXT,
-                received_at TEXT NOT NULL
-            );
-            CREATE INDEX IF NOT EXISTS hits_by_event ON hits (kind, category, action);
-            CREATE TABLE IF NOT EXISTS custom_events (
-                id          TEXT PRIMARY KEY,
-                client_id   TEXT NOT NULL,
-                name        TEXT NOT NULL,
-                trigger     TEXT,
-                parameters  TEXT NOT NULL,
-                queued_at   TEXT,
-                received_at TEXT NOT NULL
-            );
-            CREATE INDEX IF NOT EXISTS custom_events_by_name ON custom_events (name);
-            CREATE INDEX IF NOT EXISTS custom_events_by_trigger ON custom_events (trigger, name);
-            CREATE TABLE IF NOT EXISTS client_names (
-                client_id   TEXT NOT NULL,
-                field       TEXT NOT NULL,
-                name        TEXT NOT NULL,
-                PRIMARY KEY (client_id, field, name)
-            );
-            """),
+        new(1, Schema, Schema.Replace("value       INTEGER", "value       BIGINT", StringComparison.Ordinal).Replace(") WITHOUT ROWID;", ");", StringComparison.Ordinal)),
     ];
 
     /// <summary>

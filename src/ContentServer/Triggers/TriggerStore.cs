@@ -13,41 +13,28 @@ namespace Pellam.ContentServer.Triggers;
 /// </summary>
 public sealed class TriggerStore
 {
+    private const string TablesSql = """
+        CREATE TABLE IF NOT EXISTS triggers (
+            id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            metadata TEXT NOT NULL,
+            active INTEGER NOT NULL,
+            rating INTEGER NOT NULL,
+            image BLOB NOT NULL,
+            image_type TEXT NOT NULL,
+            width INTEGER NOT NULL,
+            height INTEGER NOT NULL,
+            created_at TEXT NOT NULL,
+            updated_at TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS trigger_features (
+            id TEXT PRIMARY KEY,
+            data BLOB NOT NULL);
+        """;
+
     private static readonly Migration[] Migrations =
     [
-        new(1, """
-            CREATE TABLE IF NOT EXISTS triggers (
-                id TEXT PRIMARY KEY,
-                name TEXT NOT NULL,
-                metadata TEXT NOT NULL,
-                active INTEGER NOT NULL,
-                rating INTEGER NOT NULL,
-                image BLOB NOT NULL,
-                image_type TEXT NOT NULL,
-                width INTEGER NOT NULL,
-                height INTEGER NOT NULL,
-                created_at TEXT NOT NULL,
-                updated_at TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS trigger_features (
-                id TEXT PRIMARY KEY,
-                data BLOB NOT NULL);
-            """, """
-            CREATE TABLE IF NOT EXISTS triggers (
-                id TEXT PRIMARY KEY,
-                name TEXT NOT NULL,
-                metadata TEXT NOT NULL,
-                active BIGINT NOT NULL,
-                rating INTEGER NOT NULL,
-                image BYTEA NOT NULL,
-                image_type TEXT NOT NULL,
-                width INTEGER NOT NULL,
-                height INTEGER NOT NULL,
-                created_at TEXT NOT NULL,
-                updated_at TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS trigger_features (
-                id TEXT PRIMARY KEY,
-                data BYTEA NOT NULL);
-            """),
+        // PostgreSQL: the same tables, bytes as BYTEA.
+        new(1, TablesSql, TablesSql.Replace(" BLOB ", " BYTEA ", StringComparison.Ordinal)),
         // Every instance's index follows the table: each committed change of a trigger is announced
         // with the writer's application name (so the writer can skip its own) and the trigger's id.
         new(2, "SELECT 1;", $$"""
