@@ -5,6 +5,7 @@ using System.Text.Json;
 using Pellam.App;
 using Pellam.ContentServer.Hosting;
 using Pellam.Desktop.CameraSources;
+using Pellam.Desktop.Recording;
 using Pellam.Desktop.Services;
 using Pellam.Desktop.YouTube;
 using Pellam.Engine;
@@ -148,7 +149,9 @@ public sealed class AppComposition : IAsyncDisposable
         // Saved contacts land in the user's documents folder, where the desktop's contacts program can import them.
         var contacts = XdgFolders.Documents();
         var videoWindow = world.AddSystem(new LocalVideoWindow(world.Application.UrlOpener is DesktopUrlOpener { HandsToDesktop: true }));
-        bridge.Backend = new DesktopAndroidBackend(world.Application.UrlOpener, contacts, videoWindow);
+        var android = new DesktopAndroidBackend(world.Application.UrlOpener, contacts, videoWindow);
+        bridge.Backend = android;
+        RecordingComposition.Plug(host, android);
 
         // YouTube: the service's own streams first, then the user's yt-dlp when it is on PATH.
         var youtubeFromService = new ServiceYoutubeResolver(contentAddress);
@@ -160,7 +163,10 @@ public sealed class AppComposition : IAsyncDisposable
         if (film.Problem is { } problem) Log.Error(problem);
         else Log.Info($"The kettle's film: {film.Address}");
 
-        MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address, BundleStorage: app.Profile.Services.BundleStorage, Variants: app.Profile.Scene));
+        var show = AppFilms.Show(content, out var showProblem);
+        if (showProblem is not null) Log.Error(showProblem);
+
+        MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address, BundleStorage: app.Profile.Services.BundleStorage, Variants: app.Profile.Scene, PresenterShow: show));
         if (app.Profile.Services.Login is { } login)
         {
             var keys = KeyStores.ForSession(app.Profile.ApplicationIdentifier, folders.PersistentDataPath);

@@ -110,6 +110,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     /// <summary>Video and audio: the mixer on the sound device (or a silent sink that keeps time).</summary>
     public Pellam.Media.MediaSystem? Media { get; private set; }
 
+    /// <summary>The screen recorder behind the recording SDK, once the window is open.</summary>
+    public Recording.FfmpegScreenRecorder? Recorder { get; set; }
+
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
 
@@ -149,7 +152,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             Window = window;
             Renderer = new DesktopRenderer(World, Fonts);
             Renderer.AddPass(new BackdropPass(Backdrop));
-            Renderer.AddPass(new WorldPass());
+            Renderer.AddPass(new WorldPass { Backdrop = Backdrop });
             Renderer.AddPass(new UiPass());
             if (Desk is not null)
             {
@@ -352,6 +355,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public void Dispose()
     {
+        // A recording still running is closed, so its files stay playable.
+        Recorder?.Dispose();
         Media?.Dispose();
         Renderer?.Dispose();
         Fonts?.Dispose();

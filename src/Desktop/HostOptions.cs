@@ -41,6 +41,9 @@ public sealed class HostOptions
 
     public int BenchUiElements { get; set; } = 300;
 
+    /// <summary>The frame-time benchmark compares recording the screen against not recording.</summary>
+    public bool BenchRecording { get; set; }
+
     public string? BenchOutput { get; set; }
 
     public bool ShowHelp { get; set; }
@@ -88,6 +91,7 @@ public sealed class HostOptions
           --no-open             log opened addresses instead of handing them to the desktop
           --bench-frames N      frame-time benchmark of the demo scene, N frames per configuration
           --bench-ui N          UI elements in the benchmark scene (default 300)
+          --bench-recording     with --bench-frames: frame times while the screen is recorded against not
           --bench-out FILE      also write the benchmark's figures to FILE
           --verbose             every log line on the console (the log file always has them)
           --help
@@ -126,6 +130,7 @@ public sealed class HostOptions
                     case "--no-open": o.NoOpen = true; break;
                     case "--bench-frames": o.BenchFrames = (int)ParsePositive(Next(), a); break;
                     case "--bench-ui": o.BenchUiElements = (int)ParsePositive(Next(), a); break;
+                    case "--bench-recording": o.BenchRecording = true; break;
                     case "--bench-out": o.BenchOutput = Next(); break;
                     case "--verbose" or "-v": o.Verbose = true; break;
                     case "--help" or "-h": o.ShowHelp = true; break;

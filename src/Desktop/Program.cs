@@ -49,7 +49,8 @@ public static class Program
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, host, "Ctrl+C"));
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, host, "SIGTERM"));
         DemoScene.Register(host.World);
-        if (options.BenchFrames is { } frames) return FrameBenchmark.Run(host, options, frames);
+        if (options.BenchFrames is { } frames)
+            return options.BenchRecording ? Recording.RecordingBenchmark.Run(host, options, frames) : FrameBenchmark.Run(host, options, frames);
 
         // The product: build profile, embedded content service, AR back ends and the app's scenes.
         AppComposition? app = null;

@@ -11,7 +11,7 @@ namespace Pellam.Desktop.Tests;
 public sealed class VideoEndToEndTests(DisplayFixture display) : ProductRun("video-e2e")
 {
     /// <summary>Share of sampled pixels around a point that are strongly coloured (the test card's bars, not the desk or black).</summary>
-    private static float Vivid(Texture2D png, int cx, int cy, int half = 60) => Screenshots.Share(png, cx, cy, half, 6, c =>
+    internal static float Vivid(Texture2D png, int cx, int cy, int half = 60) => Screenshots.Share(png, cx, cy, half, 6, c =>
     {
         var max = MathF.Max(c.R, MathF.Max(c.G, c.B));
         var min = MathF.Min(c.R, MathF.Min(c.G, c.B));
