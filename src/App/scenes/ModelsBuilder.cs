@@ -12,7 +12,11 @@ internal sealed record TriggerModels(ThreeDModelsController Slots, LocalModelsCo
 /// </summary>
 internal static class ModelsBuilder
 {
-    /// <summary>Where the models stand on the trigger: a little below its centre, so the lean keeps them on the print.</summary>
+    /// <summary>
+    /// Where the models stand on the trigger unless its <c>location</c> says otherwise: a little below
+    /// its centre, so the lean keeps them on the print. The holders sit at the trigger's origin, so a
+    /// model's local space is the trigger's own.
+    /// </summary>
     private static readonly Vector3 ModelSpot = new(0, 0, -0.25f);
 
     public static TriggerModels Build(Transform target, MainSceneAssets assets)
@@ -67,8 +71,9 @@ internal static class ModelsBuilder
     {
         var holder = new GameObject("ThreeDModels");
         holder.Transform.SetParent(target, false);
-        holder.Transform.LocalPosition = ModelSpot;
         var models = holder.AddComponent<ThreeDModelsController>();
+        // Pinches act on the models, never on the buttons beside them.
+        holder.AddComponent<Pinch>();
 
         // With a bundle, the slots it fills start empty and only the app's own models are drawn here.
         var fromBundle = ThreeDModelsController.BundleAssets.Select(a => a.Slot).ToHashSet(StringComparer.Ordinal);
@@ -76,6 +81,7 @@ internal static class ModelsBuilder
         {
             if (withBundle && fromBundle.Contains(slot)) continue;
             var (root, body) = kit.Model(slot, holder.Transform);
+            root.Transform.LocalPosition = ModelSpot;
             draw(kit, body);
             models.SetSlot(slot, root);
         }
@@ -86,15 +92,16 @@ internal static class ModelsBuilder
                 if (asset == "compass") continue;
                 var template = new GameObject(asset + ModelPlacement.TemplateSuffix).Transform;
                 template.SetParent(holder.Transform, false);
+                template.LocalPosition = ModelSpot;
                 template.LocalEulerAngles = new Vector3(ModelKit.Lean, 0, 0);
                 template.LocalScale = Vector3.One * Sizes.GetValueOrDefault(asset, 1f);
             }
             return models;
         }
 
-        // The talking models: their voices and mouths come with the fading and talking behaviours.
-        ModelBehaviours.Attach(nameof(ThreeDModelsController.halloween), models.halloween!);
-        ModelBehaviours.Attach(nameof(ThreeDModelsController.turkey), models.turkey!);
+        // The app's own models get what the bundle's get when they are filed: grip, gesture, voice.
+        foreach (var (slot, _) in SlotModelDrawings.BySlot)
+            if (models.GetSlot(slot) is { } model) ModelBehaviours.Attach(slot, model);
         return models;
     }
 
@@ -102,12 +109,12 @@ internal static class ModelsBuilder
     {
         var holder = new GameObject("LocalModels");
         holder.Transform.SetParent(target, false);
-        holder.Transform.LocalPosition = ModelSpot;
         var local = holder.AddComponent<LocalModelsController>();
 
         GameObject Make(string name, Action<ModelKit, Transform> draw)
         {
             var (root, body) = kit.Model(name, holder.Transform);
+            root.Transform.LocalPosition = ModelSpot;
             draw(kit, body);
             return root;
         }
