@@ -24,6 +24,7 @@ internal sealed class ModelSceneRig : IDisposable
         World.AddSystem(new ArSession { Camera = Camera, Recognition = Service, Tracker = new FakeTracker(Camera) });
         // Taps on the models as the window delivers them: the interface is asked first.
         World.AddSystem(new TapSystem { IsOverUi = p => Pellam.Engine.UI.EventSystem.Ensure(World).IsPointerOverUi(p) });
+        World.AddSystem(new AnimationSystem());
         MainSceneBuilder.Register(World);
         World.Scenes.LoadScene(SceneNames.First);
         Step(10);
@@ -39,6 +40,25 @@ internal sealed class ModelSceneRig : IDisposable
             World.Input.BeginFrame();
             World.Step(Frame);
         }
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; the network and the decoder run beside the frames.</summary>
+    public void StepUntil(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("timed out waiting for " + what);
+            Step();
+            Thread.Yield();
+        }
+    }
+
+    /// <summary>Takes the trigger out of view until it is lost.</summary>
+    public void Lose()
+    {
+        Camera.TriggerPose = null;
+        Step(10);
     }
 
     /// <summary>Scans with the trigger in view until it is tracked.</summary>
