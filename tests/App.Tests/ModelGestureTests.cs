@@ -143,3 +143,41 @@ public class ModelGestureTests
         else Assert.Equal(side * 5f * 30 / 60f, moved, 3);
     }
 }
+
+/// <summary>The figure's fade-in on the manual clock.</summary>
+public class FigureFadeTests
+{
+    [Fact]
+    public void TheFigureStaysHiddenHalfASecondThenFadesInOverAboutTwoThirdsOfASecond()
+    {
+        using var rig = new ModelSceneRig();
+        rig.Find("{\"type\":\"3d\",\"model\":\"figure\"}");
+        var figure = rig.Models.Figure!.GetComponent<FigureAlpha>()!;
+        var part = figure.GetComponentsInChildren<MeshRenderer>()[0];
+        // Stepping back to the showing: Find ran 20 frames, so count from a fresh showing instead.
+        rig.Lose();
+        rig.Models.Figure.SetActive(false);
+        rig.Models.Figure.SetActive(true);
+        Assert.Equal(0f, figure.alpha);
+        rig.Step(29);
+        Assert.False(part.Enabled, "hidden for the first half second");
+        var frames = 0;
+        while (figure.alpha < 1f && frames < 120)
+        {
+            rig.Step();
+            frames++;
+            if (figure.alpha is > 0f and < 1f)
+            {
+                Assert.True(part.Enabled);
+                Assert.Equal(RenderMode.Transparent, part.Material!.RenderMode);
+                Assert.Equal(figure.alpha, part.Material.Color.A, 4);
+            }
+        }
+        // From the end of the wait: 1 / 1.5 s at 60 frames a second is 40 frames, give or take the first.
+        Assert.InRange(frames / 60.0, 0.6, 0.72);
+        Assert.Equal(1f, part.Material!.Color.A);
+        Assert.Equal(RenderMode.Opaque, part.Material.RenderMode);
+        rig.Models.Figure.SetActive(false);
+        Assert.Equal(0f, part.Material.Color.A);
+    }
+}

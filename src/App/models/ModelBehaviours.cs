@@ -9,7 +9,7 @@ namespace Pellam.App;
 /// its gesture (packaged goods slide across the print; everything else turns under a drag and
 /// stands over the content rectangle of the trigger's <c>location</c>), and
 /// for the talking lantern and harvest bird their voice, its measure and the state machine over
-/// their "Talk" and "Taunt" clips. Made once per model.
+/// their "Talk" and "Taunt" clips; the figure fades in. Made once per model.
 /// </summary>
 public static class ModelBehaviours
 {
@@ -36,7 +36,11 @@ public static class ModelBehaviours
                 model.AddComponent<RotationLerp>();
             }
         }
-        if (slot == nameof(ThreeDModelsController.halloween) && model.GetComponent<Halloween>() is null)
+        if (slot == nameof(ThreeDModelsController.Figure) && model.GetComponent<FigureAlpha>() is null)
+        {
+            model.AddComponent<FigureAlpha>();
+        }
+        else if (slot == nameof(ThreeDModelsController.halloween) && model.GetComponent<Halloween>() is null)
         {
             // The output comes first, so it is live when the model's activation plays the voice.
             var (source, animator) = Voice(model, "Lantern", taunts: false);

@@ -84,6 +84,8 @@ internal static class ModelsBuilder
             root.Transform.LocalPosition = ModelSpot;
             draw(kit, body);
             models.SetSlot(slot, root);
+            // The app's own models get what the bundle's get when they are filed: grip, gesture, voice.
+            ModelBehaviours.Attach(slot, root);
         }
         if (withBundle)
         {
@@ -99,9 +101,6 @@ internal static class ModelsBuilder
             return models;
         }
 
-        // The app's own models get what the bundle's get when they are filed: grip, gesture, voice.
-        foreach (var (slot, _) in SlotModelDrawings.BySlot)
-            if (models.GetSlot(slot) is { } model) ModelBehaviours.Attach(slot, model);
         return models;
     }
 
@@ -122,6 +121,7 @@ internal static class ModelsBuilder
         local.Dalvino = Make("Dalvino", LocalModelDrawings.Dalvino);
         local.Kettle = Make("Kettle", LocalModelDrawings.Kettle);
         local.Figure = Make("Figure", SlotModelDrawings.Figure);
+        ModelBehaviours.Attach(nameof(ThreeDModelsController.Figure), local.Figure);
         local.Comets = Make("Comets", SlotModelDrawings.Comet);
         // The kettle plays the café's film full screen. The film ships with the app, so the host says
         // where this installation keeps it; without one the video layer reports the empty address.
