@@ -181,3 +181,23 @@ public class FigureFadeTests
         Assert.Equal(0f, part.Material.Color.A);
     }
 }
+
+/// <summary>The room's television on the manual clock, without a film.</summary>
+public class VideoFadeTests
+{
+    [Fact]
+    public void AScreenWhoseFilmNeverDeliversAPictureStaysHiddenAndTransparent()
+    {
+        using var rig = new ModelSceneRig();
+        rig.Find("{\"type\":\"3d\",\"model\":\"indoor\"}");
+        var screen = rig.Models.insideView!.GetComponentInChildren<FadeSystem>()!;
+        var data = screen.component!;
+        rig.Step(120);
+        Assert.False(data.renderer!.Enabled);
+        Assert.Equal(0f, data.fade);
+        Assert.Equal(0f, data.renderer.Material!.Color.A);
+        Assert.Equal(new Color(1, 1, 1, 1), data.renderer.Material.EmissionColor);
+        // The rest of the room shows.
+        Assert.Contains(rig.Models.insideView.GetComponentsInChildren<MeshRenderer>(), r => r.Enabled);
+    }
+}

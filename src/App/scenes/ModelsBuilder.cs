@@ -22,7 +22,7 @@ internal static class ModelsBuilder
     public static TriggerModels Build(Transform target, MainSceneAssets assets)
     {
         var kit = new ModelKit();
-        var slots = BuildModelSlots(target, kit, withBundle: BundleHost(assets) is not null);
+        var slots = BuildModelSlots(target, kit, withBundle: BundleHost(assets) is not null, assets.KettleFilm);
         var local = BuildLocalModels(target, kit, assets);
         return new TriggerModels(slots, local);
     }
@@ -67,7 +67,7 @@ internal static class ModelsBuilder
     /// <summary>Bundle models not filed by name (they land in the bundle's own slot) that the sample bundle brings.</summary>
     private static readonly string[] NamelessAssets = ["windmill", "tiger"];
 
-    private static ThreeDModelsController BuildModelSlots(Transform target, ModelKit kit, bool withBundle)
+    private static ThreeDModelsController BuildModelSlots(Transform target, ModelKit kit, bool withBundle, string? film)
     {
         var holder = new GameObject("ThreeDModels");
         holder.Transform.SetParent(target, false);
@@ -87,6 +87,7 @@ internal static class ModelsBuilder
             // The app's own models get what the bundle's get when they are filed: grip, gesture, voice.
             ModelBehaviours.Attach(slot, root);
         }
+        if (models.insideView is { } room) RoomScreen(room, film);
         if (withBundle)
         {
             foreach (var asset in ThreeDModelsController.BundleAssets.Select(a => a.Asset).Concat(NamelessAssets))
@@ -127,5 +128,31 @@ internal static class ModelsBuilder
         // where this installation keeps it; without one the video layer reports the empty address.
         local.Kettle.AddComponent<NativeVideoController>().videoURL = assets.KettleFilm;
         return local;
+    }
+
+    /// <summary>
+    /// The room's television: a screen in front of the set on the back wall that shows the café's
+    /// film through its emission and fades in once the film has a picture. Silent: the room is no
+    /// place for the café's sound.
+    /// </summary>
+    private static void RoomScreen(GameObject room, string? film)
+    {
+        var body = room.Transform.Find("Body") ?? room.Transform;
+        var screen = Primitives.Create(PrimitiveType.Quad, "Screen");
+        screen.Transform.SetParent(body, false);
+        screen.Transform.LocalPosition = new Vector3(0.1f, 0.38f, 0.218f);
+        screen.Transform.LocalScale = new Vector3(0.18f, 0.14f, 1f);
+        var renderer = screen.GetComponent<MeshRenderer>()!;
+        renderer.SharedMaterial = new Material("Unlit") { Name = "Screen", Color = new Color(0.05f, 0.05f, 0.06f) };
+        var player = screen.AddComponent<Pellam.Media.VideoPlayer>();
+        player.IsLooping = true;
+        player.SetTargetAudioSource(null);
+        if (film is not null) player.Url = film;
+        var data = screen.AddComponent<FadeComponentData>();
+        data.renderer = renderer;
+        data.videoPlayer = player;
+        data.fadeSpeed = 1.2f;
+        data.emission = 1f;
+        screen.AddComponent<FadeSystem>().component = data;
     }
 }
