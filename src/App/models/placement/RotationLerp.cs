@@ -63,7 +63,11 @@ public class RotationLerp : Behaviour
 
         if (speed.X == 0f && speed.Y == 0f) return;
         var t = Transform;
+        // A model's origin is at its foot; it turns about the middle of its grip, where the finger sees its centre.
+        var pivot = GetComponent<BoxCollider>()?.Center ?? Vector3.Zero;
+        var before = t.TransformPoint(pivot);
         t.LocalRotation *= Rotation.AngleAxis(speed.X * rotationSpeed, Vector3.UnitZ);
         t.LocalRotation *= Rotation.AngleAxis(-(speed.Y * rotationSpeed), -Vector3.UnitX);
+        t.Position += before - t.TransformPoint(pivot);
     }
 }
