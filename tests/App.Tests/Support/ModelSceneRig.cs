@@ -43,16 +43,7 @@ internal sealed class ModelSceneRig : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; the network and the decoder run beside the frames.</summary>
-    public void StepUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("timed out waiting for " + what);
-            Step();
-            Thread.Yield();
-        }
-    }
+    public void StepUntil(Func<bool> condition, string what) => ArSceneSteps.StepUntil(condition, what, () => Step());
 
     /// <summary>Takes the trigger out of view until it is lost.</summary>
     public void Lose()
