@@ -124,6 +124,8 @@ internal static class ModelsBuilder
         local.Figure = Make("Figure", SlotModelDrawings.Figure);
         ModelBehaviours.Attach(nameof(ThreeDModelsController.Figure), local.Figure);
         local.Comets = Make("Comets", SlotModelDrawings.Comet);
+        // The built-in comet circles slowly about its own axis while it shows.
+        if (local.Comets.Transform.Find("Body") is { } flight) flight.GameObject.AddComponent<Rotator>().rotationSpeed = 20f;
         // The kettle plays the café's film full screen. The film ships with the app, so the host says
         // where this installation keeps it; without one the video layer reports the empty address.
         local.Kettle.AddComponent<NativeVideoController>().videoURL = assets.KettleFilm;
