@@ -142,7 +142,9 @@ internal static class ModelsBuilder
         var body = room.Transform.Find("Body") ?? room.Transform;
         var screen = Primitives.Create(PrimitiveType.Quad, "Screen");
         screen.Transform.SetParent(body, false);
-        screen.Transform.LocalPosition = new Vector3(0.1f, 0.38f, 0.218f);
+        screen.Transform.LocalPosition = new Vector3(0.1f, 0.38f, 0.214f);
+        // The quad's front faces −z of the engine's axes; the window draws x mirrored, so it is turned to face the room.
+        screen.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
         screen.Transform.LocalScale = new Vector3(0.18f, 0.14f, 1f);
         var renderer = screen.GetComponent<MeshRenderer>()!;
         renderer.SharedMaterial = new Material("Unlit") { Name = "Screen", Color = new Color(0.05f, 0.05f, 0.06f) };

@@ -85,5 +85,6 @@ public class FadeSystem : Behaviour
             SetEmission(c.emission);
             yield return null;
         }
+        Log.Info(GameObject.Name + ": the film's first picture is on the surface.");
     }
 }
