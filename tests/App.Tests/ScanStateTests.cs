@@ -133,3 +133,55 @@ public class ScanStateTests
         Assert.True(rig.Logged("Disabling the  Clour Reco"));
     }
 }
+
+/// <summary>What the user is told when a scan ends, through the scene and a press on the scan button.</summary>
+public class ScanOutcomeTests
+{
+    private static string? Message(VideoSceneRig rig)
+    {
+        var message = GameObject.Find("CanvasMessaging")!.Transform.GetChild(0).GameObject;
+        return message.ActiveInHierarchy ? message.GetComponentInChildren<Pellam.Engine.UI.Text>(true)?.Content : null;
+    }
+
+    [Fact]
+    public void AScanThatFindsNothingSaysSoWhenItEnds()
+    {
+        using var rig = new VideoSceneRig();
+        rig.TapUi(GameObject.Find("ScanButton")!);
+        rig.Seconds(8.5);
+        Assert.NotEqual(SimpleCloudHandler.NothingFoundMessage, Message(rig));
+
+        rig.Seconds(1);
+        Assert.Equal(SimpleCloudHandler.NothingFoundMessage, Message(rig));
+        Assert.Equal(1, rig.World.Logger.Entries.Count(e => e.Message == "Scan ended without a result"));
+    }
+
+    [Fact]
+    public void AScanThatFindsATriggerSaysNothingOfTheKind()
+    {
+        using var rig = new VideoSceneRig();
+        rig.Scan("""{"type":"video","video":"http://127.0.0.1:1/clip.mp4"}""");
+        rig.Seconds(12);
+        Assert.NotEqual(SimpleCloudHandler.NothingFoundMessage, Message(rig));
+        Assert.DoesNotContain(rig.World.Logger.Entries, e => e.Message == "Scan ended without a result");
+    }
+}
+
+/// <summary>The scan hint stands with the scan button, never over content.</summary>
+public class ScanHintTests
+{
+    [Fact]
+    public void TheHintIsShownOnlyWithTheScanButton()
+    {
+        using var rig = new VideoSceneRig();
+        var hint = GameObject.Find("MainCanvas/Hint")!.GetComponent<Pellam.Engine.UI.Text>()!;
+        var scan = GameObject.Find("ScanButton")!;
+        Assert.True(scan.ActiveInHierarchy);
+        Assert.True(hint.Enabled);
+
+        rig.ScanAndPlay("""{"type":"video","video":"http://127.0.0.1:1/clip.mp4"}""");
+        rig.Step(2);
+        Assert.False(scan.ActiveInHierarchy);
+        Assert.False(hint.Enabled);
+    }
+}

@@ -16,12 +16,7 @@ public sealed class SceneInventoryTests
     private static readonly Dictionary<string, string> NotInAScene = new()
     {
         ["StreamVideoClip"] = "plays the tutorial's clip; the tutorial screens come with the first-run onboarding",
-        ["PlayDelayedVideo"] = "the staged door-and-film show of an app clip; placed with the local models that use app clips",
-        ["InteractiveVideoCounter"] = "alternates that show's two app clips; placed with it",
-        ["UIAdjustmentController"] = "switches panels of a screen with top and bottom panels; no screen built yet has them",
-        ["UIPlacement"] = "moves a screen element to an anchor at start; no screen built yet names one",
         ["TutorialController"] = "the first-run tutorial screens, which come with the onboarding",
-        ["RecordingController"] = "the recording controls, which come with screen recording",
         ["MemoryManager"] = "answers the platform's low-memory notice by doing nothing; no flow reaches it",
         ["MessageBox"] = "its operation is static and works on the CanvasMessaging object, which the scene has",
         ["Utility"] = "its operations are static; its one instance operation is called by nothing",
