@@ -43,6 +43,13 @@ public sealed record RecognitionOptions
     /// <summary>Corners found in a frame per corner kept; the kept ones are spread over the frame (1: the strongest only).</summary>
     public double QueryOversampling { get; init; } = 1;
 
+    /// <summary>
+    /// Features added to a frame's strongest <see cref="QueryFeatures"/>, taken by strength from the
+    /// parts of the frame that got less than their fair share (0: none). A busy scene takes most of
+    /// the strongest corners; these give a soft print beside it corners of its own.
+    /// </summary>
+    public int QuerySpreadExtra { get; init; } = 250;
+
     /// <summary>FAST threshold on camera frames, when it differs from the triggers' (<see cref="FastThreshold"/>).</summary>
     public int? QueryFastThreshold { get; init; }
 
@@ -120,9 +127,10 @@ public sealed record RecognitionOptions
 
     /// <summary>
     /// Inliers the outline must hold once guided matching has sharpened it. The print itself gains
-    /// many there; a look-alike that passed the first count by chance gains next to none.
+    /// many there; a look-alike that passed the first count by chance gains next to none. Chance
+    /// inliers grow with the frame's features, so this count grows with them (20 for 1,500).
     /// </summary>
-    public int MinConfirmedInliers { get; init; } = 20;
+    public int MinConfirmedInliers { get; init; } = 24;
 
     /// <summary>A verified trigger with this many inliers ends the search: the remaining candidates get no full check.</summary>
     public int ConfidentInliers { get; init; } = 60;
