@@ -7,7 +7,7 @@ namespace Pellam.Vision.Tests;
 public sealed class FrameFeatureTests
 {
     [Fact]
-    public void ASoftPrintBesideABusySceneKeepsCornersOfItsOwnAndTheStrongestAreAllKept()
+    public void ExtraCornersGiveASoftPrintBesideABusySceneCornersOfItsOwnAndKeepTheStrongest()
     {
         // Left: hard-edged clutter; right: a faint texture, as a soft photo print over a busy desk.
         using var frame = new Mat(480, 640, MatType.CV_8UC1, Scalar.All(128));
@@ -24,15 +24,15 @@ public sealed class FrameFeatureTests
             Cv2.Circle(frame, at, 3 + rng.Next(6), Scalar.All(116 + rng.Next(24)), -1, LineTypes.AntiAlias);
         }
 
-        var plain = RecognitionOptions.Default with { QuerySpreadExtra = 0 };
+        var plain = RecognitionOptions.Default;
+        var spread = plain with { QuerySpreadExtra = 250 };
         using var strongest = FeatureExtractor.ExtractQuery(frame, plain);
-        using var shared = FeatureExtractor.ExtractQuery(frame, RecognitionOptions.Default);
+        using var shared = FeatureExtractor.ExtractQuery(frame, spread);
 
         static int OnPrint(QueryFeatures q) => q.Points.Count(p => p.X >= 320);
-        Assert.True(RecognitionOptions.Default.QuerySpreadExtra > 0);
         Assert.Equal(plain.QueryFeatures, strongest.Count);
-        Assert.InRange(shared.Count, plain.QueryFeatures + 1, plain.QueryFeatures + RecognitionOptions.Default.QuerySpreadExtra);
-        Assert.True(OnPrint(shared) >= OnPrint(strongest) + (RecognitionOptions.Default.QuerySpreadExtra / 4), $"soft side: {OnPrint(strongest)} corners of the strongest, {OnPrint(shared)} with the extras");
+        Assert.InRange(shared.Count, plain.QueryFeatures + 1, plain.QueryFeatures + spread.QuerySpreadExtra);
+        Assert.True(OnPrint(shared) >= OnPrint(strongest) + (spread.QuerySpreadExtra / 4), $"soft side: {OnPrint(strongest)} corners of the strongest, {OnPrint(shared)} with the extras");
 
         // The extras come on top: the corners the frame had without them are nearly all still
         // there (ORB's own cut, made in a larger pool, differs a little).

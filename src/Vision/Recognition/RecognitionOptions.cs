@@ -46,9 +46,11 @@ public sealed record RecognitionOptions
     /// <summary>
     /// Features added to a frame's strongest <see cref="QueryFeatures"/>, taken by strength from the
     /// parts of the frame that got less than their fair share (0: none). A busy scene takes most of
-    /// the strongest corners; these give a soft print beside it corners of its own.
+    /// the strongest corners; these give a soft print beside it corners of its own. 250 finds 2–6
+    /// points more real-photo prints over clutter and occlusion, but costs a sixth more time per
+    /// query and, at 10,000 triggers, let one frame without a trigger through; so it stays off.
     /// </summary>
-    public int QuerySpreadExtra { get; init; } = 250;
+    public int QuerySpreadExtra { get; init; }
 
     /// <summary>FAST threshold on camera frames, when it differs from the triggers' (<see cref="FastThreshold"/>).</summary>
     public int? QueryFastThreshold { get; init; }
@@ -127,10 +129,9 @@ public sealed record RecognitionOptions
 
     /// <summary>
     /// Inliers the outline must hold once guided matching has sharpened it. The print itself gains
-    /// many there; a look-alike that passed the first count by chance gains next to none. Chance
-    /// inliers grow with the frame's features, so this count grows with them (20 for 1,500).
+    /// many there; a look-alike that passed the first count by chance gains next to none.
     /// </summary>
-    public int MinConfirmedInliers { get; init; } = 24;
+    public int MinConfirmedInliers { get; init; } = 20;
 
     /// <summary>A verified trigger with this many inliers ends the search: the remaining candidates get no full check.</summary>
     public int ConfidentInliers { get; init; } = 60;
