@@ -34,6 +34,10 @@ public sealed class FrameFeatureTests
         Assert.InRange(shared.Count, plain.QueryFeatures + 1, plain.QueryFeatures + spread.QuerySpreadExtra);
         Assert.True(OnPrint(shared) >= OnPrint(strongest) + (spread.QuerySpreadExtra / 4), $"soft side: {OnPrint(strongest)} corners of the strongest, {OnPrint(shared)} with the extras");
 
+        // Only the strongest vote; the extras join the check.
+        Assert.Equal(strongest.Count, strongest.Voting);
+        Assert.InRange(shared.Voting, plain.QueryFeatures - 50, plain.QueryFeatures);
+
         // The extras come on top: the corners the frame had without them are nearly all still
         // there (ORB's own cut, made in a larger pool, differs a little).
         var kept = shared.Points.Select(p => (p.X, p.Y)).ToHashSet();

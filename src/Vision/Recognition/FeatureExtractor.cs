@@ -88,9 +88,10 @@ internal static class FeatureExtractor
 
             using var orb = CreateOrb(detect, o.QueryFastThreshold ?? o.FastThreshold);
             var found = orb.Detect(work);
+            int strongest = found.Length;
             if (extra > 0 && found.Length > o.QueryFeatures)
             {
-                var order = ByLevelThenStrength(found, o.QueryFeatures, out int strongest);
+                var order = ByLevelThenStrength(found, o.QueryFeatures, out strongest);
                 var at = found.Select(k => k.Pt).ToArray();
                 found = StrongestThenSpread(order, at, work.Width, work.Height, strongest, extra).Select(i => found[i]).ToArray();
             }
@@ -101,16 +102,39 @@ internal static class FeatureExtractor
                 found = SpreadSelect(order, at, work.Width, work.Height, o.QueryFeatures).Select(i => found[i]).ToArray();
             }
 
+            // The extras come last and are marked: they join the check, not the vote, where weak
+            // corners of a busy scene would only spread votes over look-alike triggers.
+            for (int i = 0; i < found.Length; i++)
+            {
+                found[i].ClassId = i < strongest ? 0 : 1;
+            }
+
             var descriptors = new Mat();
             var keypoints = found;
             orb.Compute(work, ref keypoints, descriptors);
+            // ORB describes level by level and hands its points back in that order: the voting ones first again.
+            int voting = keypoints.Count(k => k.ClassId == 0);
+            if (voting < keypoints.Length)
+            {
+                var order = Enumerable.Range(0, keypoints.Length).OrderBy(i => keypoints[i].ClassId).ToArray();
+                var raw = new byte[keypoints.Length * DescriptorBytes];
+                Marshal.Copy(descriptors.Data, raw, 0, raw.Length);
+                var sorted = new byte[raw.Length];
+                for (int r = 0; r < order.Length; r++)
+                {
+                    Buffer.BlockCopy(raw, order[r] * DescriptorBytes, sorted, r * DescriptorBytes, DescriptorBytes);
+                }
+
+                Marshal.Copy(sorted, 0, descriptors.Data, sorted.Length);
+                keypoints = order.Select(i => keypoints[i]).ToArray();
+            }
             var pts = new Point2f[keypoints.Length];
             for (int i = 0; i < keypoints.Length; i++)
             {
                 pts[i] = keypoints[i].Pt;
             }
 
-            return new QueryFeatures(descriptors, pts, scale, work.Width, work.Height);
+            return new QueryFeatures(descriptors, pts, scale, work.Width, work.Height, voting);
         }
         finally
         {

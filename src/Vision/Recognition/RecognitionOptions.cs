@@ -46,9 +46,10 @@ public sealed record RecognitionOptions
     /// <summary>
     /// Features added to a frame's strongest <see cref="QueryFeatures"/>, taken by strength from the
     /// parts of the frame that got less than their fair share (0: none). A busy scene takes most of
-    /// the strongest corners; these give a soft print beside it corners of its own. 250 finds 2–6
-    /// points more real-photo prints over clutter and occlusion, but costs a sixth more time per
-    /// query and, at 10,000 triggers, let one frame without a trigger through; so it stays off.
+    /// the strongest corners; these give a soft print beside it corners of its own. They join the
+    /// geometric check only: in the vote, weak corners spread votes over look-alike triggers. 250
+    /// gain a few real-photo prints in most families and lose a few in others, but cost more per
+    /// query and let a frame without a trigger through at 100 triggers, so they stay off.
     /// </summary>
     public int QuerySpreadExtra { get; init; }
 
