@@ -112,6 +112,7 @@ internal static class FeatureExtractor
             var descriptors = new Mat();
             var keypoints = found;
             orb.Compute(work, ref keypoints, descriptors);
+
             // ORB describes level by level and hands its points back in that order: the voting ones first again.
             int voting = keypoints.Count(k => k.ClassId == 0);
             if (voting < keypoints.Length)
@@ -128,6 +129,7 @@ internal static class FeatureExtractor
                 Marshal.Copy(sorted, 0, descriptors.Data, sorted.Length);
                 keypoints = order.Select(i => keypoints[i]).ToArray();
             }
+
             var pts = new Point2f[keypoints.Length];
             for (int i = 0; i < keypoints.Length; i++)
             {
