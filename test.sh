@@ -5,7 +5,7 @@ set -uo pipefail
 cd "$(dirname "$0")"
 source scripts/deps.sh
 pellam_install_dotnet_check
-pellam_install_debs
+pellam_install_debs test
 pellam_ensure_display
 trap '[ -n "${PELLAM_XVFB_PID:-}" ] && kill "$PELLAM_XVFB_PID" 2>/dev/null' EXIT
 

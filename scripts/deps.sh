@@ -14,17 +14,23 @@ PELLAM_DEBS=(
   fonts-dejavu-core fonts-roboto fonts-font-awesome
 )
 
+# Only the tests need these: a headless browser for the register page's test.
+PELLAM_TEST_DEBS=(chromium)
+
 pellam_missing_debs() {
   local missing=()
-  for p in "${PELLAM_DEBS[@]}"; do
+  local wanted=("${PELLAM_DEBS[@]}")
+  [ "${1:-}" = test ] && wanted+=("${PELLAM_TEST_DEBS[@]}")
+  for p in "${wanted[@]}"; do
     dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
   done
   echo "${missing[@]:-}"
 }
 
+# With "test", also what only the tests need.
 pellam_install_debs() {
   local missing
-  missing=$(pellam_missing_debs)
+  missing=$(pellam_missing_debs "${1:-}")
   [ -z "$missing" ] && return 0
   echo "installing Debian packages: $missing" >&2
   local sudo=""

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Pellam.App;
 using Pellam.ContentServer.Hosting;
 using Pellam.Desktop.CameraSources;
+using Pellam.Desktop.Recording;
 using Pellam.Desktop.Services;
 using Pellam.Desktop.YouTube;
 using Pellam.Engine;
@@ -34,6 +35,7 @@ public sealed class AppComposition : IAsyncDisposable
 {
     private readonly List<IDisposable> disposables = new();
     private ContentService? service;
+    private StartupNotices notices = null!;
     private MediaThrottle? throttle;
 
     /// <summary>The rate at which the camera delivers pictures when tracking runs beside the draw loop.</summary>
@@ -44,6 +46,9 @@ public sealed class AppComposition : IAsyncDisposable
     public BuildProfile Profile { get; private set; }
 
     public Uri? ServiceAddress => service?.BaseAddress;
+
+    /// <summary>Where the embedded service's write key is kept (readable by the user alone).</summary>
+    public string? KeyFile { get; private set; }
 
     public DeskSimulator? Simulator { get; private set; }
 
@@ -56,6 +61,7 @@ public sealed class AppComposition : IAsyncDisposable
     {
         var world = host.World;
         var app = new AppComposition(host.Identity.Profile);
+        app.notices = world.AddSystem(new StartupNotices());
         var folders = host.Identity.Folders;
 
         // Facts of this build and this machine (the identifier and folders the host already set).
@@ -72,21 +78,29 @@ public sealed class AppComposition : IAsyncDisposable
         var demo = embeddedLogin ? DemoAccount.FromSettings(folders.PersistentDataPath) : null;
         if (app.Profile.UsesEmbeddedService)
         {
-            var key = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+            var serviceData = Path.Combine(folders.PersistentDataPath, "service");
+            app.KeyFile = Path.Combine(serviceData, ServiceKeyFile.FileName);
+            var key = ServiceKeyFile.ReadOrCreate(app.KeyFile);
             if (options.HoldMediaAt is { } hold) app.throttle = new MediaThrottle(hold);
             var serviceOptions = new ContentServiceOptions
             {
-                DataDirectory = Path.Combine(folders.PersistentDataPath, "service"),
+                DataDirectory = serviceData,
                 ApiKey = key,
                 SampleContentDirectory = Directory.Exists(content) ? Path.GetFullPath(content) : null,
+                ConfigureLogging = logging => EngineLoggerProvider.Configure(logging, world.Logger),
+                StopsOnSignals = false,
                 MediaThrottle = app.throttle,
                 Login = new Pellam.ContentServer.Accounts.LoginServiceOptions { DemoPassword = demo?.Password },
             };
             app.service = await StartOnKnownPortAsync(serviceOptions);
-            if (app.service.SampleContent is { } report) Log.Info($"Sample content: {report}");
+            if (app.service.SampleContent is { } report)
+            {
+                Log.Info($"Sample content: {report.Loaded} triggers ({report.Added} added, {report.Updated} updated, {report.Unchanged} unchanged)");
+                foreach (var trouble in report.Problems) Log.Warning($"Sample content: {trouble}");
+            }
             app.Profile = app.Profile.WithEmbeddedService(app.service.BaseAddress);
-            Log.Info($"Content service listening on {app.service.BaseAddress}");
-            Console.WriteLine($"PellamAR content service: {app.service.BaseAddress}");
+            Log.User($"PellamAR content service: {app.service.BaseAddress}");
+            Log.User($"Register page: {app.service.BaseAddress} (API key file: {app.KeyFile})");
         }
         var contentAddress = app.Profile.Services.Content ?? throw new InvalidOperationException("the build names no content service");
 
@@ -110,6 +124,8 @@ public sealed class AppComposition : IAsyncDisposable
             // runs keep tracking inside the frame, where it is exact.
             var loop = new TrackingLoop(camera, camera is ITickingCameraSource ticking ? ticking.Tick : null, () => host.ClockNow, CameraFramesPerSecond);
             app.Session.Loop = loop;
+            // Left alone, nothing is tracked or scanned: the camera slows with the window and wakes with it.
+            host.FrameRateChanged += fps => loop.Interval = TimeSpan.FromSeconds(1 / (fps < IdleThrottle.BusyFps ? fps : CameraFramesPerSecond));
             app.disposables.Insert(0, loop);
             loop.Start(world);
         }
@@ -117,7 +133,7 @@ public sealed class AppComposition : IAsyncDisposable
         if (app.Simulator is not null)
         {
             world.AddSystem(new SimulatorControls(app.Simulator));
-            SimulatorTray.Create(world, app.Simulator);
+            host.Desk = new Desk.DeskPanel(app.Simulator);
         }
         host.Backdrop.Texture = app.Session.CameraTexture;
 
@@ -126,7 +142,9 @@ public sealed class AppComposition : IAsyncDisposable
         // Saved contacts land in the user's documents folder, where the desktop's contacts program can import them.
         var contacts = XdgFolders.Documents();
         var videoWindow = world.AddSystem(new LocalVideoWindow(world.Application.UrlOpener is DesktopUrlOpener { HandsToDesktop: true }));
-        bridge.Backend = new DesktopAndroidBackend(world.Application.UrlOpener, contacts, videoWindow);
+        var android = new DesktopAndroidBackend(world.Application.UrlOpener, contacts, videoWindow);
+        bridge.Backend = android;
+        RecordingComposition.Plug(host, android);
 
         // YouTube: the service's own streams first, then the user's yt-dlp when it is on PATH.
         var youtubeFromService = new ServiceYoutubeResolver(contentAddress);
@@ -138,7 +156,10 @@ public sealed class AppComposition : IAsyncDisposable
         if (film.Problem is { } problem) Log.Error(problem);
         else Log.Info($"The kettle's film: {film.Address}");
 
-        MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address, BundleStorage: app.Profile.Services.BundleStorage));
+        var show = AppFilms.Show(content, out var showProblem);
+        if (showProblem is not null) Log.Error(showProblem);
+
+        MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address, BundleStorage: app.Profile.Services.BundleStorage, Variants: app.Profile.Scene, PresenterShow: show));
         if (app.Profile.Services.Login is { } login)
         {
             var keys = KeyStores.ForSession(app.Profile.ApplicationIdentifier, folders.PersistentDataPath);
@@ -190,22 +211,42 @@ public sealed class AppComposition : IAsyncDisposable
                 disposables.Add(cam);
                 return cam;
             }
-            Log.Warning("No webcam found; using the simulator");
+            notices.Add("No webcam found; showing the simulated desk instead");
             choice = null;
         }
-        if (choice is { } c && c.StartsWith("image:", StringComparison.Ordinal)) return new StillImageSource(c[6..]);
+        if (choice is { } c && c.StartsWith("image:", StringComparison.Ordinal))
+        {
+            if (File.Exists(c[6..])) return new StillImageSource(c[6..]);
+            notices.Add($"No picture at {Path.GetFullPath(c[6..])}; showing the simulated desk instead");
+            choice = null;
+        }
         if (choice is { } v && v.StartsWith("video:", StringComparison.Ordinal))
         {
-            var file = CaptureSource.OpenFile(v[6..]) ?? throw new ArgumentException($"cannot play {v[6..]}");
-            disposables.Add(file);
-            return file;
+            var path = Path.GetFullPath(v[6..]);
+            if (CaptureSource.OpenFile(path) is { } file)
+            {
+                disposables.Add(file);
+                return file;
+            }
+            notices.Add(File.Exists(path)
+                ? $"The film {path} cannot be played; showing the simulated desk instead"
+                : $"No film at {path}; showing the simulated desk instead");
+            choice = null;
         }
         var onDesk = choice is { } sim && sim.StartsWith("simulator:", StringComparison.Ordinal) ? sim[10..] : null;
         if (onDesk is null && choice is not (null or "" or "simulator"))
             throw new ArgumentException($"unknown camera '{choice}' (simulator, simulator:TRIGGER NAME, webcam, image:FILE, video:FILE)");
         Simulator = new DeskSimulator();
         await LoadTriggersAsync(Simulator, contentAddress);
-        if (onDesk is not null) Simulator.SelectByName(onDesk);
+        if (onDesk is not null)
+        {
+            Simulator.SelectByName(onDesk);
+            if (Simulator.Selected < 0 && Simulator.Names.Count > 0)
+            {
+                notices.Add($"No trigger named '{onDesk}' on the desk; the desk panel lists them all");
+                Simulator.Select(0);
+            }
+        }
         return Simulator;
     }
 
@@ -224,13 +265,31 @@ public sealed class AppComposition : IAsyncDisposable
                 var id = t.GetProperty("targetId").GetString();
                 var name = t.TryGetProperty("name", out var n) ? n.GetString() ?? id : id;
                 var bytes = await http.GetByteArrayAsync($"api/triggers/{id}/image");
-                if (ImageCodec.Decode(bytes).Frame is { } image) simulator.AddTrigger(name!, image);
+                var decoded = ImageCodec.Decode(bytes);
+                if (decoded.Frame is null) continue;
+                simulator.AddTrigger(name!, () => ImageCodec.Decode(bytes).Frame!, TypeOf(t));
             }
-            Log.Info($"Simulator desk: {simulator.Triggers.Count} triggers");
+            Log.Info($"Simulator desk: {simulator.Names.Count} triggers");
         }
         catch (Exception ex) when (ex is HttpRequestException or JsonException or KeyNotFoundException)
         {
             Log.Error("The simulator could not load the triggers: " + ex.Message);
+        }
+    }
+
+    // The content type the trigger's metadata names, for the desk's list; empty when it names none.
+    private static string TypeOf(JsonElement trigger)
+    {
+        if (!trigger.TryGetProperty("metadata", out var m) || m.ValueKind != JsonValueKind.String) return "";
+        try
+        {
+            using var doc = JsonDocument.Parse(m.GetString()!);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("type", out var type) && type.ValueKind == JsonValueKind.String
+                ? type.GetString()! : "";
+        }
+        catch (JsonException)
+        {
+            return "";
         }
     }
 

@@ -26,8 +26,15 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     private readonly List<IObjectLocator> locators = new();
     private readonly FileLogSink? fileLog;
     private IInputSource input = new NullInputSource();
+    private readonly IdleThrottle idle = new();
+    private int targetFps = IdleThrottle.BusyFps;
+
+    /// <summary>Told the window's new frame rate when the app falls idle or wakes (the camera loop follows it).</summary>
+    public event Action<int>? FrameRateChanged;
     private ScreenOrientation? pendingOrientation;
     private string? capturePath;
+    private bool captureWholeWindow;
+    private volatile string? stopReason;
 
     /// <summary>A host for the build the options name (tests and benchmarks; the app decides its identity first).</summary>
     public DesktopHost(HostOptions options)
@@ -50,6 +57,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         {
             if (e.Level != LogLevel.Trace || options.Trace) fileLog.Write(e);
         });
+        ConsoleLogSink.Verbose = options.Verbose;
         World.Logger.AddSink(e =>
         {
             if (e.Level != LogLevel.Trace) ConsoleLogSink.Write(e);
@@ -91,8 +99,19 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public DesktopRenderer? Renderer { get; private set; }
 
+    /// <summary>The desk simulator's panel beside the phone screen, when the camera is the simulator (set before the window opens).</summary>
+    public Desk.DeskPanel? Desk { get; set; }
+
+    private int PanelWidth => Desk?.CurrentWidth ?? 0;
+
+    /// <summary>The phone's screen: the window without the desk panel. The app's screen size.</summary>
+    public int PhoneWidth => Math.Max(1, (Window?.Width ?? options.Width + PanelWidth) - PanelWidth);
+
     /// <summary>Video and audio: the mixer on the sound device (or a silent sink that keeps time).</summary>
     public Pellam.Media.MediaSystem? Media { get; private set; }
+
+    /// <summary>The screen recorder behind the recording SDK, once the window is open.</summary>
+    public Recording.FfmpegScreenRecorder? Recorder { get; set; }
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
@@ -101,6 +120,9 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     public event Action<DesktopHost>? WindowReady;
 
     public void AddLocator(IObjectLocator locator) => locators.Add(locator);
+
+    /// <summary>Ends the run after the current frame (any thread: signal handlers call it); the run then returns 0.</summary>
+    public void RequestStop(string reason) => stopReason ??= reason;
 
     // Over the UI the wheel scrolls; it pinches the 3D world, or a scroll view that zooms with two fingers.
     private bool WheelMayPinch(Vector2 screenPoint)
@@ -116,12 +138,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         UiContext.For(World).TextMeasurer = new FontMeasurer(Fonts);
         if (options.Headless)
         {
-            Window = new HeadlessWindow(options.Width, options.Height);
+            Window = new HeadlessWindow(options.Width + PanelWidth, options.Height);
         }
         else
         {
             var targetFps = options.BenchFrames is not null ? 0 : 60;
-            var window = RaylibWindow.TryOpen(options.Width, options.Height, Title, targetFps, vsync: options.BenchFrames is null, World.Logger, out var error);
+            var window = RaylibWindow.TryOpen(options.Width + PanelWidth, options.Height, Title, targetFps, vsync: options.BenchFrames is null, World.Logger, out var error);
             if (window is null)
             {
                 Log.Error($"Window: {error}");
@@ -130,16 +152,22 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             Window = window;
             Renderer = new DesktopRenderer(World, Fonts);
             Renderer.AddPass(new BackdropPass(Backdrop));
-            Renderer.AddPass(new WorldPass());
+            Renderer.AddPass(new WorldPass { Backdrop = Backdrop });
             Renderer.AddPass(new UiPass());
+            if (Desk is not null)
+            {
+                Renderer.ReservedRight = PanelWidth;
+                Renderer.AddPass(new Desk.DeskPass(new Desk.DeskPanelView(Desk, Fonts)));
+            }
             World.AddSystem(Renderer);
             input = new RaylibInputSource();
         }
         Media = World.AddSystem(new Pellam.Media.MediaSystem(options.Headless
             ? new Pellam.Media.Audio.NullAudioSink()
-            : Audio.RaylibAudioSink.Create(log: line => Log.Info(line))));
-        World.Screen.SetSize(Window.Width, Window.Height);
-        Log.Info($"Window {Window.Width}x{Window.Height}{(Window.Draws ? "" : " (headless)")}, data in {World.Application.PersistentDataPath}, log {LogPath}");
+            : Audio.RaylibAudioSink.Create(log: line => Log.User(line))));
+        World.Screen.SetSize(PhoneWidth, Window.Height);
+        Log.Info($"Window {Window.Width}x{Window.Height} (phone screen {PhoneWidth}x{Window.Height}){(Window.Draws ? "" : " (headless)")}, data in {World.Application.PersistentDataPath}");
+        Log.User($"Log: {LogPath}");
         WindowReady?.Invoke(this);
         return true;
     }
@@ -178,14 +206,31 @@ public sealed class DesktopHost : IScriptHost, IDisposable
                 break;
             }
             if (World.QuitRequested) break;
+            if (stopReason is { } reason)
+            {
+                Log.User($"Stopping ({reason})");
+                World.Quit();
+                return ExitCodes.Ok;
+            }
             if (script is not null && !script.Advance()) break;
             RunFrame();
+            if (FrameCount == SettledFrame) ReleaseStartupGarbage();
             if (options.Frames is { } max && FrameCount >= max) break;
         }
         if (!World.QuitRequested) World.Quit();
         if (script is null) return ExitCodes.Ok;
         if (!script.Finished) script.Interrupt("the app quit before the script ended");
         return script.Failed ? ExitCodes.StepFailed : ExitCodes.Ok;
+    }
+
+    // Start-up decodes every trigger picture (the service's index, the desk) and builds the scenes;
+    // once the first scene has run a moment, that garbage is given back instead of kept for the run.
+    private const int SettledFrame = 30;
+
+    private static void ReleaseStartupGarbage()
+    {
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     /// <summary>One frame: window events, input, the world's step with drawing, capture, present.</summary>
@@ -196,11 +241,13 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         // Losing the focus or being minimised is the phone app going to the background.
         World.SetPaused(window.InBackground);
         ApplyOrientation();
-        World.Screen.SetSize(window.Width, window.Height);
+        World.Screen.SetSize(PhoneWidth, window.Height);
         // Characters first met last frame join the fonts (their atlases and the measurer's widths).
         Fonts?.Refresh();
         World.Input.BeginFrame();
         input.Read(raw);
+        HandleDesk(window);
+        PaceFrames(window);
         touches.Feed(raw, World.Screen.Height, clock.Now, World.Input);
         manualClock?.Advance(options.FixedStep!.Value);
         World.Step();
@@ -209,7 +256,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
             if (capturePath is not null)
             {
                 if (!Renderer.FrameOpen) Renderer.DrawFrame();
-                LastCaptureError = ScreenCapture.SavePng(capturePath);
+                LastCaptureError = ScreenCapture.SavePng(capturePath, captureWholeWindow ? 0 : PhoneWidth);
                 if (LastCaptureError is null) Log.Info($"Screenshot saved: {Path.GetFullPath(capturePath)}");
                 else Log.Error(LastCaptureError);
                 capturePath = null;
@@ -223,11 +270,35 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     {
         if (pendingOrientation is not { } o || Window is null) return;
         pendingOrientation = null;
-        if (OrientationPolicy.TargetSize(o, Window.Width, Window.Height) is { } size)
+        if (OrientationPolicy.TargetSize(o, PhoneWidth, Window.Height) is { } size)
         {
-            Log.Info($"Orientation {o}: window {size.Width}x{size.Height}");
-            Window.Resize(size.Width, size.Height);
+            Log.Info($"Orientation {o}: window {size.Width}x{size.Height}{(PanelWidth > 0 ? " beside the desk panel" : "")}");
+            Window.Resize(size.Width + PanelWidth, size.Height);
         }
+    }
+
+    // On the wall clock only: scripted and benchmark runs keep their own pace.
+    private void PaceFrames(IHostWindow window)
+    {
+        if (manualClock is not null || options.BenchFrames is not null || window is not RaylibWindow raylib) return;
+        var fps = idle.Decide(World, raw, clock.Now);
+        if (fps == targetFps) return;
+        targetFps = fps;
+        raylib.SetTargetFps(fps);
+        FrameRateChanged?.Invoke(fps);
+    }
+
+    // The panel takes its share of the input before the app; shown or hidden, the window keeps the phone's size.
+    private void HandleDesk(IHostWindow window)
+    {
+        if (Desk is null) return;
+        var phone = PhoneWidth;
+        var typing = Events.CurrentSelectedGameObject?.GetComponent<InputField>() is not null;
+        Desk.Handle(raw, phone, window.Height, typing);
+        if (!Desk.WidthChanged) return;
+        Desk.WidthChanged = false;
+        if (Renderer is not null) Renderer.ReservedRight = PanelWidth;
+        window.Resize(phone + PanelWidth, window.Height);
     }
 
     // --- script host ---------------------------------------------------------------------
@@ -237,7 +308,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
     /// <summary>True on the wall clock; false when frames step a fixed time (scripts, tests), where nothing may run beside the frames.</summary>
     public bool RealTime => manualClock is null;
 
-    public int WindowWidth => Window?.Width ?? options.Width;
+    public int WindowWidth => PhoneWidth;
 
     public int WindowHeight => Window?.Height ?? options.Height;
 
@@ -250,11 +321,12 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public string? LastCaptureError { get; private set; }
 
-    public void ResizeWindow(int width, int height) => Window?.Resize(width, height);
+    public void ResizeWindow(int width, int height) => Window?.Resize(width + PanelWidth, height);
 
-    public void RequestCapture(string path)
+    public void RequestCapture(string path, bool wholeWindow = false)
     {
         capturePath = path;
+        captureWholeWindow = wholeWindow;
         LastCaptureError = null;
     }
 
@@ -283,6 +355,8 @@ public sealed class DesktopHost : IScriptHost, IDisposable
 
     public void Dispose()
     {
+        // A recording still running is closed, so its files stay playable.
+        Recorder?.Dispose();
         Media?.Dispose();
         Renderer?.Dispose();
         Fonts?.Dispose();

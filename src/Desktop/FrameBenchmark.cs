@@ -68,7 +68,7 @@ public static class FrameBenchmark
         return ExitCodes.Ok;
     }
 
-    private sealed class Sampler(string name, int frames)
+    internal sealed class Sampler(string name, int frames)
     {
         private readonly double[] times = new double[frames];
         private readonly Stopwatch watch = new();

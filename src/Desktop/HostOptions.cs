@@ -41,9 +41,15 @@ public sealed class HostOptions
 
     public int BenchUiElements { get; set; } = 300;
 
+    /// <summary>The frame-time benchmark compares recording the screen against not recording.</summary>
+    public bool BenchRecording { get; set; }
+
     public string? BenchOutput { get; set; }
 
     public bool ShowHelp { get; set; }
+
+    /// <summary>Every log line on the console too, not only the ones a user needs.</summary>
+    public bool Verbose { get; set; }
 
     /// <summary>Build profile by name or identifier (the maker's build by default).</summary>
     public string? Build { get; set; }
@@ -81,7 +87,9 @@ public sealed class HostOptions
           --no-open             log opened addresses instead of handing them to the desktop
           --bench-frames N      frame-time benchmark of the demo scene, N frames per configuration
           --bench-ui N          UI elements in the benchmark scene (default 300)
+          --bench-recording     with --bench-frames: frame times while the screen is recorded against not
           --bench-out FILE      also write the benchmark's figures to FILE
+          --verbose             every log line on the console (the log file always has them)
           --help
         """;
 
@@ -117,7 +125,9 @@ public sealed class HostOptions
                     case "--no-open": o.NoOpen = true; break;
                     case "--bench-frames": o.BenchFrames = (int)ParsePositive(Next(), a); break;
                     case "--bench-ui": o.BenchUiElements = (int)ParsePositive(Next(), a); break;
+                    case "--bench-recording": o.BenchRecording = true; break;
                     case "--bench-out": o.BenchOutput = Next(); break;
+                    case "--verbose" or "-v": o.Verbose = true; break;
                     case "--help" or "-h": o.ShowHelp = true; break;
                     default: return (null, $"unknown option '{a}'");
                 }

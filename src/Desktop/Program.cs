@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Pellam.Desktop.Demo;
 using Pellam.Desktop.Scripting;
 
@@ -43,8 +44,13 @@ public static class Program
         }
 
         using var host = new DesktopHost(options, identity);
+        // Ctrl+C and SIGTERM end the whole app through its normal way out: the loop stops, then the
+        // service, the players and the window are disposed, and the exit code is 0.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => Stop(c, host, "Ctrl+C"));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => Stop(c, host, "SIGTERM"));
         DemoScene.Register(host.World);
-        if (options.BenchFrames is { } frames) return FrameBenchmark.Run(host, options, frames);
+        if (options.BenchFrames is { } frames)
+            return options.BenchRecording ? Recording.RecordingBenchmark.Run(host, options, frames) : FrameBenchmark.Run(host, options, frames);
 
         // The product: build profile, embedded content service, AR back ends and the app's scenes.
         AppComposition? app = null;
@@ -77,5 +83,11 @@ public static class Program
         {
             app?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    private static void Stop(PosixSignalContext context, DesktopHost host, string reason)
+    {
+        context.Cancel = true;
+        host.RequestStop(reason);
     }
 }

@@ -4,9 +4,9 @@ using Pellam.Platform.AR;
 
 namespace Pellam.App.Tests;
 
-internal sealed class FakeCamera : ICameraSource
+internal sealed class FakeCamera(CameraFrame? picture = null) : ICameraSource
 {
-    private readonly CameraFrame frame = new(32, 24);
+    private readonly CameraFrame frame = picture ?? new(32, 24);
 
     public string Name => "fake";
 
@@ -33,15 +33,18 @@ internal sealed class FakeTracker(FakeCamera camera) : ITrackerBackend
 {
     public int Started { get; private set; }
 
+    /// <summary>The tracked trigger's height over its width.</summary>
+    public float Aspect { get; set; } = 1f;
+
     public ITargetTrack StartTracking(TargetSearchResult result)
     {
         Started++;
-        return new Track(camera);
+        return new Track(camera, Aspect);
     }
 
-    private sealed class Track(FakeCamera camera) : ITargetTrack
+    private sealed class Track(FakeCamera camera, float aspect) : ITargetTrack
     {
-        public float AspectRatio => 1f;
+        public float AspectRatio => aspect;
 
         public (TrackingStatus Status, TargetPose? Pose) Update(CameraFrame frame) =>
             camera.TriggerPose is { } p ? (TrackingStatus.Tracked, p) : (TrackingStatus.NoPose, null);

@@ -34,6 +34,27 @@ public class AudioLayerTests
     }
 
     [Fact]
+    public void TheLoadingPillCoversNoControlWhileATranslationLoads()
+    {
+        using var rig = new LayerRig();
+        var t = rig.Translation;
+        // No English address: the layer keeps loading with its language row shown.
+        rig.ShowTranslation(null, "es");
+        rig.Step(3);
+        var pill = t.GameObject.GetComponentsInChildren<RectTransform>(true).Single(r => r.GameObject.Name == "Loader2D");
+        Assert.True(pill.GameObject.ActiveInHierarchy);
+        var controls = t.GameObject.GetComponentsInChildren<Button>().Where(b => b.GameObject.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(controls);
+        var p = pill.ScreenRect;
+        foreach (var b in controls)
+        {
+            var r = b.RectTransform.ScreenRect;
+            bool overlaps = p.X < r.XMax && r.X < p.XMax && p.Y < r.YMax && r.Y < p.YMax;
+            Assert.False(overlaps, $"the loading pill covers {b.GameObject.Name}");
+        }
+    }
+
+    [Fact]
     public void TheSingleTrackLayerShowsNoLanguageButtons()
     {
         using var rig = new LayerRig();

@@ -159,10 +159,38 @@ public class DispatcherTests
     {
         using var rig = new Rig();
         if (pref is { } p) Preferences.Current.SetInt(Constants.Is_Recording_Controls_Enabled, p);
-        rig.T.OnTrackingFound(R("contest"));
+        rig.T.OnTrackingFound(R("audio"));
         Assert.Equal(scanStays, rig.Scan.ActiveSelf);
         Assert.Equal(miniShown, rig.Mini.ActiveSelf);
         Assert.Equal(fullStays, rig.Full.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("contest", false, "Content not set!  'error: SCH194'")]
+    [InlineData("hologram", false, "Content not set!  'error: SCH194'")]
+    [InlineData(null, false, "Content not set!  'error: SCH194'")]
+    [InlineData("youtube_video", true, "Content not available!  'error: SCH194'")]
+    [InlineData("movie", true, "Content not available!  'error: SCH194'")]
+    [InlineData("audio", true, "Content not available!  'error: SCH194'")]
+    public void AFoundTriggerThatShowsNothingGivesTheScanButtonBackAndSaysWhy(string? type, bool sceneWithoutLayers, string message)
+    {
+        using var rig = new Rig();
+        var canvas = new GameObject("CanvasMessaging");
+        var box = new GameObject("Message");
+        box.Transform.SetParent(canvas.Transform);
+        new GameObject("Text").AddComponent<Pellam.Engine.UI.Text>().Transform.SetParent(box.Transform);
+        box.SetActive(false);
+        Preferences.Current.SetInt(Constants.Is_Recording_Controls_Enabled, 1);
+        // A scene that lacks the layer: the real procedures, not the stand-ins.
+        var t = sceneWithoutLayers ? new GameObject("Bare").AddComponent<TrackablesController>() : rig.T;
+        t.ScanButton = rig.Scan;
+        t.RecordingControlsMinimized = rig.Mini;
+
+        t.OnTrackingFound(R(type));
+        Assert.True(rig.Scan.ActiveSelf);
+        Assert.False(rig.Mini.ActiveSelf);
+        Assert.True(box.ActiveSelf);
+        Assert.Equal(message, box.GetComponentInChildren<Pellam.Engine.UI.Text>(true)!.Content);
     }
 
     [Theory]

@@ -34,6 +34,8 @@ public class PlacementTests
     [InlineData(1920, 1080, 1000, 500, 0.192f, 0.108f)]
     [InlineData(0, 0, 0, 0, 0.101f, 0.0565f)]
     [InlineData(1920, 0, 1000, 1000, 0.101f, 0.0565f)]
+    [InlineData(600, 300, 200, 300, 0.2f, 0.1f)] // taller than wide: the height is the trigger's size
+
     public void ScaleOnTheTrigger(float cw, float ch, float tw, float th, float sx, float sy)
     {
         var (world, aspect, _) = Layer();
@@ -46,6 +48,34 @@ public class PlacementTests
         Utility.setScaleAndPositionValues(cw == 0 && tw == 0 ? null : record, aspect.GameObject);
         aspect.setScale(false);
         Near(new Vector3(sx, 0.0001f, sy), aspect.Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(768, 1024, 600, 0.6f)]
+    [InlineData(1050, 600, 900, 0.3f)]
+    [InlineData(900, 900, 450, 0.5f)]
+    public void ContentOnTheTrackedTriggerCoversTheShareOfThePrintItsAuthorMeasured(float w, float h, float contentWidth, float pose)
+    {
+        using var rig = new ScanRig();
+        rig.Tracker.Aspect = h / w;
+        var layer = Primitives.Create(PrimitiveType.Plane, "Layer");
+        layer.Transform.SetParent(rig.Template.Transform, false);
+        layer.AddComponent<AspectRatioController>();
+        var record = new JsonResponse();
+        record.location.width = w;
+        record.location.height = h;
+        record.location.cWidth = contentWidth;
+        record.location.cheight = contentWidth / 2;
+        Utility.setScaleAndPositionValues(record, layer);
+        layer.GetComponent<AspectRatioController>()!.setScale(false);
+
+        rig.Handler.OnNewSearchResult(ScanRig.Result("{\"type\":\"image\"}"));
+        rig.Camera.TriggerPose = new Pellam.Platform.AR.TargetPose(new Vector3(0, 0, 1 + pose), Quaternion.Identity);
+        rig.Step(3);
+        // The print is one scene unit wide (the tracker's unit); the plane mesh is ten local units.
+        var printWidth = rig.Template.Size.X;
+        var contentOnScreen = 10f * layer.Transform.LossyScale.X;
+        Assert.Equal(contentWidth / w, contentOnScreen / printWidth, 3);
     }
 
     [Theory]

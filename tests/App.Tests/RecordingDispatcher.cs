@@ -7,6 +7,9 @@ public sealed class RecordingDispatcher : TrackablesController
 {
     public readonly List<string> Calls = new();
 
+    /// <summary>Its procedures stand in for the layers, so every route has what it shows.</summary>
+    protected internal override bool HasLayerFor(TriggerRoutes.Route route, JsonResponse record) => true;
+
     public override void EnableAudio(JsonResponse response) => Calls.Add("EnableAudio");
     public override void DisableAudio() => Calls.Add("DisableAudio");
     public override void EnableTranslation(JsonResponse response) => Calls.Add("EnableTranslation");

@@ -115,17 +115,73 @@ public class ScanStateTests
     }
 
     [Fact]
-    public void TextWithoutBracesIsNotParsedButStillTrackedAndTheSameTargetIsNoticed()
+    public void TextWithoutBracesIsNeitherParsedNorTrackedAndTheMessageSaysSo()
     {
         using var rig = new ScanRig();
         rig.Handler.OnNewSearchResult(ScanRig.Result("{\"type\":\"image\"}"));
         var record = SimpleCloudHandler.jsonResponse;
-        rig.Handler.OnNewSearchResult(ScanRig.Result("plain text"));
+        // Tracking it would put the previous trigger's image over this one.
+        rig.Handler.OnNewSearchResult(ScanRig.Result("type=video; arContentUrl=clip.mp4", id: "dddddddddddddddddddddddddddddddd"));
         Assert.Same(record, SimpleCloudHandler.jsonResponse);
-        Assert.Equal(2, rig.Tracker.Started);
-        Assert.True(rig.Logged("Same Targets"));
+        Assert.Equal(1, rig.Tracker.Started);
+        Assert.True(rig.Message.ActiveSelf);
+        Assert.True(rig.Logged("Trigger metadata is not a JSON object; the trigger is not tracked.", LogLevel.Error));
 
+        rig.Handler.OnNewSearchResult(ScanRig.Result("{\"type\":\"image\"}"));
+        Assert.True(rig.Logged("Same Targets"));
         rig.Handler.OnNewSearchResult(ScanRig.Result("{}", id: "cccccccccccccccccccccccccccccccc"));
         Assert.True(rig.Logged("Disabling the  Clour Reco"));
+    }
+}
+
+/// <summary>What the user is told when a scan ends, through the scene and a press on the scan button.</summary>
+public class ScanOutcomeTests
+{
+    private static string? Message(VideoSceneRig rig)
+    {
+        var message = GameObject.Find("CanvasMessaging")!.Transform.GetChild(0).GameObject;
+        return message.ActiveInHierarchy ? message.GetComponentInChildren<Pellam.Engine.UI.Text>(true)?.Content : null;
+    }
+
+    [Fact]
+    public void AScanThatFindsNothingSaysSoWhenItEnds()
+    {
+        using var rig = new VideoSceneRig();
+        rig.TapUi(GameObject.Find("ScanButton")!);
+        rig.Seconds(8.5);
+        Assert.NotEqual(SimpleCloudHandler.NothingFoundMessage, Message(rig));
+
+        rig.Seconds(1);
+        Assert.Equal(SimpleCloudHandler.NothingFoundMessage, Message(rig));
+        Assert.Equal(1, rig.World.Logger.Entries.Count(e => e.Message == "Scan ended without a result"));
+    }
+
+    [Fact]
+    public void AScanThatFindsATriggerSaysNothingOfTheKind()
+    {
+        using var rig = new VideoSceneRig();
+        rig.Scan("""{"type":"video","video":"http://127.0.0.1:1/clip.mp4"}""");
+        rig.Seconds(12);
+        Assert.NotEqual(SimpleCloudHandler.NothingFoundMessage, Message(rig));
+        Assert.DoesNotContain(rig.World.Logger.Entries, e => e.Message == "Scan ended without a result");
+    }
+}
+
+/// <summary>The scan hint stands with the scan button, never over content.</summary>
+public class ScanHintTests
+{
+    [Fact]
+    public void TheHintIsShownOnlyWithTheScanButton()
+    {
+        using var rig = new VideoSceneRig();
+        var hint = GameObject.Find("MainCanvas/Hint")!.GetComponent<Pellam.Engine.UI.Text>()!;
+        var scan = GameObject.Find("ScanButton")!;
+        Assert.True(scan.ActiveInHierarchy);
+        Assert.True(hint.Enabled);
+
+        rig.ScanAndPlay("""{"type":"video","video":"http://127.0.0.1:1/clip.mp4"}""");
+        rig.Step(2);
+        Assert.False(scan.ActiveInHierarchy);
+        Assert.False(hint.Enabled);
     }
 }

@@ -48,6 +48,40 @@ public class SingletonAndResetTests
         Assert.True(world.Logger.Contains("There is more than one QrScanner in the scene.", LogLevel.Error));
     }
 
+    [Fact]
+    public void AHiddenLazySingletonLivesOnWhenTheNextSceneLoads()
+    {
+        using var world = new World();
+        world.Scenes.Register("A", _ => new GameObject("a"));
+        world.Scenes.Register("B", _ => new GameObject("b"));
+        world.Scenes.LoadScene("A");
+        var made = QrScanner.Instance;
+        world.Scenes.LoadScene("B");
+        world.Step(0.02);
+        Assert.False(made.IsDestroyed);
+        Assert.Same(made, QrScanner.Instance);
+        EngineObject.DestroyImmediate(made.GameObject);
+    }
+
+    [Fact]
+    public void TheStartUpReportIsSentThreeSecondsAfterTheAppStartsThoughTheArSceneReplacedTheFirst()
+    {
+        using var analytics = new AnalyticsCapture();
+        using var world = new World();
+        world.Application.ProductName = "PellamAR";
+        var camera = new FakeCamera();
+        world.AddSystem(new Pellam.Platform.AR.ArSession { Camera = camera, Recognition = new FakeRecognition(), Tracker = new FakeTracker(camera) });
+        MainSceneBuilder.Register(world);
+        world.Scenes.LoadScene(SceneNames.First);
+        for (var t = 0.0; t < 3.2; t += 0.02) world.Step(0.02);
+        Assert.Equal(SceneNames.MainLower, world.Scenes.ActiveScene.Name);
+        var sent = string.Join("\n", analytics.Flush().Select(r => r.GetRawText()));
+        Assert.Contains("\"PellamAR Started\"", sent);
+        Assert.Contains("\"Google Analytics Event\"", sent);
+        Assert.Contains("\"Working\"", sent);
+        if (ApplicationManager.Instance is { } m) EngineObject.DestroyImmediate(m.GameObject);
+    }
+
     private sealed class StopRecorder : RecordingController
     {
         public static readonly List<string> Stops = new();
@@ -136,7 +170,7 @@ public class SingletonAndResetTests
         manager.BackButton = new GameObject("BackButton");
         manager.ResetContent();
         Assert.True(world.Logger.Contains("NullReferenceException: customButtonsController", LogLevel.Error));
-        Assert.True(world.Logger.Contains("NullReferenceException: youtubePlayer", LogLevel.Error));
+        Assert.True(world.Logger.Contains("NullReferenceException: videoController", LogLevel.Error));
         Assert.False(manager.BackButton.ActiveSelf);
         EngineObject.DestroyImmediate(manager.GameObject);
     }

@@ -153,6 +153,59 @@ public class VideoLayerTests
         Assert.False(rig.Video.ShowControls);
     }
 
+    // The stall tests paused only with an empty window; a pause after frames have flowed leaves a short
+    // window behind, which used to start a recovery that played the clip again six seconds later.
+    [Theory]
+    [InlineData(10)]
+    [InlineData(30)]
+    [InlineData(49)]
+    public void APauseByTheUserHoldsAndStartsNoRecovery(int stepsPlayedBeforePause)
+    {
+        using var rig = new VideoSceneRig();
+        rig.ScanAndPlay(VideoTrigger);
+        DeliverOverSteps(rig, 60); // a full, healthy window
+        rig.TapWorld(rig.Surface);
+        DeliverOverSteps(rig, stepsPlayedBeforePause * 60 / 50, stepsPlayedBeforePause);
+        var play = rig.Video.PlayPause!;
+        var button = play.GetComponent<VideoPlayPause>()!;
+        rig.TapWorld(play);
+        Assert.True(button.paused);
+
+        rig.Seconds(10);
+        Assert.False(rig.Player.IsPlaying);
+        Assert.Equal(1, rig.Player.Pauses);
+        Assert.False(rig.Video.ispaused);
+        Assert.False(rig.Video.Loader!.ActiveSelf);
+        Assert.Same(button.PlayMat, play.GetComponent<MeshRenderer>()!.SharedMaterial);
+
+        // Playing again starts a fresh window: the steps before the pause do not count towards it.
+        rig.TapWorld(play);
+        Assert.True(rig.Player.IsPlaying);
+        DeliverOverSteps(rig, 30);
+        Assert.False(rig.Video.ispaused);
+        Assert.True(rig.World.Logger.Contains("FRAME Rate = 30", LogLevel.Error));
+    }
+
+    [Fact]
+    public void TheOnTriggerMuteButtonSilencesTheClipAndSwapsItsIcon()
+    {
+        using var rig = new VideoSceneRig();
+        rig.ScanAndPlay(VideoTrigger);
+        rig.TapWorld(rig.Surface);
+        var mute = rig.Video.MuteUnmute!;
+        var renderer = mute.GetComponent<MeshRenderer>()!;
+        var sound = rig.Video.GetComponent<AudioSource>()!;
+        var before = renderer.SharedMaterial;
+
+        rig.TapWorld(mute);
+        Assert.Equal(0f, sound.Volume);
+        Assert.NotSame(before, renderer.SharedMaterial);
+
+        rig.TapWorld(mute);
+        Assert.Equal(1f, sound.Volume);
+        Assert.Same(before, renderer.SharedMaterial);
+    }
+
     private static void DeliverOverSteps(VideoSceneRig rig, int frames, int steps = 50)
     {
         for (var i = 0; i < steps; i++)

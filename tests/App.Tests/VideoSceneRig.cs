@@ -116,20 +116,7 @@ internal sealed class VideoSceneRig : IDisposable
         Touch(point, TouchPhase.Ended);
     }
 
-    public void Touch(Vector2 point, TouchPhase phase)
-    {
-        Camera.Next();
-        World.Input.BeginFrame();
-        World.Input.FeedTouch(new Pellam.Engine.Touch(0, point, Vector2.Zero, phase));
-        World.Step(Frame);
-    }
+    public void Touch(Vector2 point, TouchPhase phase) => Support.ArSceneSteps.Touch(World, Camera, point, phase, Frame);
 
-    public void Dispose()
-    {
-        if (ApplicationManager.Instance is { } m) EngineObject.DestroyImmediate(m.GameObject);
-        SimpleCloudHandler.jsonResponse = null;
-        CustomDefaultTrackableEventHandler.isNewResult = false;
-        CustomDefaultTrackableEventHandler.isNewResultAnalytics = false;
-        World.Dispose();
-    }
+    public void Dispose() => Support.ArSceneSteps.TearDown(World);
 }

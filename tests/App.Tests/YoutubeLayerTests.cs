@@ -82,6 +82,24 @@ public sealed class YoutubeLayerTests : IDisposable
     }
 
     [Fact]
+    public void ThePlayToggleOnTheTriggerPausesAndPlaysWithItsLook()
+    {
+        ScanAndPlay(OnTrigger);
+        rig.TapWorld(player.GameObject);
+        var button = Find("YoutubePlayPause3D");
+        var toggle = button.GetComponent<PlayPauseController>()!;
+        var look = button.GetComponent<MeshRenderer>()!;
+        Assert.Same(toggle.PauseMaterial, look.SharedMaterial);
+        rig.TapWorld(button);
+        Assert.False(video.IsPlaying);
+        Assert.True(player.pauseCalled);
+        Assert.Same(toggle.PlayMaterial, look.SharedMaterial);
+        rig.TapWorld(button);
+        Assert.True(video.IsPlaying);
+        Assert.Same(toggle.PauseMaterial, look.SharedMaterial);
+    }
+
+    [Fact]
     public void ExpandingFromTheTriggerAndBackReturnsToThePictureWithTheControlsHidden()
     {
         ScanAndPlay(OnTrigger);

@@ -153,6 +153,68 @@ public sealed class TriggerServiceTests : IAsyncLifetime
         Assert.True((await Json(await http.GetAsync($"api/triggers/{id}"))).GetProperty("active").GetBoolean());
     }
 
+    [Theory]
+    [InlineData("hello")]
+    [InlineData("[1, 2]")]
+    [InlineData("\"{}\"")]
+    [InlineData("{\"type\": \"video\"")]
+    [InlineData("")]
+    public async Task MetadataThatIsNotAJsonObjectIsRefusedOnAddAndEdit(string metadata)
+    {
+        var refused = await Add(ImageCodec.EncodePng(PatternGenerator.Trigger(5)), "bad", metadata, Key);
+        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        Assert.Equal("metadata_not_object", (await Json(refused)).GetProperty("error").GetString());
+        Assert.Equal(0, (await Json(await http.GetAsync("api/triggers"))).GetArrayLength());
+
+        string id = (await Json(await Add(ImageCodec.EncodePng(PatternGenerator.Trigger(6)), "good", "{\"type\":\"image\"}", Key))).GetProperty("targetId").GetString()!;
+        var edit = new HttpRequestMessage(HttpMethod.Put, $"api/triggers/{id}") { Content = new MultipartFormDataContent { { new StringContent(metadata), "metadata" } } };
+        edit.Headers.Add("X-Api-Key", Key);
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.SendAsync(edit)).StatusCode);
+        Assert.Equal("{\"type\":\"image\"}", (await Json(await http.GetAsync($"api/triggers/{id}"))).GetProperty("metadata").GetString());
+    }
+
+    [Fact]
+    public async Task ANewPictureRecognisedAsAnExistingTriggerIsNamedInTheAnswer()
+    {
+        var first = await Json(await Add(ImageCodec.EncodePng(PatternGenerator.Trigger(8)), "Original", "{}", Key));
+        Assert.Equal(JsonValueKind.Null, first.GetProperty("lookalike").ValueKind);
+        var again = await Json(await Add(ImageCodec.EncodePng(PatternGenerator.Trigger(8)), "Copy", "{}", Key));
+        Assert.Equal(first.GetProperty("targetId").GetString(), again.GetProperty("lookalike").GetProperty("targetId").GetString());
+        Assert.Equal("Original", again.GetProperty("lookalike").GetProperty("name").GetString());
+        var other = await Json(await Add(ImageCodec.EncodePng(PatternGenerator.Trigger(9)), "Other", "{}", Key));
+        Assert.Equal(JsonValueKind.Null, other.GetProperty("lookalike").ValueKind);
+    }
+
+    [Fact]
+    public async Task MediaUploadedForATriggerIsServedWithRangesAndGoesWithIt()
+    {
+        string id = (await Json(await Add(ImageCodec.EncodePng(PatternGenerator.Trigger(11)), "With media", "{}", Key))).GetProperty("targetId").GetString()!;
+        var bytes = Enumerable.Range(0, 100_000).Select(i => (byte)(i * 7)).ToArray();
+        async Task<HttpResponseMessage> Put(string name, string? key)
+        {
+            var put = new HttpRequestMessage(HttpMethod.Put, $"api/triggers/{id}/media/{name}") { Content = new ByteArrayContent(bytes) };
+            if (key is not null) put.Headers.Add("X-Api-Key", key);
+            return await http.SendAsync(put);
+        }
+        Assert.Equal(HttpStatusCode.Unauthorized, (await Put("clip.mp4", null)).StatusCode);
+        foreach (var bad in new[] { "clip.exe", ".hidden.mp4", "a%2F..%2Fb.mp4", "noextension" })
+            Assert.Equal(HttpStatusCode.BadRequest, (await Put(bad, Key)).StatusCode);
+
+        var stored = await Json(await Put("clip.mp4", Key));
+        var url = stored.GetProperty("url").GetString()!;
+        Assert.EndsWith($"/api/triggers/{id}/media/clip.mp4", url);
+        var range = new HttpRequestMessage(HttpMethod.Get, url);
+        range.Headers.Range = new RangeHeaderValue(1000, 1009);
+        var part = await http.SendAsync(range);
+        Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
+        Assert.Equal(bytes[1000..1010], await part.Content.ReadAsByteArrayAsync());
+        Assert.Equal("clip.mp4", (await Json(await http.GetAsync($"api/triggers/{id}/media")))[0].GetProperty("name").GetString());
+
+        Assert.Equal(HttpStatusCode.NoContent, (await Send(HttpMethod.Delete, $"api/triggers/{id}", Key)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(url)).StatusCode);
+        Assert.False(Directory.Exists(Path.Combine(data, "media", id)));
+    }
+
     private async Task<HttpResponseMessage> Add(byte[] image, string name, string metadata, string? key)
     {
         var form = new MultipartFormDataContent();

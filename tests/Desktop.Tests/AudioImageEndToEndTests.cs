@@ -11,20 +11,8 @@ namespace Pellam.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class AudioImageEndToEndTests(DisplayFixture display) : ProductRun("audio-image-e2e")
 {
-    private (string Log, string Artifacts) Run(string trigger, string script)
-    {
-        var content = Path.Combine(Repository(), "content");
-        Assert.True(File.Exists(Path.Combine(content, "manifest.json")), "the sample content is made by test.sh before the tests");
-        var path = Path.Combine(Work, "script.txt");
-        File.WriteAllText(path, script);
-        var log = Path.Combine(Work, "app.log");
-        var result = DesktopProcess.Run(display.Display, TimeSpan.FromSeconds(150),
-            "--script", path, "--camera", "simulator:" + trigger, "--content", content,
-            "--data", Path.Combine(Work, "data"), "--log", log, "--no-open");
-        var text = File.Exists(log) ? File.ReadAllText(log) : "";
-        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{text}\n{result.Errors}");
-        return (text, Path.Combine(Repository(), "artifacts", "desktop"));
-    }
+    private (string Log, string Artifacts) Run(string trigger, string script) =>
+        (RunOnDesk(display, trigger, script), Path.Combine(Repository(), "artifacts", "desktop"));
 
     private static bool IsAccent(Color c) => c.B > 0.8f && c.R < 0.35f && c.G > 0.45f && c.G < 0.75f;
 

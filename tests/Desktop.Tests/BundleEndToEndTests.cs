@@ -57,7 +57,8 @@ public sealed class BundleEndToEndTests(DisplayFixture display) : ProductRun("bu
         }
 
         var firstRun = Start(first, "Thistle Farm", "first.log", "--hold-media-at", hold.ToString());
-        Assert.Contains("Model bundle GET of version 1", firstRun.Output);
+        // The service's lines are in the app's log file (the console shows only what a user needs).
+        Assert.Contains("Model bundle GET of version 1", Read("first.log"));
 
         var second = Path.Combine(Work, "second.txt");
         File.WriteAllText(second, $"""
@@ -73,7 +74,7 @@ public sealed class BundleEndToEndTests(DisplayFixture display) : ProductRun("bu
             """);
         var secondRun = Start(second, "Windmill Works", "second.log");
         Assert.Contains(" | Server Version: 1 | Cached: True", Read("second.log"));
-        Assert.DoesNotContain("Model bundle ", secondRun.Output);
+        Assert.DoesNotContain("Model bundle ", Read("second.log"));
     }
 
     private string Read(string log) => File.Exists(Path.Combine(Work, log)) ? File.ReadAllText(Path.Combine(Work, log)) : "";

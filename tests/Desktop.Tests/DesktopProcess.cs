@@ -28,14 +28,18 @@ public static class DesktopProcess
     public static Result Run(string display, TimeSpan timeout, params string[] args) => Run(display, timeout, null, args);
 
     /// <summary>Runs the app with <paramref name="environment"/> added to its environment.</summary>
-    public static Result Run(string display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static Result Run(string display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        RunIn(AppContext.BaseDirectory, display, timeout, environment, args);
+
+    /// <summary>As <see cref="Run"/>, started from <paramref name="workingDirectory"/> (relative paths on the command line are taken from there).</summary>
+    public static Result RunIn(string workingDirectory, string display, TimeSpan timeout, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
+            WorkingDirectory = workingDirectory,
         };
         psi.ArgumentList.Add(AppPath);
         foreach (var a in args) psi.ArgumentList.Add(a);

@@ -15,7 +15,10 @@ public sealed class KettleEndToEndTests(DisplayFixture display) : ProductRun("ke
         var content = Path.Combine(Repository(), "content");
         Assert.True(File.Exists(Path.Combine(content, "manifest.json")), "the sample content is made by test.sh before the tests");
         var film = new Uri(Path.Combine(content, "app", "kettle.mp4")).AbsoluteUri;
-        var shot = Path.Combine(DesktopProcess.ArtifactsDirectory, "kettle-full-screen.png");
+        // The film plays on the wall clock while the script steps its own: how far it has got at a
+        // given script time depends on the machine's load, and it goes round every 8 s starting on
+        // its title card. A few pictures spread over the film make sure one shows the kettle.
+        string[] shots = [.. Enumerable.Range(1, 3).Select(i => Path.Combine(DesktopProcess.ArtifactsDirectory, $"kettle-full-screen-{i}.png"))];
         var script = Path.Combine(Work, "kettle.txt");
         File.WriteAllText(script, $"""
             frames 20
@@ -26,8 +29,12 @@ public sealed class KettleEndToEndTests(DisplayFixture display) : ProductRun("ke
             assert-active BackButton
             assert-inactive ExitButton
             assert-inactive Video2D
-            wait 4
-            screenshot {shot}
+            wait 2
+            screenshot {shots[0]}
+            wait 1.5
+            screenshot {shots[1]}
+            wait 1.5
+            screenshot {shots[2]}
             tap-object BackButton
             wait 1
             assert-inactive FullscreenVideo
@@ -44,13 +51,14 @@ public sealed class KettleEndToEndTests(DisplayFixture display) : ProductRun("ke
         Assert.DoesNotContain("film is missing", text);
         Assert.DoesNotContain("has no film to play", text);
 
-        var png = Texture2D.FromEncoded(File.ReadAllBytes(shot))!;
+        // The 16:9 film across the width, in the middle: the copper kettle left of centre, black above.
+        static Color Body(Texture2D p) => p.GetPixel(p.Width * 2 / 5, (p.Height - p.Width * 9 / 16) / 2 + p.Width * 9 / 16 * 62 / 100);
+        var pictures = shots.Select(f => Texture2D.FromEncoded(File.ReadAllBytes(f))!).ToList();
+        var png = pictures.FirstOrDefault(p => Body(p) is { R: > 0.6f } b && b.R > b.G + 0.15f && b.G > b.B);
+        Assert.True(png is not null, $"expected the copper kettle, saw {string.Join(", ", pictures.Select(Body))}");
         int w = png.Width, h = png.Height;
         Assert.True(w < h, "the window is portrait");
-        // The 16:9 film across the width, in the middle: the copper kettle left of centre, black above.
         int top = (h - w * 9 / 16) / 2;
-        var body = png.GetPixel(w * 2 / 5, top + w * 9 / 16 * 62 / 100);
-        Assert.True(body.R > 0.6f && body.R > body.G + 0.15f && body.G > body.B, $"expected the copper kettle, saw {body}");
         var above = png.GetPixel(w / 3, top / 2);
         Assert.True(above.R < 0.1f && above.G < 0.1f && above.B < 0.1f, $"expected black above the film, saw {above}");
         // The back button's white arrow in the top left corner.

@@ -11,7 +11,7 @@ namespace Pellam.Desktop.Tests;
 public sealed class VideoEndToEndTests(DisplayFixture display) : ProductRun("video-e2e")
 {
     /// <summary>Share of sampled pixels around a point that are strongly coloured (the test card's bars, not the desk or black).</summary>
-    private static float Vivid(Texture2D png, int cx, int cy, int half = 60) => Screenshots.Share(png, cx, cy, half, 6, c =>
+    internal static float Vivid(Texture2D png, int cx, int cy, int half = 60) => Screenshots.Share(png, cx, cy, half, 6, c =>
     {
         var max = MathF.Max(c.R, MathF.Max(c.G, c.B));
         var min = MathF.Min(c.R, MathF.Min(c.G, c.B));
@@ -76,5 +76,49 @@ public sealed class VideoEndToEndTests(DisplayFixture display) : ProductRun("vid
         var desk = back.GetPixel(w / 3, h / 5);
         Assert.True(desk.R > desk.B + 0.1f, $"expected the desk above the panel, saw {desk}");
         Assert.True(Vivid(back, w / 2 - 40, h * 42 / 100) > 0.5f, "no video in the 2D panel after full screen");
+    }
+
+    // The stall check once took a pause for a starved stream and played the clip again six seconds later.
+    [Fact]
+    public void APausedClipStaysPausedForTenSeconds()
+    {
+        var content = Path.Combine(Repository(), "content");
+        string Shot(string name) => Path.Combine(DesktopProcess.ArtifactsDirectory, "video-pause-" + name + ".png");
+        var script = Path.Combine(Work, "pause.txt");
+        File.WriteAllText(script, $"""
+            frames 20
+            tap-object ScanButton
+            wait-active Video 12
+            wait 2.5
+            tap-object Video
+            wait-active PlayPause 2
+            tap-object PlayPause
+            wait 1
+            screenshot {Shot("after-1s")}
+            wait 10
+            assert-active PlayPause
+            assert-inactive VideoLoader
+            screenshot {Shot("after-11s")}
+            """);
+        var log = Path.Combine(Work, "app.log");
+        var result = DesktopProcess.Run(display.Display, TimeSpan.FromSeconds(180),
+            "--script", script, "--camera", "simulator:Harbour Lights", "--content", content,
+            "--data", Path.Combine(Work, "data"), "--log", log, "--no-open");
+        var text = File.Exists(log) ? File.ReadAllText(log) : "";
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{text}\n{result.Errors}");
+
+        // The clip's picture (its running time code included) is the same ten seconds later.
+        var early = Texture2D.FromEncoded(File.ReadAllBytes(Shot("after-1s")))!;
+        var late = Texture2D.FromEncoded(File.ReadAllBytes(Shot("after-11s")))!;
+        Assert.True(Vivid(early, early.Width / 2, early.Height / 2) > 0.2f, "no clip on the trigger");
+        int changed = 0, all = 0;
+        for (var y = early.Height / 3; y < early.Height * 2 / 3; y += 3)
+        for (var x = early.Width / 5; x < early.Width * 4 / 5; x += 3)
+        {
+            all++;
+            var (a, b) = (early.GetPixel(x, y), late.GetPixel(x, y));
+            if (MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) > 0.1f) changed++;
+        }
+        Assert.True(changed < all / 100, $"{changed} of {all} pixels of the paused clip changed within ten seconds");
     }
 }

@@ -24,7 +24,9 @@ public abstract class GenericSingletonClass<T> : Behaviour where T : Behaviour, 
                 }
                 else
                 {
+                    // Made on demand, it lives until the app ends rather than with whichever scene was open.
                     var holder = new GameObject(typeof(T).Name) { IsHidden = true };
+                    DontDestroyOnLoad(holder);
                     _instance = holder.AddComponent<T>();
                 }
             }

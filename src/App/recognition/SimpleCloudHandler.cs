@@ -22,8 +22,17 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
     /// <summary>What the user reads for a trigger without metadata.</summary>
     public const string NoContentMessage = "Content not set!  'error: SCH194'";
 
+    /// <summary>Said when a scan ends without a result, so an empty scan does not look like a broken one.</summary>
+    public const string NothingFoundMessage = "No trigger found — hold the camera steady over a print";
+
+    // A scan the user started is running and has found nothing yet.
+    private bool scanPending;
+
     /// <summary>Each switch of recognition says so, at error level, as the diagnostics expect.</summary>
     private const string CalledLine = "called";
+
+    /// <summary>What the user reads for a trigger whose metadata is not a JSON object.</summary>
+    public const string UnreadableMessage = "Content not readable!  'error: SCH194'";
 
     private const string NoMetadataLine = "Trigger has no metadata so don't proceed for this trigger.";
     private const string NoContentLine = "'error: SCH194' - The trigger's metadata or layer was not set.";
@@ -82,8 +91,9 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
     /// <summary>Starts a scan: the button goes inert, the bar shows, recognition runs until the scheduled stop.</summary>
     public void EnableTracking()
     {
-        Log.Error(CalledLine);
+        Log.TraceError(CalledLine);
         isPointerDown = true;
+        scanPending = true;
         if (ScanButton is not null) UiControls.SetTouchable(ScanButton, false);
         if (scanBar is not null) scanBar.SetActive(true);
         else Log.Error(Constants.Exceptions.ReferenceException);
@@ -95,27 +105,35 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
     /// <summary>Stops a scan; while the button is still held a new one starts at once.</summary>
     public void DisableTracking()
     {
-        Log.Error(CalledLine);
+        Log.TraceError(CalledLine);
         if (ScanButton is not null) UiControls.SetTouchable(ScanButton, true);
         if (scanBar is not null) scanBar.SetActive(false);
         else Log.Error(Constants.Exceptions.ReferenceException);
         if (cloudRecoBehaviour is not null) cloudRecoBehaviour.CloudRecoEnabled = false;
         else Log.Error(Constants.Exceptions.NullException);
-        if (isPointerDown) EnableTracking();
+        if (isPointerDown)
+        {
+            EnableTracking();
+            return;
+        }
+        if (!scanPending) return;
+        scanPending = false;
+        Log.Info("Scan ended without a result");
+        MessageBox.PumpMessage(NothingFoundMessage, true);
     }
 
     public void OnPointerUp() => isPointerDown = false;
 
     public void EnableOnlyTracking()
     {
-        Log.Error(CalledLine);
+        Log.TraceError(CalledLine);
         if (cloudRecoBehaviour is not null) cloudRecoBehaviour.CloudRecoEnabled = true;
         else Log.Error(Constants.Exceptions.NullException);
     }
 
     public void DisableOnlyTracking()
     {
-        Log.Error(CalledLine);
+        Log.TraceError(CalledLine);
         if (cloudRecoBehaviour is not null) cloudRecoBehaviour.CloudRecoEnabled = false;
         else Log.Error(Constants.Exceptions.NullException);
     }
@@ -124,6 +142,7 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
     {
         CancelInvoke(Constants.StopScanning);
         isPointerDown = false;
+        scanPending = false;
         DisableTracking();
 
         CustomDefaultTrackableEventHandler.isNewResultAnalytics = true;
@@ -140,7 +159,7 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
 
         Trackerid = targetSearchResult.UniqueTargetId;
         mTargetMetadata = metadata;
-        Log.Error(mTargetMetadata);
+        Log.TraceError(mTargetMetadata);
 
         if (mTargetMetadata.Length > 0 && mTargetMetadata.StartsWith('{') && mTargetMetadata.EndsWith('}'))
         {
@@ -153,8 +172,16 @@ public class SimpleCloudHandler : Behaviour, ICloudRecoEventHandler
             {
                 // The record stays absent and the trigger is not tracked.
                 Log.Error("Trigger metadata is not valid JSON: " + ex.Message);
+                MessageBox.PumpMessage(UnreadableMessage, true);
                 return;
             }
+        }
+        else
+        {
+            // Tracking it would show the previous trigger's content over this one.
+            Log.Error("Trigger metadata is not a JSON object; the trigger is not tracked.");
+            MessageBox.PumpMessage(UnreadableMessage, true);
+            return;
         }
 
         if (lastTarget is not null)

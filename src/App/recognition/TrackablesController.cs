@@ -84,6 +84,7 @@ public class TrackablesController : Behaviour
     {
         order = 0;
         Recording.Found();
+        if (jsonResponse is null) Recording.NothingToShow(SimpleCloudHandler.NoContentMessage);
         ActivateObjects(jsonResponse);
     }
 
@@ -94,14 +95,26 @@ public class TrackablesController : Behaviour
         if (response is null) return;
         Record = response;
         Buttons.HeritageFound(response);
-        if (TriggerRoutes.TryGet(response.Kind, out var route)) route.Found(this, response);
+        // A trigger that shows nothing gives the scan back, with the reason, rather than strand the user.
+        if (!TriggerRoutes.TryGet(response.Kind, out var route))
+            Recording.NothingToShow(SimpleCloudHandler.NoContentMessage);
+        else if (!HasLayerFor(route, response))
+        {
+            Log.Error(Constants.Exceptions.ReferenceException + "the layer of " + response.type);
+            Recording.NothingToShow(NotAvailableMessage);
+        }
+        else route.Found(this, response);
     }
+
+    /// <summary>What the user reads when the scene has no layer for the trigger's type.</summary>
+    public const string NotAvailableMessage = "Content not available!  'error: SCH194'";
 
     public void DeactivateObjects(JsonResponse? response)
     {
         if (response is null) return;
         Buttons.HeritageLost(response);
-        if (TriggerRoutes.TryGet(response.Kind, out var route)) route.Lost?.Invoke(this, response);
+        // Without its layer the found side showed nothing, and there is nothing to take down.
+        if (TriggerRoutes.TryGet(response.Kind, out var route) && HasLayerFor(route, response)) route.Lost?.Invoke(this, response);
     }
 
     public void EnableRecordingControls() => Recording.EnableRecordingControls();
@@ -148,6 +161,9 @@ public class TrackablesController : Behaviour
     public virtual void DisableLocalModels() => Models.DisableLocalModels();
     public virtual void EnableGallery(JsonResponse response) => Gallery.EnableGallery(response);
     public virtual void DisableImageGallery() => Gallery.DisableImageGallery();
+
+    /// <summary>Whether the scene holds the layer a route shows (a stand-in dispatcher that acts itself has them all).</summary>
+    protected internal virtual bool HasLayerFor(TriggerRoutes.Route route, JsonResponse record) => route.Needs is null || route.Needs(this, record) is not null;
 
     /// <summary>Whether the YouTube film is still on after its trigger went, so that what came with it stays.</summary>
     protected internal virtual bool IsYoutubePlaying() => Videos.IsYoutubeShowing;

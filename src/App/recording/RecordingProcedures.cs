@@ -26,6 +26,15 @@ public sealed class RecordingProcedures : LayerProcedures
         else if (controls == 1) EnableMinimizedRecordingControls();
     }
 
+    /// <summary>A found trigger showed nothing: the scan button comes back and the message says why.</summary>
+    public void NothingToShow(string message)
+    {
+        DisableMinimizedRecordingControls();
+        RecordingControls?.SetActive(false);
+        ScanButton?.SetActive(true);
+        MessageBox.PumpMessage(message, true);
+    }
+
     public void EnableRecordingControls()
     {
         RecordingControls?.SetActive(true);

@@ -100,7 +100,7 @@ internal static class AudioLayerBuilder
     private static void BuildLanguages(Transform parent, AudioController audio)
     {
         var row = UiFactory.CreateRect("Languages", parent);
-        Place(row, new Vector2(0.5f, 0), new Vector2(Theme.ReferenceWidth - 2 * Theme.Spacing, 110), new Vector2(0, Theme.BarHeight + Theme.Spacing + 55));
+        Place(row, new Vector2(0.5f, 0), new Vector2(Theme.ReferenceWidth - 2 * Theme.Spacing, LanguageRowHeight), new Vector2(0, Theme.BarHeight + Theme.Spacing + LanguageRowHeight / 2));
         // Only two show at a time (English and the one other language); both take the same two places.
         audio.english = LanguageButton(row.Transform, "English", "English", audio.PlayEnglish, left: true);
         audio.spanish = LanguageButton(row.Transform, "Spanish", "Español", audio.PlaySpanish, left: false);
@@ -243,12 +243,14 @@ internal static class AudioLayerBuilder
         return slider;
     }
 
-    /// <summary>A small dark pill with a spinner and a caption, shown while a layer loads.</summary>
+    private const float LanguageRowHeight = 110;
+
+    /// <summary>A small dark pill with a spinner and a caption, shown while a layer loads; above the language row, so it never hides a control.</summary>
     private static GameObject LoadingPill(Transform parent, string caption)
     {
         var pill = UiFactory.CreateImage("Loader2D", parent, Theme.Bar, ThemeSprites.RoundedRect(420, 100, 100 / 2));
         pill.RaycastTarget = false;
-        Place(pill.RectTransform, new Vector2(0.5f, 0), new Vector2(420, 100), new Vector2(0, Theme.BarHeight + Theme.Spacing));
+        Place(pill.RectTransform, new Vector2(0.5f, 0), new Vector2(420, 100), new Vector2(0, Theme.BarHeight + 2 * Theme.Spacing + LanguageRowHeight + 100 / 2));
         var spin = UiFactory.CreateImage("Spinner", pill.Transform, Color.White, AudioImageArt.SpinnerSprites()[0]);
         spin.RaycastTarget = false;
         Place(spin.RectTransform, new Vector2(0, 0.5f), new Vector2(72, 72), new Vector2(60, 0));

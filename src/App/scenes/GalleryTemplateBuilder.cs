@@ -54,14 +54,9 @@ internal static class GalleryTemplateBuilder
         title.Color = Theme.Text;
         title.RaycastTarget = false;
         gallery.title = title;
-        var close = UiFactory.CreateButton("CloseButton", caption.Transform, Theme.Icons.Close, (int)Theme.IconSize);
-        var closeRect = close.RectTransform;
-        closeRect.AnchorMin = closeRect.AnchorMax = new Vector2(1, 0.5f);
-        closeRect.Pivot = new Vector2(1, 0.5f);
-        closeRect.SizeDelta = new Vector2(Theme.RoundButtonSize, Theme.RoundButtonSize);
-        closeRect.AnchoredPosition = new Vector2(-Theme.Spacing, 0);
-        close.GetComponent<Image>()!.Color = Color.Clear;
-        Glyph(Label(close));
+        // The same close button, in the same corner, as the full-screen picture's.
+        var close = BarIconButton(caption.Transform, "CloseButton", Theme.Icons.Close);
+        Place(close.RectTransform, new Vector2(0, 0.5f), new Vector2(BarButton, BarButton), new Vector2(Theme.Spacing + BarButton / 2, 0));
         // Putting the gallery away closes it (the copy gets its own listener aimed at itself).
         var galleryObject = root.GameObject;
         close.OnClick.AddListener(() => galleryObject.SetActive(false));

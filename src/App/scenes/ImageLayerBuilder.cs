@@ -7,13 +7,23 @@ using static Pellam.App.WorldKit;
 namespace Pellam.App;
 
 /// <summary>The picture layers: the trigger image with its 2D picture, and the full-screen image panel.</summary>
-internal sealed record ImageLayers(ImageController Image, FullScreenImageController FullScreenImage);
+internal sealed record ImageLayers(ImageController Image, FullScreenImageController FullScreenImage, WebsiteButton Website, UIAdjustmentController Adjustment);
 
 /// <summary>Builds the trigger image with its 2D picture and website button, and the full-screen image panel with its top bar.</summary>
 internal static class ImageLayerBuilder
 {
     public static ImageLayers Build(Transform trigger, Canvas mainCanvas) =>
-        new(BuildImageLayer(trigger), BuildFullScreenImage(mainCanvas));
+        BuildAll(BuildImageLayer(trigger), mainCanvas);
+
+    private static ImageLayers BuildAll(ImageController image, Canvas mainCanvas)
+    {
+        var (full, website) = BuildFullScreenImage(mainCanvas);
+        // While the picture is up its close button is on, its website button waits until the
+        // picture is in and says it has one, and the screen's bottom panel (given by the wiring) is put away.
+        var adjustment = full.GameObject.AddComponent<UIAdjustmentController>();
+        adjustment.TopPanel = full.TopPannel;
+        return new ImageLayers(image, full, website, adjustment);
+    }
 
     private static ImageController BuildImageLayer(Transform trigger)
     {
@@ -39,7 +49,7 @@ internal static class ImageLayerBuilder
         return image;
     }
 
-    private static FullScreenImageController BuildFullScreenImage(Canvas mainCanvas)
+    private static (FullScreenImageController, WebsiteButton) BuildFullScreenImage(Canvas mainCanvas)
     {
         // Inside the main canvas, below its own controls: the back button stays in front of the picture.
         var panel = UiFactory.CreateRect("FullScreenImage", mainCanvas.Transform);
@@ -88,6 +98,18 @@ internal static class ImageLayerBuilder
         var website = WebsiteButton(right.Transform);
         Place(RectTransform.Ensure(website), new Vector2(1, 0.5f), new Vector2(300, 104), new Vector2(-(Theme.Spacing + 150), 0));
         website.SetActive(false);
+        // The observer-interactive twin reads its address from the trigger itself and greys out without one.
+        var observer = WebsiteButton(right.Transform);
+        observer.Name = "WebsiteButtonObserver";
+        Label(observer.GetComponent<Button>()!).Content = "Learn more";
+        Place(RectTransform.Ensure(observer), new Vector2(1, 0.5f), new Vector2(300, 104), new Vector2(-(Theme.Spacing + 150), 0));
+        observer.SetActive(false);
+        observer.AddComponent<LearnMore>();
+        observer.AddComponent<WebsiteButtonObserver>().websiteButton = website;
+        var plain = website.AddComponent<WebsiteButton>();
+        plain.websiteButtonObserver = observer;
+        // A turn of the screen lays the zoomable picture out anew.
+        panel.GameObject.AddComponent<OrientationChangeCheck>().ScrollerGameobject = scroll.GameObject;
         top.GameObject.SetActive(false);
 
         controller.Loader = loader.GameObject;
@@ -96,6 +118,6 @@ internal static class ImageLayerBuilder
         controller.fullScreenImage = content.GameObject;
         // Hidden until the controller shows a loaded picture.
         picture.Color = Color.White.WithAlpha(0f);
-        return controller;
+        return (controller, plain);
     }
 }

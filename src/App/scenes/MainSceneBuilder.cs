@@ -27,8 +27,13 @@ public static class MainSceneBuilder
     {
         var loader = new GameObject("SceneLoader");
         loader.AddComponent<SwitchScene>();
+        // The start-up report outlives the splash: the AR scene replaces it well before its three seconds are up.
+        var report = new GameObject("Report");
+        report.AddComponent<Report>();
+        EngineObject.DontDestroyOnLoad(report);
         var canvas = UiFactory.CreateCanvas("SplashCanvas");
-        var bg = UiFactory.CreateImage("Background", canvas.Transform, Theme.Card);
+        // Opaque: nothing of the camera or the loading AR scene shows through the splash.
+        var bg = UiFactory.CreateImage("Background", canvas.Transform, Theme.Card with { A = 1f });
         bg.RectTransform.Stretch();
         var title = UiFactory.CreateText("Title", canvas.Transform, Application.Current.ProductName, (int)Theme.TitleSize, TextAnchor.MiddleCenter);
         title.Font = Theme.Fonts.Bold;
@@ -110,7 +115,32 @@ public static class MainSceneBuilder
         dispatcher.translationController = AudioLayerBuilder.Build("Translation", trigger, languages: true);
         var images = ImageLayerBuilder.Build(trigger, canvas);
         images.FullScreenImage.ScanButton = screen.ScanButton;
+        // As under the full-screen video, the hint would only show through the picture's edges.
+        images.Adjustment.BottomPanel = screen.Hint.GameObject;
         dispatcher.imageController = images.Image;
         dispatcher.fullScreenImageController = images.FullScreenImage;
+        images.Website.Trackables = dispatcher;
+
+        // The build's variants: the observer-interactive controls, and the heritage panel when it has links.
+        var variants = assets.Variants ?? new Pellam.Platform.Build.BuildScene();
+        dispatcher.IsObserverInteractive = variants.ObserverInteractive;
+        if (variants.HeritageButtons.Count > 0)
+        {
+            dispatcher.heritageButtons = HeritageBuilder.Build(canvas.Transform, variants.HeritageButtons);
+            dispatcher.IsHeritageAR = true;
+        }
+
+        // Recording: the minimized set opens the full bar, whose close button folds it back.
+        var recording = RecordingControlsBuilder.Build(canvas.Transform);
+        dispatcher.RecordingControls = recording.Full;
+        dispatcher.recordingController = recording.FullController;
+        dispatcher.RecordingControlsMinimized = recording.Minimized;
+        dispatcher.recordingControllerMinimized = recording.MinimizedController;
+        var unfold = recording.ExpandButton.GetComponent<Button>()!;
+        unfold.OnClick.AddListener(dispatcher.EnableRecordingControls);
+        unfold.OnClick.AddListener(dispatcher.DisableMinimizedRecordingControls);
+        recording.CloseButton.GetComponent<Button>()!.OnClick.AddListener(dispatcher.EnableMinimizedRecordingControls);
+        recording.Full.AddComponent<HideWhileShown>().hidden.Add(screen.Hint.GameObject);
+        if (World.Current.FindObjectsOfType<FaceCamStarter>().Count == 0) new GameObject("FaceCamStarter").AddComponent<FaceCamStarter>();
     }
 }

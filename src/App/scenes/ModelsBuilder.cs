@@ -119,6 +119,7 @@ internal static class ModelsBuilder
         // The kettle plays the café's film full screen. The film ships with the app, so the host says
         // where this installation keeps it; without one the video layer reports the empty address.
         local.Kettle.AddComponent<NativeVideoController>().videoURL = assets.KettleFilm;
+        PresenterShowBuilder.Build(local.Presenter, kit, assets.PresenterShow);
         return local;
     }
 }

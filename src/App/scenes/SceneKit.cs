@@ -87,7 +87,7 @@ internal static class SceneKit
     public static GameObject WebsiteButton(Transform parent)
     {
         var button = PillButton(parent, "WebsiteButton", Theme.Icons.Web, "Website", Theme.Accent, Theme.AccentPressed, 104);
-        button.GameObject.AddComponent<WebsiteButtonController>();
+        button.OnClick.AddListener(button.GameObject.AddComponent<WebsiteButtonController>().Tap);
         return button.GameObject;
     }
 

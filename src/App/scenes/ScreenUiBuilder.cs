@@ -35,6 +35,7 @@ internal static class ScreenUiBuilder
         var scan = RoundButton(canvas.Transform, "ScanButton", Theme.Icons.Scan, Theme.Accent, Theme.AccentPressed, 220f);
         Place(scan.RectTransform, new Vector2(0.5f, 0f), new Vector2(220, 220), new Vector2(0, 240));
         var scanPress = scan.GameObject.AddComponent<ScanButtonPress>();
+        hint.GameObject.AddComponent<ShowWhileActive>().Leader = scan.GameObject;
 
         var back = RoundButton(canvas.Transform, "BackButton", Theme.Icons.Back, Theme.RoundButton, Theme.RoundButtonPressed, Theme.RoundButtonSize);
         Place(back.RectTransform, new Vector2(0f, 1f), new Vector2(Theme.RoundButtonSize, Theme.RoundButtonSize),

@@ -87,6 +87,10 @@ public static class Theme
         public const string Twitter = "\uf099";
         public const string AddContact = "\uf234";
         public const string Cart = "\uf07a";
+        public const string Flash = "\uf0e7";
+        public const string ToggleOn = "\uf205";
+        public const string ToggleOff = "\uf204";
+        public const string Folder = "\uf07c";
         public const string Ticket = "\uf145";
         public const string Star = "\uf005";
 

@@ -18,8 +18,8 @@ public class TrackedOutline : Behaviour
         if (outline is null) return;
         var frame = outline.GetComponent<MeshRenderer>();
         if (frame is not null) frame.Enabled = shown;
-        // The plane spans one trigger width; stretch it to the trigger's own proportions.
-        if (shown && trackable is ImageTargetBehaviour target && target.Size.X > 0)
-            outline.Transform.LocalScale = new System.Numerics.Vector3(0.1f, 1f, 0.1f * target.Size.Y / target.Size.X);
+        // The plane spans one local unit, the trigger's longer side; fit it to the trigger's own proportions.
+        if (shown && trackable is ImageTargetBehaviour target && target.LongerSide > 0)
+            outline.Transform.LocalScale = new System.Numerics.Vector3(0.1f * target.Size.X / target.LongerSide, 1f, 0.1f * target.Size.Y / target.LongerSide);
     }
 }

@@ -33,6 +33,9 @@ internal static class VideoLayerBuilder
         playButton.mainImage = playPause.GetComponent<MeshRenderer>();
         playButton.Anchor = playAnchor;
         var (mute, _) = VideoKit.Control("MuteUnmute", Theme.Icons.Mute, trigger, layer, 0f, stand: true);
+        var muteButton = mute.AddComponent<MuteOnTap>();
+        muteButton.MuteMat = IconMaterial(Theme.Icons.Mute);
+        muteButton.SoundMat = IconMaterial(Theme.Icons.Sound);
         var (expand, expandAnchor) = VideoKit.Control("Expand", Theme.Icons.Expand, trigger, layer, 2.6f, stand: false);
         var expandButton = expand.AddComponent<ExpandVideo>();
         expandButton.Anchor = expandAnchor;
@@ -47,6 +50,7 @@ internal static class VideoLayerBuilder
         video.video = panel;
         aspect.video = panel;
         expandButton.videoButtonsController = bar;
+        muteButton.bar = bar;
 
         var (full, picture) = BuildFullscreen(canvas, backButton);
         video.FullScreenVideo = picture;
@@ -126,6 +130,7 @@ internal static class VideoLayerBuilder
         var web = IconButton(top.Transform, "WebsiteButton", Theme.Icons.Web, Theme.RoundButtonSize);
         Place(web.RectTransform, new Vector2(1, 1), buttonSize, corner - new Vector2(Theme.RoundButtonSize + Theme.Spacing, 0));
         full.webButton = web.GameObject.AddComponent<WebsiteButtonController>();
+        web.OnClick.AddListener(full.webButton.Tap);
         web.GameObject.SetActive(false);
 
         // Bottom bar: play/pause, elapsed time, seek bar, total time.

@@ -88,6 +88,11 @@ internal static class YoutubeLayerBuilder
         var expand = Control("YoutubeExpand3D", Theme.Icons.Expand, 1.3f).AddComponent<ExpandController>();
         expand.player = player;
         expands.Add(expand);
+        // The play toggle's 3D form, between the two.
+        var play = Control("YoutubePlayPause3D", Theme.Icons.Pause, 0f).AddComponent<PlayPauseController>();
+        play.player = player;
+        play.PlayMaterial = IconMaterial(Theme.Icons.Play);
+        play.PauseMaterial = IconMaterial(Theme.Icons.Pause);
     }
 
     /// <summary>The 2D panel while the trigger is out of view; a tap on it shows or hides its bar.</summary>

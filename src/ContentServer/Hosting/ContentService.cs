@@ -59,8 +59,11 @@ public sealed class ContentService : IAsyncDisposable
                 return next(context);
             })));
         }
+        // A host that takes the service's lines replaces the console logging first; a test's provider comes on top.
+        if (options.ConfigureLogging is { } logging) logging(builder.Logging);
         if (options.LogProvider is { } provider) builder.Logging.AddProvider(provider);
         builder.Services.Configure<Microsoft.AspNetCore.Http.Features.FormOptions>(f => f.MultipartBodyLengthLimit = options.MaxImageBytes + options.MaxMetadataBytes + 65536);
+        if (!options.StopsOnSignals) builder.Services.AddSingleton<Microsoft.Extensions.Hosting.IHostLifetime, EmbeddedLifetime>();
         // Each request is one line at debug (RequestLog); the framework's own request lines would be Info.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         var app = builder.Build();
@@ -78,6 +81,7 @@ public sealed class ContentService : IAsyncDisposable
         }
 
         TriggerEndpoints.Map(app, options, store, recognition, key, new ImageIntake(options.ImageLimits, app.Logger));
+        TriggerMediaEndpoints.Map(app, options, store, key);
         RegisterPage.Map(app);
         var analytics = new AnalyticsStore(Path.Combine(options.DataDirectory, "analytics.db"));
         app.MapAnalytics(analytics);

@@ -52,6 +52,21 @@ public sealed record ContentServiceOptions
 
     public int MaxNameLength { get; init; } = 200;
 
+    /// <summary>Largest media file a trigger may have uploaded (a clip, a sound, a model).</summary>
+    public long MaxMediaBytes { get; init; } = 512L * 1024 * 1024;
+
+    /// <summary>
+    /// Where the service's log lines go when it runs inside another program (the desktop app sends
+    /// them to its own log); null keeps the default console logging.
+    /// </summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    /// <summary>
+    /// False when the service runs inside a program that handles Ctrl+C and SIGTERM itself: the
+    /// service then stops when that program disposes it, never on its own at a signal.
+    /// </summary>
+    public bool StopsOnSignals { get; init; } = true;
+
     /// <summary>Pixel bounds and concurrent decodes of the image endpoints.</summary>
     public Imaging.ImageLimits ImageLimits { get; init; } = new();
 }

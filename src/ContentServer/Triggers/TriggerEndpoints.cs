@@ -40,6 +40,10 @@ public static class TriggerEndpoints
             await writeLock.WaitAsync();
             try
             {
+                // A new picture that the index already takes for another trigger would be found as that one.
+                var lookalike = recognition.Recognize(form.Image!) is { } seen && store.Get(seen.TargetId) is { } other
+                    ? new { targetId = other.Id, name = other.Name }
+                    : null;
                 string id = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
                 var now = DateTimeOffset.UtcNow;
                 var record = new TriggerRecord(id, form.Name ?? "", form.Metadata ?? "", form.Active ?? true, form.Quality!.Rating,
@@ -55,7 +59,8 @@ public static class TriggerEndpoints
 
                 store.Insert(record, form.Bytes!);
                 log.LogInformation("Trigger {Id} '{Name}' added (rating {Rating})", id, record.Name, record.Rating);
-                return Results.Json(Describe(req, record, form.Quality), statusCode: StatusCodes.Status201Created);
+                if (lookalike is not null) log.LogWarning("Trigger {Id} looks like the existing trigger {Other}", id, lookalike.targetId);
+                return Results.Json(Describe(req, record, form.Quality, lookalike), statusCode: StatusCodes.Status201Created);
             }
             finally
             {
@@ -130,6 +135,7 @@ public static class TriggerEndpoints
                 }
 
                 recognition.Remove(id);
+                TriggerMediaEndpoints.DeleteAll(options, id);
                 log.LogInformation("Trigger {Id} deleted", id);
                 return Results.NoContent();
             }
@@ -241,7 +247,7 @@ public static class TriggerEndpoints
 
     private static string ImageUrl(HttpRequest req, string id) => $"{req.Scheme}://{req.Host}/api/triggers/{id}/image";
 
-    private static object Describe(HttpRequest req, TriggerRecord t, TriggerQuality? quality = null) => new
+    private static object Describe(HttpRequest req, TriggerRecord t, TriggerQuality? quality = null, object? lookalike = null) => new
     {
         targetId = t.Id,
         name = t.Name,
@@ -254,6 +260,8 @@ public static class TriggerEndpoints
         createdAt = t.CreatedAt,
         updatedAt = t.UpdatedAt,
         quality,
+        lookalike,
+        mediaUrl = $"{req.Scheme}://{req.Host}/api/triggers/{t.Id}/media/",
     };
 
 }

@@ -46,6 +46,12 @@ internal static class TriggerUploads
             return new TriggerUpload(ApiError.Result(StatusCodes.Status413PayloadTooLarge, "metadata_too_large", $"The metadata text may have at most {options.MaxMetadataBytes} bytes."));
         }
 
+        // The app reads a trigger's content from its metadata object; anything else would leave whoever scans it stranded.
+        if (metadata is not null && MetadataProblem(metadata) is { } problem)
+        {
+            return new TriggerUpload(ApiError.Result(StatusCodes.Status400BadRequest, "metadata_not_object", problem));
+        }
+
         var file = form.Files.GetFile("image");
         if (file is null)
         {
@@ -140,5 +146,22 @@ internal static class TriggerUploads
         using var ms = new MemoryStream((int)Math.Min(file.Length, int.MaxValue));
         await file.CopyToAsync(ms, cancellationToken);
         return ms.ToArray();
+    }
+
+    /// <summary>Why a metadata text is not a JSON object, or null when it is one.</summary>
+    public static string? MetadataProblem(string metadata)
+    {
+        const string Example = "{\"type\": \"video\", \"arContentUrl\": \"https://…/clip.mp4\"}";
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(metadata);
+            return doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                ? null
+                : $"The metadata must be a JSON object such as {Example}, not a JSON {doc.RootElement.ValueKind.ToString().ToLowerInvariant()}.";
+        }
+        catch (System.Text.Json.JsonException ex)
+        {
+            return $"The metadata must be a JSON object such as {Example}; it is not JSON ({ex.Message}).";
+        }
     }
 }

@@ -44,6 +44,7 @@ public sealed unsafe class RaylibAudioSink : IAudioSink
     public static IAudioSink Create(int sampleRate = 48000, int channels = 2, Action<string>? log = null)
     {
         log ??= Console.Error.WriteLine;
+        AlsaMessages.Quieten();
         bool opened = false;
         if (!Raylib.IsAudioDeviceReady())
         {

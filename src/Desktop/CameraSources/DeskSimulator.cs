@@ -15,7 +15,11 @@ public sealed class DeskSimulator : ICameraSource, ITickingCameraSource
 {
     public const float HorizontalFov = 60f;
     private const int LongSide = 640;
-    private readonly List<(string Name, ImageFrame Image)> triggers = new();
+    // The pictures stay encoded until they are laid down: decoded, forty prints take a hundred megabytes.
+    private readonly List<(string Name, Func<ImageFrame> Load)> triggers = new();
+    private readonly List<string> types = new();
+    private readonly List<string> names = new();
+    private (int Index, ImageFrame Image)? laid;
 
     // Pictures may be taken on the tracking loop's thread while the user moves the phone.
     private readonly object gate = new();
@@ -36,7 +40,14 @@ public sealed class DeskSimulator : ICameraSource, ITickingCameraSource
 
     public CameraFrame? LatestFrame => frame;
 
-    public IReadOnlyList<(string Name, ImageFrame Image)> Triggers => triggers;
+    /// <summary>The triggers' names, in the desk's order.</summary>
+    public IReadOnlyList<string> Names => names;
+
+    /// <summary>The picture of trigger <paramref name="index"/> (decoded now unless it is the one on the desk).</summary>
+    public ImageFrame ImageOf(int index) => laid is { } l && l.Index == index ? l.Image : triggers[index].Load();
+
+    /// <summary>The content type of each trigger ("video", "audio" …), as its metadata names it; empty when it names none.</summary>
+    public IReadOnlyList<string> Types => types;
 
     /// <summary>Index of the trigger on the desk, or -1 for an empty desk.</summary>
     public int Selected { get; private set; } = -1;
@@ -54,11 +65,16 @@ public sealed class DeskSimulator : ICameraSource, ITickingCameraSource
 
     public bool SupportsFocusMode(FocusMode mode) => mode is FocusMode.Normal or FocusMode.ContinuousAuto or FocusMode.TriggerAuto;
 
-    public void AddTrigger(string name, ImageFrame image)
+    public void AddTrigger(string name, ImageFrame image, string type = "") => AddTrigger(name, () => image, type);
+
+    /// <summary>A trigger whose picture is decoded by <paramref name="load"/> when it is needed.</summary>
+    public void AddTrigger(string name, Func<ImageFrame> load, string type = "")
     {
         lock (gate)
         {
-            triggers.Add((name, image));
+            triggers.Add((name, load));
+            names.Add(name);
+            types.Add(type);
             if (Selected < 0) Select(0);
         }
     }
@@ -72,7 +88,7 @@ public sealed class DeskSimulator : ICameraSource, ITickingCameraSource
         }
     }
 
-    public void SelectByName(string name) => Select(triggers.FindIndex(t => string.Equals(t.Name, name, StringComparison.OrdinalIgnoreCase)));
+    public void SelectByName(string name) => Select(names.FindIndex(t => string.Equals(t, name, StringComparison.OrdinalIgnoreCase)));
 
     public void Move(Vector2 panDelta, float distanceFactor = 1f, float tiltDelta = 0f, float rollDelta = 0f)
     {
@@ -125,6 +141,7 @@ public sealed class DeskSimulator : ICameraSource, ITickingCameraSource
             // A real camera delivers a new frame every time; the picture itself only changes with the pose.
             frame.Timestamp = time;
             frame.Sequence++;
+            frame.PictureUnchanged = !dirty;
             if (!dirty) return;
             dirty = false;
             desk ??= DeskTexture.Create(frame.Width, frame.Height);
@@ -133,7 +150,8 @@ public sealed class DeskSimulator : ICameraSource, ITickingCameraSource
                 FrameConversion.CopyInto(desk, frame);
                 return;
             }
-            var view = camera.Render(triggers[Selected].Image, CurrentPose, 1.0, null, 0, desk);
+            if (laid is not { } l || l.Index != Selected) laid = (Selected, triggers[Selected].Load());
+            var view = camera.Render(laid.Value.Image, CurrentPose, 1.0, null, 0, desk);
             FrameConversion.CopyInto(view.Frame, frame);
         }
     }

@@ -6,8 +6,8 @@ namespace Pellam.Desktop.CameraSources;
 
 /// <summary>
 /// Moves the simulated phone: right-drag pans, Alt+wheel or +/- goes nearer or further, W/S
-/// tilt, Q/E roll, arrows nudge; 1–9 put that trigger on the desk, 0 clears it, Tab takes the
-/// next one. Keys are left to the app while a text field has the focus.
+/// tilt, Q/E roll, arrows nudge (which trigger lies on the desk is the desk panel's). Keys are left
+/// to the app while a text field has the focus.
 /// </summary>
 public sealed class SimulatorControls(DeskSimulator simulator) : EngineSystem
 {
@@ -36,9 +36,6 @@ public sealed class SimulatorControls(DeskSimulator simulator) : EngineSystem
         if (input.GetKey("Down")) simulator.Move(new Vector2(0, 0.6f * dt));
         if (input.GetKey("Equal") || input.GetKey("KeypadAdd") || input.GetKey("PageUp")) simulator.Move(Vector2.Zero, MathF.Pow(0.5f, dt));
         if (input.GetKey("Minus") || input.GetKey("KeypadSubtract") || input.GetKey("PageDown")) simulator.Move(Vector2.Zero, MathF.Pow(2f, dt));
-        for (var k = 0; k <= 9; k++)
-            if (input.GetKeyDown("Alpha" + k)) simulator.Select(k - 1);
-        if (input.GetKeyDown("Tab") && simulator.Triggers.Count > 0) simulator.Select((simulator.Selected + 1) % simulator.Triggers.Count);
     }
 
     private bool TextHasFocus() => EventSystem.Of(World)?.CurrentSelectedGameObject?.GetComponent<InputField>() is not null;

@@ -36,6 +36,7 @@ public static class KeyNames
             (KeyboardKey.LeftAlt, "LeftAlt", false),
             (KeyboardKey.RightAlt, "RightAlt", false),
             (KeyboardKey.Menu, "Menu", false),
+            (KeyboardKey.Slash, "Slash", false),
         };
         for (var k = KeyboardKey.A; k <= KeyboardKey.Z; k++) list.Add((k, ((char)('A' + (k - KeyboardKey.A))).ToString(), false));
         for (var k = KeyboardKey.Zero; k <= KeyboardKey.Nine; k++) list.Add((k, "Alpha" + (k - KeyboardKey.Zero), false));

@@ -30,6 +30,9 @@ public sealed class DesktopRenderer : EngineSystem, IDisposable
 
     public bool FrameOpen { get; private set; }
 
+    /// <summary>Pixels at the window's right edge that are not the phone's screen (the desk panel's).</summary>
+    public int ReservedRight { get; set; }
+
     public IReadOnlyList<IDrawPass> Passes => passes;
 
     public void AddPass(IDrawPass pass)
@@ -52,7 +55,7 @@ public sealed class DesktopRenderer : EngineSystem, IDisposable
         if (FrameOpen) return;
         Raylib.BeginDrawing();
         FrameOpen = true;
-        frame.Width = Raylib.GetScreenWidth();
+        frame.Width = Math.Max(1, Raylib.GetScreenWidth() - ReservedRight);
         frame.Height = Raylib.GetScreenHeight();
         Raylib.ClearBackground(Color.Black);
         foreach (var pass in passes)

@@ -7,12 +7,14 @@ namespace Pellam.Desktop.Rendering;
 public static class ScreenCapture
 {
     /// <summary>Copies the current back buffer into <paramref name="target"/> (resized as needed), rows top to bottom.</summary>
-    public static unsafe void CaptureInto(EngineTexture target)
+    public static unsafe void CaptureInto(EngineTexture target, int width = 0)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {
+            // The phone screen is the window's left part; the desk panel beside it is not the app's.
+            if (width > 0 && width < image.Width) Raylib.ImageCrop(ref image, new Rectangle(0, 0, width, image.Height));
             if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             target.Reinitialize(image.Width, image.Height);
             new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).CopyTo(target.Pixels);
@@ -28,12 +30,12 @@ public static class ScreenCapture
     }
 
     /// <summary>Writes the current frame as PNG; the reason when it could not.</summary>
-    public static string? SavePng(string path)
+    public static string? SavePng(string path, int width = 0)
     {
         try
         {
             var tex = new EngineTexture(0, 0);
-            CaptureInto(tex);
+            CaptureInto(tex, width);
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);

@@ -37,6 +37,9 @@ public sealed class WorldPass : IDrawPass, IDisposable
 
     public int Order => 100;
 
+    /// <summary>The camera picture, drawn first into the main camera's own targets: what the AR camera sees includes it.</summary>
+    public CameraBackdrop? Backdrop { get; set; }
+
     /// <summary>Draw calls issued in the last frame (diagnostics and benchmarks).</summary>
     public int DrawCalls { get; private set; }
 
@@ -96,14 +99,25 @@ public sealed class WorldPass : IDrawPass, IDisposable
         Raylib.BeginTextureMode(gpu);
         try
         {
-            switch (camera.ClearFlags)
+            if (Backdrop is not null && camera.GameObject.Tag == Camera.MainCameraTag && camera.ClearFlags != CameraClearFlags.Nothing
+                && (camera.ClearFlags != CameraClearFlags.SolidColor || camera.BackgroundColor.A < 1f))
             {
-                case CameraClearFlags.SolidColor:
-                    Raylib.ClearBackground(ToRaylib(camera.BackgroundColor));
-                    break;
-                case CameraClearFlags.Depth:
-                    ClearDepth();
-                    break;
+                Raylib.ClearBackground(Color.Black);
+                Backdrop.Draw(frame.Textures, gpu.Texture.Width, gpu.Texture.Height);
+                Rlgl.DrawRenderBatchActive();
+                ClearDepth();
+            }
+            else
+            {
+                switch (camera.ClearFlags)
+                {
+                    case CameraClearFlags.SolidColor:
+                        Raylib.ClearBackground(ToRaylib(camera.BackgroundColor));
+                        break;
+                    case CameraClearFlags.Depth:
+                        ClearDepth();
+                        break;
+                }
             }
             DrawCamera(frame, camera, clearDepth: false, gpu.Texture.Width, gpu.Texture.Height);
         }

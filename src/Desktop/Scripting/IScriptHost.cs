@@ -20,7 +20,7 @@ public interface IScriptHost
     void ResizeWindow(int width, int height);
 
     /// <summary>Saves the next drawn frame to <paramref name="path"/>.</summary>
-    void RequestCapture(string path);
+    void RequestCapture(string path, bool wholeWindow = false);
 
     /// <summary>Why the last capture failed, or null when it was written.</summary>
     string? LastCaptureError { get; }

@@ -10,11 +10,13 @@ namespace Pellam.Desktop.Scripting;
 /// wait 0.5                  seconds of clock time
 /// frames 10                 frames
 /// tap 270 480               window pixels from the top-left, or percentages: tap 50% 50%
+/// wheel 700 500 -3          the wheel at a point, notches (negative towards the user scrolls down)
 /// tap-object Canvas/Button  centre of the object's UI rect or of its projected collider / renderer
 /// drag 100 800 100 300 20   press, move over 20 frames, release
 /// key Escape                press and release a key (Escape is the back key)
 /// type hola señor           text typed into the focused field (rest of the line)
-/// screenshot out/demo.png   the next drawn frame as PNG (skipped without a window)
+/// screenshot out/demo.png   the next drawn phone screen as PNG (skipped without a window)
+/// screenshot-window out.png  the whole window, the desk panel beside the phone included
 /// assert-active Name        fails unless the object exists and is active in the hierarchy
 /// assert-inactive Name      fails unless the object exists and is inactive
 /// assert-text Field = Ana Núñez  the input field's text (or a text's content) equals the rest of the line
@@ -71,6 +73,10 @@ public static class ScriptParser
             case "tap":
                 Count(2, 2, "tap X Y");
                 return new TapStep(Point(args[0], args[1], line));
+            case "wheel":
+                Count(3, 3, "wheel X Y NOTCHES");
+                if (!float.TryParse(args[2], NumberStyles.Float, CultureInfo.InvariantCulture, out var notches)) throw new ParseError(line, $"'{args[2]}' is not a number of notches");
+                return new WheelStep(Point(args[0], args[1], line), notches);
             case "tap-object":
                 if (rest.Length == 0) throw new ParseError(line, "expected 'tap-object NAME'");
                 return new TapObjectStep(rest);
@@ -85,8 +91,9 @@ public static class ScriptParser
                 if (rest.Length == 0) throw new ParseError(line, "expected 'type TEXT'");
                 return new TypeStep(rest);
             case "screenshot":
-                if (rest.Length == 0) throw new ParseError(line, "expected 'screenshot PATH'");
-                return new ScreenshotStep(rest);
+            case "screenshot-window":
+                if (rest.Length == 0) throw new ParseError(line, $"expected '{command} PATH'");
+                return new ScreenshotStep(rest, command == "screenshot-window");
             case "assert-active":
             case "assert-inactive":
                 if (rest.Length == 0) throw new ParseError(line, $"expected '{command} NAME'");

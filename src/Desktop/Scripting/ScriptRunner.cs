@@ -22,6 +22,7 @@ public sealed class ScriptRunner : IInputSource
     private string text = "";
     private Vector2 pointer;
     private bool left;
+    private float wheel;
 
     public ScriptRunner(IReadOnlyList<ScriptStep> steps, IScriptHost host)
     {
@@ -69,6 +70,8 @@ public sealed class ScriptRunner : IInputSource
         frame.Right = false;
         frame.Middle = false;
         frame.PinchModifier = false;
+        frame.Wheel = wheel;
+        wheel = 0;
         frame.Keys.AddRange(keys);
         frame.Text.Append(text);
         keys.Clear();
@@ -110,6 +113,11 @@ public sealed class ScriptRunner : IInputSource
             }
             case FramesStep frames:
                 for (var i = 0; i < frames.Count; i++) yield return true;
+                break;
+            case WheelStep turn:
+                pointer = turn.Point.Resolve(host.WindowWidth, host.WindowHeight);
+                wheel = turn.Notches;
+                yield return true;
                 break;
             case TapStep tap:
                 foreach (var f in Tap(tap.Point.Resolve(host.WindowWidth, host.WindowHeight))) yield return f;
@@ -158,7 +166,7 @@ public sealed class ScriptRunner : IInputSource
                     Log.Info($"Screenshot skipped (no window): {shot.Path}");
                     break;
                 }
-                host.RequestCapture(shot.Path);
+                host.RequestCapture(shot.Path, shot.WholeWindow);
                 yield return true;
                 if (host.LastCaptureError is { } error) Failure = error;
                 break;
@@ -210,7 +218,8 @@ public sealed class ScriptRunner : IInputSource
             case AssertNoErrorsStep:
                 foreach (var e in world.Logger.Entries)
                 {
-                    if (e.Level != LogLevel.Error) continue;
+                    // The product's own trace lines are written at the error level; only faults fail.
+                    if (!e.IsFault) continue;
                     Failure = $"an error was logged: {e.Message}";
                     break;
                 }

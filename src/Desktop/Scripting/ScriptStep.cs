@@ -16,6 +16,9 @@ public sealed record FramesStep(int Count) : ScriptStep;
 
 public sealed record TapStep(ScriptPoint Point) : ScriptStep;
 
+/// <summary>The wheel turned by <paramref name="Notches"/> (positive away from the user) with the pointer at a point.</summary>
+public sealed record WheelStep(ScriptPoint Point, float Notches) : ScriptStep;
+
 public sealed record TapObjectStep(string Name) : ScriptStep;
 
 public sealed record DragStep(ScriptPoint From, ScriptPoint To, int Frames) : ScriptStep;
@@ -24,7 +27,8 @@ public sealed record KeyStep(string Key) : ScriptStep;
 
 public sealed record TypeStep(string Value) : ScriptStep;
 
-public sealed record ScreenshotStep(string Path) : ScriptStep;
+/// <summary>The phone screen as PNG, or with <paramref name="WholeWindow"/> the window with the desk panel beside it.</summary>
+public sealed record ScreenshotStep(string Path, bool WholeWindow = false) : ScriptStep;
 
 public sealed record AssertActiveStep(string Name, bool Expected) : ScriptStep;
 

@@ -24,6 +24,12 @@ public static unsafe class RaylibLog
         var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
         // Icon glyphs taller than their nominal size are expected; they are drawn whole.
         if (message.StartsWith("FONT: Character", StringComparison.Ordinal)) return;
+        // A machine without a sound card is told once, in plain words, by the audio sink.
+        if (message.StartsWith("AUDIO: Failed to initialize playback device", StringComparison.Ordinal))
+        {
+            logger.Write(LogLevel.Info, $"Raylib: {message}", World.CurrentOrNull?.Time.TimeSinceStart ?? 0);
+            return;
+        }
         logger.Write(level >= (int)TraceLogLevel.Error ? LogLevel.Error : LogLevel.Warning, $"Raylib: {message}", World.CurrentOrNull?.Time.TimeSinceStart ?? 0);
     }
 }

@@ -10,7 +10,27 @@ public enum LogLevel
     Trace,
 }
 
-public readonly record struct LogEntry(LogLevel Level, string Message, double Time);
+/// <summary>What a line is beyond its level: the host shows and judges lines by these.</summary>
+[Flags]
+public enum LogFlags
+{
+    None = 0,
+
+    /// <summary>A developer's trace line that the product writes at the error level; not a fault.</summary>
+    Trace = 1,
+
+    /// <summary>A fault: an exception caught at a boundary.</summary>
+    Fault = 2,
+
+    /// <summary>A line for the person running the app (an address, where the log is); the console shows it.</summary>
+    User = 4,
+}
+
+public readonly record struct LogEntry(LogLevel Level, string Message, double Time, LogFlags Flags = LogFlags.None)
+{
+    /// <summary>An error that is not a trace line: what a run without faults has none of.</summary>
+    public bool IsFault => (Flags & LogFlags.Fault) != 0 || (Level == LogLevel.Error && (Flags & LogFlags.Trace) == 0);
+}
 
 /// <summary>
 /// The engine's log. Lines go to the current world's logger (so parallel tests keep their
@@ -24,17 +44,26 @@ public static class Log
 
     public static void Error(object? message) => Write(LogLevel.Error, message);
 
+    /// <summary>
+    /// A trace line the product writes at the error level ("called", frame counts, metadata dumps):
+    /// kept as an error in the log file, but neither shown on the console nor counted as a fault.
+    /// </summary>
+    public static void TraceError(object? message) => Write(LogLevel.Error, message, LogFlags.Trace);
+
     public static void Trace(object? message) => Write(LogLevel.Trace, message);
 
-    public static void Exception(Exception ex, object? context = null) =>
-        Write(LogLevel.Error, context is null ? ex.ToString() : $"{ex.GetType().Name} in {context}: {ex.Message}\n{ex.StackTrace}");
+    /// <summary>A line for the person running the app: the console shows it at any level.</summary>
+    public static void User(object? message) => Write(LogLevel.Info, message, LogFlags.User);
 
-    public static void Write(LogLevel level, object? message)
+    public static void Exception(Exception ex, object? context = null) =>
+        Write(LogLevel.Error, context is null ? ex.ToString() : $"{ex.GetType().Name} in {context}: {ex.Message}\n{ex.StackTrace}", LogFlags.Fault);
+
+    public static void Write(LogLevel level, object? message, LogFlags flags = LogFlags.None)
     {
         var world = World.CurrentOrNull;
         var text = message?.ToString() ?? "Null";
-        if (world is not null) world.Logger.Write(level, text, world.Time.TimeSinceStart);
-        else Logger.Global.Write(level, text, 0);
+        if (world is not null) world.Logger.Write(level, text, world.Time.TimeSinceStart, flags);
+        else Logger.Global.Write(level, text, 0, flags);
     }
 }
 
@@ -55,9 +84,9 @@ public sealed class Logger
         lock (gate) sinks.Add(sink);
     }
 
-    public void Write(LogLevel level, string message, double time)
+    public void Write(LogLevel level, string message, double time, LogFlags flags = LogFlags.None)
     {
-        var entry = new LogEntry(level, message, time);
+        var entry = new LogEntry(level, message, time, flags);
         Action<LogEntry>[] targets;
         lock (gate)
         {

@@ -44,6 +44,19 @@ public sealed class World : IDisposable
 
     public static World? CurrentOrNull => current ?? fallback;
 
+    private int requestsRunning;
+
+    /// <summary>
+    /// The world's web requests on their way (sent, not yet done). Host-facing: a host or test that
+    /// steps a manual clock can let every answer in before the next frame, so what a frame sees
+    /// never depends on how fast the network was.
+    /// </summary>
+    public int RequestsRunning => Volatile.Read(ref requestsRunning);
+
+    internal void RequestSent() => Interlocked.Increment(ref requestsRunning);
+
+    internal void RequestDone() => Interlocked.Decrement(ref requestsRunning);
+
     public IClock Clock => clock;
 
     public TimeState Time { get; }

@@ -40,6 +40,8 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
     /// the request ends at <see cref="Send"/> with an error.</param>
     /// <param name="method">The HTTP method ("GET", "HEAD", "POST", ...).</param>
     /// <param name="downloadHandler">Receives the body; a <see cref="DownloadHandlerBuffer"/> when null.</param>
+    private World? counted;
+
     public WebRequest(string url, string method = "GET", DownloadHandler? downloadHandler = null)
     {
         ArgumentNullException.ThrowIfNull(url);
@@ -268,6 +270,8 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
         }
 
         HttpClient http = client ?? (OnlySetHeaders ? PlainClient : SharedClient).Value;
+        counted = World.CurrentOrNull;
+        counted?.RequestSent();
         _ = Task.Run(() => RunAsync(http, message, abort));
         return this;
     }
@@ -461,6 +465,7 @@ public sealed class WebRequest : IYieldInstruction, IDisposable
             isDone = true;
         }
 
+        counted?.RequestDone();
         done.TrySetResult();
     }
 

@@ -51,6 +51,24 @@ public sealed class AudioMixer : IAudioRenderer, IDisposable
 
     internal object Sync { get; } = new();
 
+    /// <summary>
+    /// Sees every mixed chunk as the sink gets it (a recorder's sound track). It is called on the
+    /// rendering thread under the mixer's lock, so it must only copy and return.
+    /// </summary>
+    public IAudioTap? Tap
+    {
+        get
+        {
+            lock (Sync) return tap;
+        }
+        set
+        {
+            lock (Sync) tap = value;
+        }
+    }
+
+    private IAudioTap? tap;
+
     public AudioOutput CreateOutput(string name = "output")
     {
         lock (Sync)
@@ -93,6 +111,7 @@ public sealed class AudioMixer : IAudioRenderer, IDisposable
                     chunk[i] = Math.Clamp(chunk[i] * m, -1f, 1f);
                 }
 
+                tap?.Write(chunk, Channels, SampleRate);
                 FramesRendered += frames;
                 interleaved = interleaved[chunk.Length..];
             }

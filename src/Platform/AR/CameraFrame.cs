@@ -34,6 +34,12 @@ public sealed class CameraFrame
 
     public long Sequence { get; set; }
 
+    /// <summary>
+    /// Set by a source that knows this frame's pixels are the previous frame's (a still scene): the
+    /// session then leaves the camera texture as it is instead of copying and uploading it again.
+    /// </summary>
+    public bool PictureUnchanged { get; set; }
+
     /// <summary>Seconds on the engine's clock when the frame was taken.</summary>
     public double Timestamp { get; set; }
 

@@ -37,7 +37,8 @@ public sealed class TrackingLoop : IDisposable
         Interval = TimeSpan.FromSeconds(1 / Math.Clamp(framesPerSecond, 1, 240));
     }
 
-    public TimeSpan Interval { get; }
+    /// <summary>Time between pictures; the host may lengthen it while the app is left alone (read by the loop at every step).</summary>
+    public TimeSpan Interval { get; set; }
 
     /// <summary>Pictures taken and tracked so far.</summary>
     public long Steps => Interlocked.Read(ref steps);

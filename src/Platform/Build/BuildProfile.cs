@@ -39,6 +39,9 @@ public sealed record BuildProfile
 
     public string? AnalyticsTrackingId { get; init; }
 
+    /// <summary>Which variants of the AR scene this build shows.</summary>
+    public BuildScene Scene { get; init; } = new();
+
     /// <summary>
     /// A copy whose "embedded" service addresses are replaced by <paramref name="serviceBase"/>
     /// (the address the in-process service listens on, known only once it has started).
@@ -125,3 +128,17 @@ public sealed record BuildPages
     /// <summary>The client's shop home page, carried in the account pages' redirect.</summary>
     public string? ShopHome { get; init; }
 }
+
+/// <summary>
+/// The AR scene's per-build variants: the observer-interactive controls and cards, and the heritage
+/// panel with its links (shown beside every layer but the card and the movie listing when any are given).
+/// </summary>
+public sealed record BuildScene
+{
+    public bool ObserverInteractive { get; init; }
+
+    public IReadOnlyList<BuildLink> HeritageButtons { get; init; } = Array.Empty<BuildLink>();
+}
+
+/// <summary>A labelled web address of the build.</summary>
+public sealed record BuildLink(string Label, string Url);

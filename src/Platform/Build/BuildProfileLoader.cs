@@ -137,6 +137,13 @@ public static partial class BuildProfileLoader
             ("support.mail", p.Support.Mail), ("support.publisherMail", p.Support.PublisherMail), ("support.infoMail", p.Support.InfoMail),
         })
             if (value is not null && !IsMailAddress(value)) return $"{key} '{value}' is not a mail address";
+        // The heritage buttons open their address exactly as written, so only a web page is taken.
+        if (p.Scene is null) return "scene must be an object";
+        foreach (var link in p.Scene.HeritageButtons ?? Array.Empty<BuildLink>())
+        {
+            if (link is null || string.IsNullOrWhiteSpace(link.Label)) return "scene.heritageButtons: every button needs a label";
+            if (!IsWebAddress(link.Url ?? "")) return $"scene.heritageButtons '{link.Label}': '{link.Url}' is not an http(s) address";
+        }
         if (p.Support.Number is { } n && !n.All(ch => char.IsAsciiDigit(ch) || ch is '+' or '-' or ' '))
             return $"support.number '{n}' is not a phone number";
         return null;

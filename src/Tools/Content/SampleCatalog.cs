@@ -288,6 +288,10 @@ public static class SampleCatalog
         Add("local-dalvino", "Dalvino Winery", "A model built into the app", "LOCAL · DALVINO", P,
             _ => new() { ["type"] = "local", ["arContentUrl"] = "dalvino" });
 
+        // The presenter's staged show plays the app's own films, not a clip of the trigger.
+        Add("local-presenter", "Ferry Presenter", "A show built into the app", "LOCAL · PRESENTER", P,
+            _ => new() { ["type"] = "local", ["arContentUrl"] = "Ferry2" });
+
         var gallery = new (string Caption, ArtStyle Style, int Palette)[]
         {
             ("Harbour at dawn", ArtStyle.Waves, 1),

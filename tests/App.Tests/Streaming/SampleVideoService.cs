@@ -58,7 +58,7 @@ public sealed class SampleVideoService : IAsyncLifetime
         }
     }
 
-    private static string RepoRoot()
+    public static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "PellamAR.sln"))) return dir.FullName;

@@ -15,7 +15,7 @@ public class NativeVideoController : Behaviour
     protected override void OnDisable()
     {
         GameObject.SetActive(false);
-        Log.Error("CustomURL" + GameObject.Name);
+        Log.TraceError("CustomURL" + GameObject.Name);
     }
 
     public void LaunchVideo(string? url)

@@ -39,7 +39,7 @@ public class PlayDelayedVideo : Behaviour
 
     protected override void OnEnable()
     {
-        Log.Error("start  calledddddd");
+        Log.TraceError("start  calledddddd");
         if (RoboAnim?[ComeOut] is { } state)
         {
             state.Speed = 1f;
@@ -91,7 +91,7 @@ public class PlayDelayedVideo : Behaviour
 
     protected override void OnDisable()
     {
-        Log.Error("disable calledddddd");
+        Log.TraceError("disable calledddddd");
         Lightbeam?.SetActive(false);
         vp?.Stop();
         videoobj?.SetActive(false);

@@ -149,7 +149,7 @@ public class VideoController : Behaviour
         // was still loading would hold only part of a second's frames and look like a stall.
         framecount = 0;
         updatecount = 0;
-        Log.Error("frame rateee" + player.FrameRate.ToString(CultureInfo.InvariantCulture));
+        Log.TraceError("frame rateee" + player.FrameRate.ToString(CultureInfo.InvariantCulture));
 
         if (video is not null) video.Texture = player.Texture;
         if (FullScreenVideo is not null) FullScreenVideo.Texture = player.Texture;
@@ -172,13 +172,22 @@ public class VideoController : Behaviour
     /// <summary>Every 50th physics step: too few frames since the last check start a recovery.</summary>
     protected override void FixedUpdate()
     {
+        // A clip the user paused is not a starved one: frames counted before the pause would make
+        // the window look short, and the recovery would then start the clip again behind the user's
+        // back. The window starts over once it plays again.
+        if (!ispaused && attachedPlayer is { IsPlaying: false })
+        {
+            updatecount = 0;
+            framecount = 0;
+            return;
+        }
         var previous = updatecount;
         updatecount++;
         if (previous != 49) return;
         updatecount = 0;
         // Nothing delivered: not playing, paused by the user, or still loading.
         if (framecount <= 0) return;
-        Log.Error("FRAME Rate = " + framecount.ToString(CultureInfo.InvariantCulture));
+        Log.TraceError("FRAME Rate = " + framecount.ToString(CultureInfo.InvariantCulture));
         if (framecount <= StallFrames && !ispaused && attachedPlayer is not null) StartCoroutine(ReplayVideo(attachedPlayer.Frame));
         framecount = 0;
     }
@@ -190,7 +199,8 @@ public class VideoController : Behaviour
         ispaused = true;
         attachedPlayer?.Pause();
         yield return new WaitForSeconds(RecoverySeconds);
-        if (attachedPlayer is not null)
+        // Resumed meanwhile, or paused by the user while the stream filled: either way not ours to play.
+        if (attachedPlayer is { IsPlaying: false } && !PausedByUser())
         {
             attachedPlayer.Frame = currentframe;
             attachedPlayer.Play();
@@ -198,6 +208,8 @@ public class VideoController : Behaviour
         Loader?.SetActive(false);
         ispaused = false;
     }
+
+    private bool PausedByUser() => PlayPause?.GetComponent<VideoPlayPause>() is { paused: true } || ButtonBar is { paused: true };
 
     /// <summary>A tap on the surface shows the controls of a clip on the trigger, or hides them.</summary>
     protected override void OnMouseUpAsButton() =>

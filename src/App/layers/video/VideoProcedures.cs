@@ -60,8 +60,8 @@ public sealed class VideoProcedures : LayerProcedures
         {
             if (InSpanish && response.spanishVideo is not null)
             {
-                Log.Error(SpanishLine);
-                Log.Error(SpanishClipLine);
+                Log.TraceError(SpanishLine);
+                Log.TraceError(SpanishClipLine);
                 bar?.InitializeVideoUrlsSpanish(response.spanishVideo, response.website, response.spanishWebsite);
                 layer!.ClipURL = response.spanishVideo;
             }
@@ -85,7 +85,7 @@ public sealed class VideoProcedures : LayerProcedures
         }
         else
         {
-            Log.Error(response.video + "---" + response.arContentUrl);
+            Log.TraceError(response.video + "---" + response.arContentUrl);
             var clip = response.video is not null && response.arContentUrl is null ? response.video : response.arContentUrl;
             bar?.InitializeVideoUrls(clip, response.website);
             layer!.ClipURL = clip;
@@ -151,7 +151,7 @@ public sealed class VideoProcedures : LayerProcedures
             else
             {
                 clip = response.arContentUrl;
-                Log.Error("asdas");
+                Log.TraceError("asdas");
             }
             bar?.InitializeVideoUrls(clip, response.website);
             layer!.ClipURL = clip;
@@ -283,7 +283,8 @@ public sealed class VideoProcedures : LayerProcedures
         reset.At(4.1, () => YouTubevideoController?.GameObject.SetActive(false));
         reset.At(8, () =>
         {
-            if (!ContentReset.Need(youtubePlayer, nameof(youtubePlayer))) return;
+            // A scene without the YouTube player has nothing of it to take down.
+            if (youtubePlayer is null) return;
             var y = youtubePlayer!;
             y.GameObject.SetActive(false);
             y.mainControllerUi?.SetActive(false);
@@ -296,7 +297,7 @@ public sealed class VideoProcedures : LayerProcedures
         });
         reset.At(9.2, () =>
         {
-            if (ContentReset.Need(YouTubevideoController, nameof(YouTubevideoController))) YouTubevideoController!.video?.GameObject.SetActive(false);
+            YouTubevideoController?.video?.GameObject.SetActive(false);
         });
         reset.At(12, () =>
         {

@@ -1,0 +1,39 @@
+using Pellam.Desktop.Services;
+using Pellam.Engine;
+using Pellam.Platform.Recording;
+
+namespace Pellam.Desktop.Recording;
+
+/// <summary>
+/// Screen recording in the window: the recording SDK's stand-in with ffmpeg behind it (frames
+/// from the finished phone screen, sound from the mixer) and the muxing plug-in filing the joined
+/// video and the photos in the user's own folders. Without a window recording is unavailable.
+/// </summary>
+public static class RecordingComposition
+{
+    public static void Plug(DesktopHost host, DesktopAndroidBackend android)
+    {
+        var world = host.World;
+        var recorder = world.AddSystem(new ScreenRecorder());
+        var muxing = world.AddSystem(new MuxingPlugin(new FfmpegMuxer(), XdgFolders.Videos(), XdgFolders.Pictures()));
+        muxing.Recorder = recorder;
+        void Tell(string text, bool ok) => Pellam.App.MessageBox.PumpMessage(text, ok);
+        muxing.Notify = Tell;
+        android.Muxing = muxing;
+        android.Notify = Tell;
+        android.GalleryFolder = Path.Combine(XdgFolders.Pictures(), MuxingPlugin.SafeName(world.Application.ProductName, "Photos"));
+        host.WindowReady += h =>
+        {
+            if (h.Renderer is null || h.Media is null)
+            {
+                Log.Info("Screen recording is not available without a window");
+                return;
+            }
+            var backend = new FfmpegScreenRecorder(() => h.ClockNow, h.Media.Mixer);
+            recorder.Backend = backend;
+            h.Recorder = backend;
+            h.Renderer.AddPass(new RecordingCapturePass(backend));
+            android.Clipboard = text => Raylib_cs.Raylib.SetClipboardText(text);
+        };
+    }
+}

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Pellam.Engine;
+
+namespace Pellam.Desktop.Tests;
+
+/// <summary>
+/// A real recording in the window: the sample video trigger scanned, the minimized controls
+/// brought by the switch, five seconds recorded from the record button, joined into one MP4 in
+/// the user's videos folder. ffprobe reads its streams; a picture from its middle shows the clip.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed partial class RecordingEndToEndTests(DisplayFixture display) : ProductRun("recording-e2e")
+{
+    [GeneratedRegex(@"Recording stopped after ([0-9.]+) s: (\d+) pictures taken, (\d+) dropped")]
+    private static partial Regex StoppedLine();
+
+    [GeneratedRegex(@"Video saved to (.+\.mp4)")]
+    private static partial Regex SavedLine();
+
+    private static string Tool(string name, params string[] args)
+    {
+        var psi = new ProcessStartInfo(name) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEnd();
+        var errors = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"{name} failed: {errors}");
+        return output;
+    }
+
+    [Fact]
+    public void FiveSecondsOfAScannedVideoTriggerBecomeOneMp4WithPictureAndSound()
+    {
+        var content = Path.Combine(Repository(), "content");
+        Assert.True(File.Exists(Path.Combine(content, "manifest.json")), "the sample content is made by test.sh before the tests");
+        var config = Directory.CreateDirectory(Path.Combine(Work, "config")).FullName;
+        var videos = Path.Combine(Work, "Videos");
+        File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), $"XDG_VIDEOS_DIR=\"{videos}\"\nXDG_PICTURES_DIR=\"{Path.Combine(Work, "Pictures")}\"\n");
+        var shot = Path.Combine(DesktopProcess.ArtifactsDirectory, "recording-controls.png");
+        var script = Path.Combine(Work, "recording.txt");
+        File.WriteAllText(script, $"""
+            frames 20
+            tap-object RecordExperience
+            tap-object ScanButton
+            wait-active Video 12
+            wait-active RecordingControlsMinimized 5
+            wait 1.5
+            tap-object MiniVideoStartButton
+            wait 0.4
+            wait 5
+            screenshot {shot}
+            tap-object MiniVideoStopButton
+            wait 4
+            assert-log Video saved to
+            """);
+        var log = Path.Combine(Work, "app.log");
+        var result = DesktopProcess.Run(display.Display, TimeSpan.FromSeconds(180), new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = config },
+            "--script", script, "--camera", "simulator:Harbour Lights", "--content", content,
+            "--data", Path.Combine(Work, "data"), "--log", log, "--no-open");
+        var text = File.Exists(log) ? File.ReadAllText(log) : "";
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{text}\n{result.Errors}");
+
+        var stopped = StoppedLine().Match(text);
+        Assert.True(stopped.Success, text);
+        var recorded = double.Parse(stopped.Groups[1].Value, CultureInfo.InvariantCulture);
+        Assert.InRange(recorded, 4.8, 6.5);
+        var file = SavedLine().Match(text).Groups[1].Value.Trim();
+        Assert.StartsWith(Path.Combine(videos, "PellamAR"), file);
+
+        var streams = Tool("ffprobe", "-v", "error", "-show_entries", "stream=codec_type,codec_name", "-of", "csv=p=0", file);
+        Assert.Contains("h264,video", streams);
+        Assert.Contains("aac,audio", streams);
+        var duration = double.Parse(Tool("ffprobe", "-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", file).Trim(), CultureInfo.InvariantCulture);
+        Assert.InRange(duration, recorded - 0.3, recorded + 0.3);
+
+        // The middle of the recording: the clip's colour bars in the middle of the view.
+        var middle = Path.Combine(DesktopProcess.ArtifactsDirectory, "recording-middle.png");
+        Tool("ffmpeg", "-v", "error", "-y", "-ss", (duration / 2).ToString("F2", CultureInfo.InvariantCulture), "-i", file, "-frames:v", "1", middle);
+        var frame = Texture2D.FromEncoded(File.ReadAllBytes(middle))!;
+        Assert.True(VideoEndToEndTests.Vivid(frame, frame.Width / 2, frame.Height / 2, 40) > 0.4f, "the recording's middle does not show the clip");
+    }
+}
