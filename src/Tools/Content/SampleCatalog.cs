@@ -239,6 +239,12 @@ public static class SampleCatalog
         Add("3d-windmill", "Windmill Works", "A model from the bundle by name", "3D · BUNDLE MODEL", P,
             _ => new() { ["type"] = "3d", ["model"] = "windmill" });
 
+        Add("3d-figure", "Meet the Guide", "A figure fades in", "3D · FIGURE · FADE", P,
+            _ => new() { ["type"] = "3d", ["model"] = "figure" });
+
+        Add("3d-indoor", "Cosy Den", "A room with its television on", "3D · INDOOR · SCREEN", P,
+            _ => new() { ["type"] = "3d", ["model"] = "indoor" });
+
         Add("button-buy", "Spring Sale", "Tap to buy", "BUTTON · BUY", P,
             _ => new() { ["type"] = "button", ["action"] = "buy", ["url"] = "https://shop.pellam.example/spring" });
 
