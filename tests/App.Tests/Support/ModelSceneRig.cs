@@ -25,6 +25,9 @@ internal sealed class ModelSceneRig : IDisposable
         // Taps on the models as the window delivers them: the interface is asked first.
         World.AddSystem(new TapSystem { IsOverUi = p => Pellam.Engine.UI.EventSystem.Ensure(World).IsPointerOverUi(p) });
         World.AddSystem(new AnimationSystem());
+        // A user past the onboarding (the tutorial seen, the language chosen): nothing covers the scene.
+        World.Preferences.SetInt("Tutorial", 1);
+        World.Preferences.SetInt("LanguageSelectorFlag", 1);
         MainSceneBuilder.Register(World);
         World.Scenes.LoadScene(SceneNames.First);
         Step(10);
