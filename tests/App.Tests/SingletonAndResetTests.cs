@@ -3,6 +3,7 @@ using Pellam.Engine;
 
 namespace Pellam.App.Tests;
 
+[Collection(Pellam.App.Tests.Recording.RecordingStateCollection.Name)]
 public class SingletonAndResetTests
 {
     private sealed class QrScanner : GenericSingletonClass<QrScanner>

@@ -4,6 +4,7 @@ using Pellam.Platform.Android;
 
 namespace Pellam.App.Tests.Recording;
 
+[Collection(Pellam.App.Tests.Recording.RecordingStateCollection.Name)]
 public class RecordingControllerTests
 {
     private static bool Interactable(RecordingRig rig, string name) =>

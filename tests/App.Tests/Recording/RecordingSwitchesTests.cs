@@ -4,6 +4,7 @@ using Pellam.Platform.YouTube;
 
 namespace Pellam.App.Tests.Recording;
 
+[Collection(Pellam.App.Tests.Recording.RecordingStateCollection.Name)]
 public class RecordingSwitchesTests
 {
     [Theory]

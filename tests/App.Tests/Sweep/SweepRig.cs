@@ -127,6 +127,8 @@ internal sealed class SweepRig : IDisposable
     public void Dispose()
     {
         Support.ArSceneSteps.TearDown(World);
+        // A recording a swept control started is process-wide; the next test starts without it.
+        RecordingController.isRecording = false;
         recognition.Dispose();
         try { Directory.Delete(folders, recursive: true); } catch (IOException) { }
     }
