@@ -9,10 +9,32 @@ namespace Pellam.App;
 /// </summary>
 public static class ModelBehaviours
 {
+    /// <summary>Slots whose own behaviour the app's scene models carry as well as the bundle's.</summary>
+    public static readonly string[] Slots =
+    [
+        nameof(ThreeDModelsController.Sheenra), nameof(ThreeDModelsController.Lybrnth), nameof(ThreeDModelsController.molecular),
+        nameof(ThreeDModelsController.iPhoneX), nameof(ThreeDModelsController.Rosebud),
+    ];
+
     public static void Attach(string slot, GameObject model)
     {
         switch (slot)
         {
+            case nameof(ThreeDModelsController.Sheenra):
+                BehaviourRigs.Sheenra(model);
+                break;
+            case nameof(ThreeDModelsController.Lybrnth):
+                BehaviourRigs.Riddle(model);
+                break;
+            case nameof(ThreeDModelsController.molecular):
+                BehaviourRigs.Crystal(model);
+                break;
+            case nameof(ThreeDModelsController.iPhoneX):
+                BehaviourRigs.Handset(model);
+                break;
+            case nameof(ThreeDModelsController.Rosebud):
+                BehaviourRigs.Rosebud(model);
+                break;
             case nameof(ThreeDModelsController.halloween):
                 if (model.GetComponent<Halloween>() is null) model.AddComponent<Halloween>();
                 break;

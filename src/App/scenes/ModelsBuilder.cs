@@ -78,6 +78,7 @@ internal static class ModelsBuilder
             var (root, body) = kit.Model(slot, holder.Transform);
             draw(kit, body);
             models.SetSlot(slot, root);
+            if (ModelBehaviours.Slots.Contains(slot)) ModelBehaviours.Attach(slot, root);
         }
         if (withBundle)
         {
