@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Pellam.App;
 
 /// <summary>The maze's plan in its own space (floor top at y = 0.04): hedges, finish markers and ditch spots.</summary>
-public static class MazeLayout
+internal static class MazeLayout
 {
     public const float FloorTop = 0.04f, WallHeight = 0.14f, BallDiameter = 0.07f, Half = 0.33f;
 
