@@ -159,11 +159,13 @@ internal static class BehaviourRigs
         TapBox(model);
         var open = new AnimationClip("Open") { WrapMode = WrapMode.ClampForever };
         var shut = new AnimationClip("Fold") { WrapMode = WrapMode.ClampForever };
-        var start = Body(model).LocalScale.X;
+        // The bundle's molecule moves its atoms as one group; the app's own moves its whole body.
+        var part = model.Transform.Find("Atoms") is not null ? "Atoms" : "Body";
+        var start = model.Transform.Find(part)?.LocalScale.X ?? 1f;
         foreach (var axis in new[] { "x", "y", "z" })
         {
-            open.SetCurve("Body", typeof(Transform), "LocalScale." + axis, AnimationCurve.EaseInOut(0, start, 0.6f, start * 1.6f));
-            shut.SetCurve("Body", typeof(Transform), "LocalScale." + axis, AnimationCurve.EaseInOut(0, start * 1.6f, 0.6f, start));
+            open.SetCurve(part, typeof(Transform), "LocalScale." + axis, AnimationCurve.EaseInOut(0, start, 0.6f, start * 1.6f));
+            shut.SetCurve(part, typeof(Transform), "LocalScale." + axis, AnimationCurve.EaseInOut(0, start * 1.6f, 0.6f, start));
         }
         var controller = new AnimatorController("Molecular");
         controller.AddParameter("Expand", AnimatorControllerParameterType.Bool);
