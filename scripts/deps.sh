@@ -12,6 +12,7 @@ PELLAM_DEBS=(
   lomiri-wallpapers-20.04           # real photographs for the recognition tests
   libsecret-tools gnome-keyring dbus # the desktop's Secret Service for the sign-in token's key (and its tests)
   fonts-dejavu-core fonts-roboto fonts-font-awesome
+  postgresql haproxy                # the shared store and the balancer of the local cluster (and its tests)
 )
 
 # Only the tests need these: a headless browser for the register page's test.

@@ -24,6 +24,11 @@ public static class Program
             return 0;
         }
 
+        if (ContentServer.ClusterCommand.TryRun(args))
+        {
+            return 0;
+        }
+
         if (ContentServer.FuzzCommand.TryRun(args))
         {
             return 0;

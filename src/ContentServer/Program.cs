@@ -5,7 +5,10 @@ namespace Pellam.ContentServer;
 /// <summary>
 /// Runs the content service: <c>--urls URL</c>, <c>--data DIR</c>, <c>--api-key-file PATH</c>, <c>--content DIR</c>,
 /// <c>--demo-password-file PATH</c>,
-/// <c>--bundle-version N</c>. The write key and the demo password come from those files or from the
+/// <c>--bundle-version N</c>, <c>--instance NAME</c>, <c>--public-url URL</c> (the balancer's address),
+/// <c>--shard K/N</c> (index only the K-th of N hash ranges) with <c>--shard-peers URL,URL,…</c> (an instance per range, in order). The environment variable Pellam__Database
+/// (a PostgreSQL connection string; kept out of the command line, where every user could read its password)
+/// selects the shared store; without it the stores are SQLite files in the data folder. The write key and the demo password come from those files or from the
 /// environment variables Pellam__ApiKey and Pellam__Login__DemoPassword (<see cref="ApiKeySource"/>).
 /// </summary>
 public static class Program
@@ -20,6 +23,10 @@ public static class Program
             ["--content"] = "Pellam:SampleContent",
             ["--bundle-version"] = "Pellam:BundleVersion",
             ["--demo-password-file"] = "Pellam:Login:DemoPasswordFile",
+            ["--instance"] = "Pellam:Instance",
+            ["--public-url"] = "Pellam:PublicUrl",
+            ["--shard"] = "Pellam:Shard",
+            ["--shard-peers"] = "Pellam:ShardPeers",
         }).Build();
         string? key = ApiKeySource.Resolve(config, args, out string? error, out string? warning);
         string? demoPassword = null, demoWarning = null;
@@ -50,6 +57,11 @@ public static class Program
             SampleContentDirectory = config["Pellam:SampleContent"] is { Length: > 0 } content ? Path.GetFullPath(content) : null,
             BundleVersion = int.TryParse(config["Pellam:BundleVersion"], out var bundleVersion) ? bundleVersion : null,
             Login = new Accounts.LoginServiceOptions { DemoPassword = demoPassword },
+            DatabaseConnectionString = config["Pellam:Database"],
+            InstanceName = config["Pellam:Instance"],
+            PublicAddress = config["Pellam:PublicUrl"] is { Length: > 0 } publicUrl ? new Uri(publicUrl.TrimEnd('/') + "/") : null,
+            Shard = config["Pellam:Shard"] is { Length: > 0 } shard ? Triggers.ShardRange.Parse(shard) : null,
+            ShardPeers = config["Pellam:ShardPeers"]?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(u => new Uri(u.TrimEnd('/') + "/")).ToList(),
         };
         await using var service = await ContentService.StartAsync(options);
         Console.WriteLine($"PellamAR content service on {service.BaseAddress}");

@@ -24,7 +24,7 @@ namespace Pellam.Desktop;
 /// the content is, which camera, and (to play another film than the content folder's) the kettle's film.
 /// </summary>
 /// <param name="HoldMediaAt">Holds the embedded service's media from this offset until <see cref="AppComposition.ReleaseMedia"/>; null sends at full speed.</param>
-public sealed record AppOptions(string? ContentFolder = null, string? Camera = null, string? KettleFilm = null, long? HoldMediaAt = null);
+public sealed record AppOptions(string? ContentFolder = null, string? Camera = null, string? KettleFilm = null, long? HoldMediaAt = null, Uri? Service = null);
 
 /// <summary>
 /// Puts the product together in the window: the host's build profile and folders, the embedded
@@ -76,7 +76,14 @@ public sealed class AppComposition : IAsyncDisposable
         var content = options.ContentFolder ?? Path.Combine(Checkout.Root(), "content");
         var embeddedLogin = app.Profile.Services.Login == BuildProfile.Embedded;
         var demo = embeddedLogin ? DemoAccount.FromSettings(folders.PersistentDataPath) : null;
-        if (app.Profile.UsesEmbeddedService)
+        if (options.Service is { } running && app.Profile.UsesEmbeddedService)
+        {
+            // A service started elsewhere (a cluster behind its balancer) stands in for the embedded one.
+            app.Profile = app.Profile.WithEmbeddedService(running);
+            Log.Info($"Content service at {running}");
+            Console.WriteLine($"PellamAR content service: {running}");
+        }
+        else if (app.Profile.UsesEmbeddedService)
         {
             var serviceData = Path.Combine(folders.PersistentDataPath, "service");
             app.KeyFile = Path.Combine(serviceData, ServiceKeyFile.FileName);
@@ -156,7 +163,10 @@ public sealed class AppComposition : IAsyncDisposable
         if (film.Problem is { } problem) Log.Error(problem);
         else Log.Info($"The kettle's film: {film.Address}");
 
-        MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address, BundleStorage: app.Profile.Services.BundleStorage, Variants: app.Profile.Scene));
+        var show = AppFilms.Show(content, out var showProblem);
+        if (showProblem is not null) Log.Error(showProblem);
+
+        MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address, BundleStorage: app.Profile.Services.BundleStorage, Variants: app.Profile.Scene, PresenterShow: show));
         if (app.Profile.Services.Login is { } login)
         {
             var keys = KeyStores.ForSession(app.Profile.ApplicationIdentifier, folders.PersistentDataPath);

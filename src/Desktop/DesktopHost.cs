@@ -70,6 +70,7 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         Events = EventSystem.Ensure(World);
         Events.HoverFromMouse = !options.Scripted;
         World.AddSystem(new PhysicsSystem());
+        // Clips and state machines (the talking models' mouths) advance after the updates.
         World.AddSystem(new AnimationSystem());
         Taps = World.AddSystem(new TapSystem { IsOverUi = Events.IsPointerOverUi });
         touches.WheelPinchAllowed = WheelMayPinch;

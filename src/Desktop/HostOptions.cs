@@ -60,6 +60,9 @@ public sealed class HostOptions
     /// <summary>The sample content folder the embedded service loads (default: content/ of the checkout).</summary>
     public string? ContentFolder { get; set; }
 
+    /// <summary>A running content service (a cluster's balancer) to use instead of the embedded one.</summary>
+    public Uri? Service { get; set; }
+
     /// <summary>Holds the embedded service's media and bundle bytes from this offset of each file until a script's "release-media" (slow networks on demand).</summary>
     public long? HoldMediaAt { get; set; }
 
@@ -74,6 +77,7 @@ public sealed class HostOptions
           --build NAME          build profile from builds/ (default: pellam, the maker's build)
           --camera SOURCE       simulator (default), webcam, image:FILE or video:FILE
           --content DIR         sample content for the embedded service (default: content/)
+          --service URL         use the content service at URL (e.g. scripts/cluster.sh's balancer) instead of the embedded one
           --hold-media-at BYTES the embedded service holds media and bundle bytes from BYTES on (script step release-media lets them go)
           --scene NAME          scene to open first (default: the build's first scene; Demo shows the window demo)
           --script FILE         run the steps in FILE, then exit (non-zero when a step fails)
@@ -115,6 +119,7 @@ public sealed class HostOptions
                     case "--build": o.Build = Next(); break;
                     case "--camera": o.Camera = Next(); break;
                     case "--content": o.ContentFolder = Next(); break;
+                    case "--service": o.Service = ParseServiceUrl(Next()); break;
                     case "--hold-media-at": o.HoldMediaAt = (long)ParsePositive(Next(), a); break;
                     case "--size": (o.Width, o.Height) = ParseSize(Next()); break;
                     case "--fixed-step": o.FixedStep = ParsePositive(Next(), a); break;
@@ -155,6 +160,11 @@ public sealed class HostOptions
             return (w, h);
         throw new FormatException($"--size expects WIDTHxHEIGHT between 64 and 8192, got '{s}'");
     }
+
+    private static Uri ParseServiceUrl(string s) =>
+        Uri.TryCreate(s, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)
+            ? u
+            : throw new FormatException($"--service expects an http(s) address, got '{s}'");
 
     private static double ParsePositive(string s, string option)
     {

@@ -7,7 +7,7 @@ using static Pellam.App.WorldKit;
 namespace Pellam.App;
 
 /// <summary>The picture layers: the trigger image with its 2D picture, and the full-screen image panel.</summary>
-internal sealed record ImageLayers(ImageController Image, FullScreenImageController FullScreenImage, WebsiteButton Website);
+internal sealed record ImageLayers(ImageController Image, FullScreenImageController FullScreenImage, WebsiteButton Website, UIAdjustmentController Adjustment);
 
 /// <summary>Builds the trigger image with its 2D picture and website button, and the full-screen image panel with its top bar.</summary>
 internal static class ImageLayerBuilder
@@ -18,7 +18,11 @@ internal static class ImageLayerBuilder
     private static ImageLayers BuildAll(ImageController image, Canvas mainCanvas)
     {
         var (full, website) = BuildFullScreenImage(mainCanvas);
-        return new ImageLayers(image, full, website);
+        // While the picture is up its close button is on, its website button waits until the
+        // picture is in and says it has one, and the screen's bottom panel (given by the wiring) is put away.
+        var adjustment = full.GameObject.AddComponent<UIAdjustmentController>();
+        adjustment.TopPanel = full.TopPannel;
+        return new ImageLayers(image, full, website, adjustment);
     }
 
     private static ImageController BuildImageLayer(Transform trigger)

@@ -115,6 +115,8 @@ public static class MainSceneBuilder
         dispatcher.translationController = AudioLayerBuilder.Build("Translation", trigger, languages: true);
         var images = ImageLayerBuilder.Build(trigger, canvas);
         images.FullScreenImage.ScanButton = screen.ScanButton;
+        // As under the full-screen video, the hint would only show through the picture's edges.
+        images.Adjustment.BottomPanel = screen.Hint.GameObject;
         dispatcher.imageController = images.Image;
         dispatcher.fullScreenImageController = images.FullScreenImage;
         images.Website.Trackables = dispatcher;

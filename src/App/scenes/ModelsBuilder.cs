@@ -12,13 +12,17 @@ internal sealed record TriggerModels(ThreeDModelsController Slots, LocalModelsCo
 /// </summary>
 internal static class ModelsBuilder
 {
-    /// <summary>Where the models stand on the trigger: a little below its centre, so the lean keeps them on the print.</summary>
+    /// <summary>
+    /// Where the models stand on the trigger unless its <c>location</c> says otherwise: a little below
+    /// its centre, so the lean keeps them on the print. The holders sit at the trigger's origin, so a
+    /// model's local space is the trigger's own.
+    /// </summary>
     private static readonly Vector3 ModelSpot = new(0, 0, -0.25f);
 
     public static TriggerModels Build(Transform target, MainSceneAssets assets)
     {
         var kit = new ModelKit();
-        var slots = BuildModelSlots(target, kit, withBundle: BundleHost(assets) is not null);
+        var slots = BuildModelSlots(target, kit, withBundle: BundleHost(assets) is not null, assets.KettleFilm);
         var local = BuildLocalModels(target, kit, assets);
         return new TriggerModels(slots, local);
     }
@@ -63,12 +67,13 @@ internal static class ModelsBuilder
     /// <summary>Bundle models not filed by name (they land in the bundle's own slot) that the sample bundle brings.</summary>
     private static readonly string[] NamelessAssets = ["windmill", "tiger"];
 
-    private static ThreeDModelsController BuildModelSlots(Transform target, ModelKit kit, bool withBundle)
+    private static ThreeDModelsController BuildModelSlots(Transform target, ModelKit kit, bool withBundle, string? film)
     {
         var holder = new GameObject("ThreeDModels");
         holder.Transform.SetParent(target, false);
-        holder.Transform.LocalPosition = ModelSpot;
         var models = holder.AddComponent<ThreeDModelsController>();
+        // Pinches act on the models, never on the buttons beside them.
+        holder.AddComponent<Pinch>();
 
         // With a bundle, the slots it fills start empty and only the app's own models are drawn here.
         var fromBundle = ThreeDModelsController.BundleAssets.Select(a => a.Slot).ToHashSet(StringComparer.Ordinal);
@@ -76,10 +81,13 @@ internal static class ModelsBuilder
         {
             if (withBundle && fromBundle.Contains(slot)) continue;
             var (root, body) = kit.Model(slot, holder.Transform);
+            root.Transform.LocalPosition = ModelSpot;
             draw(kit, body);
             models.SetSlot(slot, root);
-            if (ModelBehaviours.Slots.Contains(slot)) ModelBehaviours.Attach(slot, root);
+            // The app's own models get what the bundle's get when they are filed: grip, gesture, voice.
+            ModelBehaviours.Attach(slot, root);
         }
+        if (models.insideView is { } room) RoomScreen(room, film);
         if (withBundle)
         {
             foreach (var asset in ThreeDModelsController.BundleAssets.Select(a => a.Asset).Concat(NamelessAssets))
@@ -87,15 +95,13 @@ internal static class ModelsBuilder
                 if (asset == "compass") continue;
                 var template = new GameObject(asset + ModelPlacement.TemplateSuffix).Transform;
                 template.SetParent(holder.Transform, false);
+                template.LocalPosition = ModelSpot;
                 template.LocalEulerAngles = new Vector3(ModelKit.Lean, 0, 0);
                 template.LocalScale = Vector3.One * Sizes.GetValueOrDefault(asset, 1f);
             }
             return models;
         }
 
-        // The talking models: their voices and mouths come with the fading and talking behaviours.
-        ModelBehaviours.Attach(nameof(ThreeDModelsController.halloween), models.halloween!);
-        ModelBehaviours.Attach(nameof(ThreeDModelsController.turkey), models.turkey!);
         return models;
     }
 
@@ -106,12 +112,12 @@ internal static class ModelsBuilder
     {
         var holder = new GameObject("LocalModels");
         holder.Transform.SetParent(target, false);
-        holder.Transform.LocalPosition = ModelSpot;
         var local = holder.AddComponent<LocalModelsController>();
 
         GameObject Make(string name, Action<ModelKit, Transform> draw)
         {
             var (root, body) = kit.Model(name, holder.Transform);
+            root.Transform.LocalPosition = ModelSpot;
             draw(kit, body);
             return root;
         }
@@ -122,10 +128,42 @@ internal static class ModelsBuilder
         sign.url = DalvinoPage;
         local.Kettle = Make("Kettle", LocalModelDrawings.Kettle);
         local.Figure = Make("Figure", SlotModelDrawings.Figure);
+        ModelBehaviours.Attach(nameof(ThreeDModelsController.Figure), local.Figure);
         local.Comets = Make("Comets", SlotModelDrawings.Comet);
+        // The built-in comet circles slowly about its own axis while it shows.
+        if (local.Comets.Transform.Find("Body") is { } flight) flight.GameObject.AddComponent<Rotator>().rotationSpeed = 20f;
         // The kettle plays the café's film full screen. The film ships with the app, so the host says
         // where this installation keeps it; without one the video layer reports the empty address.
         local.Kettle.AddComponent<NativeVideoController>().videoURL = assets.KettleFilm;
+        PresenterShowBuilder.Build(local.Presenter, kit, assets.PresenterShow);
         return local;
+    }
+
+    /// <summary>
+    /// The room's television: a screen in front of the set on the back wall that shows the café's
+    /// film through its emission and fades in once the film has a picture. Silent: the room is no
+    /// place for the café's sound.
+    /// </summary>
+    private static void RoomScreen(GameObject room, string? film)
+    {
+        var body = room.Transform.Find("Body") ?? room.Transform;
+        var screen = Primitives.Create(PrimitiveType.Quad, "Screen");
+        screen.Transform.SetParent(body, false);
+        screen.Transform.LocalPosition = new Vector3(0.1f, 0.38f, 0.214f);
+        // The quad's front faces −z of the engine's axes; the window draws x mirrored, so it is turned to face the room.
+        screen.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
+        screen.Transform.LocalScale = new Vector3(0.18f, 0.14f, 1f);
+        var renderer = screen.GetComponent<MeshRenderer>()!;
+        renderer.SharedMaterial = new Material("Unlit") { Name = "Screen", Color = new Color(0.05f, 0.05f, 0.06f) };
+        var player = screen.AddComponent<Pellam.Media.VideoPlayer>();
+        player.IsLooping = true;
+        player.SetTargetAudioSource(null);
+        if (film is not null) player.Url = film;
+        var data = screen.AddComponent<FadeComponentData>();
+        data.renderer = renderer;
+        data.videoPlayer = player;
+        data.fadeSpeed = 1.2f;
+        data.emission = 1f;
+        screen.AddComponent<FadeSystem>().component = data;
     }
 }

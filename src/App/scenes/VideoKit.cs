@@ -31,12 +31,7 @@ internal static class VideoKit
         layer.Transform.LocalEulerAngles = new Vector3(0, 180, 0);
         var surface = layer.GetComponent<MeshRenderer>()!;
         surface.SharedMaterial = FaceTheViewer(new Material("Unlit/Texture") { Name = name + " surface", DoubleSided = true });
-        var sound = layer.AddComponent<AudioSource>();
-        sound.PlayOnAwake = false;
-        var media = layer.AddComponent<VideoPlayer>();
-        media.PlayOnAwake = true;
-        media.IsLooping = looping;
-        media.SetTargetAudioSource(sound);
+        var (sound, media) = Player(layer, playOnAwake: true, looping);
         var player = layer.AddComponent<MediaVideoPlayer>();
         player.Player = media;
         player.TargetRenderer = surface;
@@ -44,6 +39,18 @@ internal static class VideoKit
         aspect.canvasScaler = canvas.GameObject;
         layer.AddComponent<RotationController>();
         return new VideoSurface(layer, surface, sound, player, aspect);
+    }
+
+    /// <summary>The media library's player on <paramref name="on"/>, its sound into an output of its own that waits for the player.</summary>
+    public static (AudioSource Sound, VideoPlayer Player) Player(GameObject on, bool playOnAwake, bool looping)
+    {
+        var sound = on.AddComponent<AudioSource>();
+        sound.PlayOnAwake = false;
+        var media = on.AddComponent<VideoPlayer>();
+        media.PlayOnAwake = playOnAwake;
+        media.IsLooping = looping;
+        media.SetTargetAudioSource(sound);
+        return (sound, media);
     }
 
     /// <summary>

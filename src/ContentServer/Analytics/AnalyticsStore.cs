@@ -1,13 +1,13 @@
 using System.Globalization;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Pellam.ContentServer.Storage;
-using static Pellam.ContentServer.Storage.SqliteDatabase;
+using static Pellam.ContentServer.Storage.Database;
 
 namespace Pellam.ContentServer.Analytics;
 
 /// <summary>
-/// The collector's store: hits and custom events in one SQLite file, one row per event id.
+/// The collector's store: hits and custom events (one SQLite file, or the shared PostgreSQL database), one row per event id.
 /// The clients deliver at least once (a batch is sent again when its answer was lost), so a
 /// record whose id is already held is ignored: each event is counted exactly once. Every
 /// value reaches SQL as a parameter.
@@ -48,6 +48,12 @@ public sealed class AnalyticsStore : IDisposable
         ) WITHOUT ROWID;
         """;
 
+    // PostgreSQL: the same tables; its INTEGER is 32-bit and it has no rowid to leave out.
+    private static readonly Migration[] Migrations =
+    [
+        new(1, Schema, Schema.Replace("value       INTEGER", "value       BIGINT", StringComparison.Ordinal).Replace(") WITHOUT ROWID;", ");", StringComparison.Ordinal)),
+    ];
+
     /// <summary>
     /// Distinct values one client may bring into each counted field (screen, category, action,
     /// label, event name, trigger). The app's vocabulary is a few dozen names and a catalogue of
@@ -55,21 +61,34 @@ public sealed class AnalyticsStore : IDisposable
     /// </summary>
     public const int MaxDistinctNamesPerClient = 1000;
 
-    private readonly SqliteDatabase database;
+    private readonly Database database;
     private readonly TimeProvider time;
     private readonly Lock writeGate = new();
 
     /// <param name="databasePath">The SQLite file; created with its folder when missing.</param>
     /// <param name="time">Clock of the "received" timestamps.</param>
     public AnalyticsStore(string databasePath, TimeProvider? time = null)
+        : this(StoreBackend.Sqlite(Path.GetDirectoryName(Path.GetFullPath(databasePath))!), Path.GetFullPath(databasePath), time)
     {
-        ArgumentException.ThrowIfNullOrWhiteSpace(databasePath);
-        DatabasePath = Path.GetFullPath(databasePath);
-        this.time = time ?? TimeProvider.System;
-        database = new SqliteDatabase(DatabasePath, Schema);
     }
 
-    public string DatabasePath { get; }
+    /// <param name="backend">SQLite ("analytics.db" in its folder) or the shared PostgreSQL database.</param>
+    /// <param name="time">Clock of the "received" timestamps.</param>
+    public AnalyticsStore(StoreBackend backend, TimeProvider? time = null)
+        : this(backend, backend.Directory is { } folder ? Path.Combine(folder, "analytics.db") : null, time)
+    {
+    }
+
+    private AnalyticsStore(StoreBackend backend, string? file, TimeProvider? time)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        DatabasePath = file;
+        this.time = time ?? TimeProvider.System;
+        database = backend.Open("analytics", file ?? "analytics.db", Migrations);
+    }
+
+    /// <summary>The SQLite file; null on PostgreSQL.</summary>
+    public string? DatabasePath { get; }
 
     /// <summary>Stores the hits whose ids are new, in one transaction.</summary>
     public BatchResult AddHits(string clientId, IReadOnlyList<HitRecord> hits)
@@ -79,21 +98,21 @@ public sealed class AnalyticsStore : IDisposable
         string receivedAt = Timestamp(time.GetUtcNow());
         return Insert(clientId, hits, hit => [("screen", hit.Screen), ("category", hit.Category), ("action", hit.Action), ("label", hit.Label)], """
             INSERT INTO hits (id, client_id, visit_id, kind, screen, category, action, label, value, queued_at, received_at)
-            VALUES ($id, $client, $visit, $kind, $screen, $category, $action, $label, $value, $queued, $received)
+            VALUES (@id, @client, @visit, @kind, @screen, @category, @action, @label, @value, @queued, @received)
             ON CONFLICT (id) DO NOTHING;
             """, (command, hit) =>
         {
-            Set(command, "$id", hit.Id.ToString("D"));
-            Set(command, "$client", clientId);
-            Set(command, "$visit", hit.VisitId?.ToString("D"));
-            Set(command, "$kind", hit.Kind);
-            Set(command, "$screen", hit.Screen);
-            Set(command, "$category", hit.Category);
-            Set(command, "$action", hit.Action);
-            Set(command, "$label", hit.Label);
-            Set(command, "$value", hit.Value);
-            Set(command, "$queued", hit.QueuedAt is { } queued ? Timestamp(queued) : null);
-            Set(command, "$received", receivedAt);
+            Set(command, "@id", hit.Id.ToString("D"));
+            Set(command, "@client", clientId);
+            Set(command, "@visit", hit.VisitId?.ToString("D"));
+            Set(command, "@kind", hit.Kind);
+            Set(command, "@screen", hit.Screen);
+            Set(command, "@category", hit.Category);
+            Set(command, "@action", hit.Action);
+            Set(command, "@label", hit.Label);
+            Set(command, "@value", hit.Value);
+            Set(command, "@queued", hit.QueuedAt is { } queued ? Timestamp(queued) : null);
+            Set(command, "@received", receivedAt);
         });
     }
 
@@ -105,26 +124,26 @@ public sealed class AnalyticsStore : IDisposable
         string receivedAt = Timestamp(time.GetUtcNow());
         return Insert(clientId, events, record => [("event", record.Name), ("trigger", record.Trigger)], """
             INSERT INTO custom_events (id, client_id, name, trigger, parameters, queued_at, received_at)
-            VALUES ($id, $client, $name, $trigger, $parameters, $queued, $received)
+            VALUES (@id, @client, @name, @trigger, @parameters, @queued, @received)
             ON CONFLICT (id) DO NOTHING;
             """, (command, record) =>
         {
-            Set(command, "$id", record.Id.ToString("D"));
-            Set(command, "$client", clientId);
-            Set(command, "$name", record.Name);
-            Set(command, "$trigger", record.Trigger);
-            Set(command, "$parameters", ParametersJson(record.Parameters));
-            Set(command, "$queued", record.QueuedAt is { } queued ? Timestamp(queued) : null);
-            Set(command, "$received", receivedAt);
+            Set(command, "@id", record.Id.ToString("D"));
+            Set(command, "@client", clientId);
+            Set(command, "@name", record.Name);
+            Set(command, "@trigger", record.Trigger);
+            Set(command, "@parameters", ParametersJson(record.Parameters));
+            Set(command, "@queued", record.QueuedAt is { } queued ? Timestamp(queued) : null);
+            Set(command, "@received", receivedAt);
         });
     }
 
     /// <summary>Parameters of a stored custom event, in the order they were sent; null when the id is unknown.</summary>
     public IReadOnlyList<CustomEventParameter>? GetCustomEventParameters(Guid id)
     {
-        using SqliteConnection connection = database.Open();
-        using SqliteCommand command = Command(connection, "SELECT parameters FROM custom_events WHERE id = $id;");
-        Set(command, "$id", id.ToString("D"));
+        using DbConnection connection = database.Open();
+        using DbCommand command = Command(connection, "SELECT parameters FROM custom_events WHERE id = @id;");
+        Set(command, "@id", id.ToString("D"));
         return command.ExecuteScalar() is string json ? ParseParameters(json) : null;
     }
 
@@ -144,16 +163,16 @@ public sealed class AnalyticsStore : IDisposable
     }
 
     /// <summary>Stores the new records; a record bringing a name past <see cref="MaxDistinctNamesPerClient"/> refuses the whole batch (nothing stored).</summary>
-    private BatchResult Insert<T>(string clientId, IReadOnlyList<T> records, Func<T, (string Field, string? Name)[]> names, string sql, Action<SqliteCommand, T> bind)
+    private BatchResult Insert<T>(string clientId, IReadOnlyList<T> records, Func<T, (string Field, string? Name)[]> names, string sql, Action<DbCommand, T> bind)
     {
         lock (writeGate)
         {
             return database.Write(transaction =>
             {
-                using SqliteCommand command = Command(transaction, sql);
-                using SqliteCommand remember = Command(transaction,
-                    "INSERT INTO client_names (client_id, field, name) VALUES ($client, $field, $name) ON CONFLICT DO NOTHING;");
-                using SqliteCommand count = Command(transaction, "SELECT COUNT(*) FROM client_names WHERE client_id = $client AND field = $field;");
+                using DbCommand command = Command(transaction, sql);
+                using DbCommand remember = Command(transaction,
+                    "INSERT INTO client_names (client_id, field, name) VALUES (@client, @field, @name) ON CONFLICT DO NOTHING;");
+                using DbCommand count = Command(transaction, "SELECT COUNT(*) FROM client_names WHERE client_id = @client AND field = @field;");
                 int accepted = 0;
                 foreach (T record in records)
                 {
@@ -181,20 +200,20 @@ public sealed class AnalyticsStore : IDisposable
     }
 
     /// <summary>True when <paramref name="name"/> is new for the client and takes it past the limit.</summary>
-    private static bool IsNewName(SqliteCommand remember, SqliteCommand count, string clientId, string field, string name)
+    private static bool IsNewName(DbCommand remember, DbCommand count, string clientId, string field, string name)
     {
         remember.Parameters.Clear();
-        Set(remember, "$client", clientId);
-        Set(remember, "$field", field);
-        Set(remember, "$name", name);
+        Set(remember, "@client", clientId);
+        Set(remember, "@field", field);
+        Set(remember, "@name", name);
         if (remember.ExecuteNonQuery() == 0)
         {
             return false;
         }
 
         count.Parameters.Clear();
-        Set(count, "$client", clientId);
-        Set(count, "$field", field);
+        Set(count, "@client", clientId);
+        Set(count, "@field", field);
         return Convert.ToInt64(count.ExecuteScalar(), CultureInfo.InvariantCulture) > MaxDistinctNamesPerClient;
     }
 

@@ -1,6 +1,6 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
-using static Pellam.ContentServer.Storage.SqliteDatabase;
+using System.Data.Common;
+using static Pellam.ContentServer.Storage.Database;
 
 namespace Pellam.ContentServer.Analytics;
 
@@ -10,7 +10,7 @@ namespace Pellam.ContentServer.Analytics;
 /// </summary>
 internal static class AnalyticsSummaryReader
 {
-    private const string InRange = "($from IS NULL OR received_at >= $from) AND ($to IS NULL OR received_at < $to)";
+    private const string InRange = "(@from IS NULL OR received_at >= @from) AND (@to IS NULL OR received_at < @to)";
 
     // Trigger rows: custom events carrying a "trigger" and hits of category "Trigger" with the trigger as label.
     private const string TriggerCells = $"""
@@ -19,28 +19,29 @@ internal static class AnalyticsSummaryReader
         SELECT label, 'hit', action FROM hits WHERE kind = 'event' AND category = 'Trigger' AND label IS NOT NULL AND {InRange}
         """;
 
-    public static AnalyticsSummary Read(SqliteTransaction snapshot, SummaryQuery query)
+    public static AnalyticsSummary Read(DbTransaction snapshot, SummaryQuery query)
     {
-        SqliteCommand Q(string sql)
+        DbCommand Q(string sql)
         {
-            SqliteCommand command = Command(snapshot, sql);
-            Set(command, "$from", query.From is { } from ? AnalyticsStore.Timestamp(from) : null);
-            Set(command, "$to", query.To is { } to ? AnalyticsStore.Timestamp(to) : null);
-            Set(command, "$limit", query.Limit);
-            Set(command, "$offset", query.Offset);
-            Set(command, "$columns", SummaryQuery.MaxColumns);
+            DbCommand command = Command(snapshot, sql);
+            // Typed, so that "@from IS NULL" is planned on PostgreSQL too.
+            Parameter(command, "@from", System.Data.DbType.String).Value = query.From is { } from ? AnalyticsStore.Timestamp(from) : DBNull.Value;
+            Parameter(command, "@to", System.Data.DbType.String).Value = query.To is { } to ? AnalyticsStore.Timestamp(to) : DBNull.Value;
+            Set(command, "@limit", query.Limit);
+            Set(command, "@offset", query.Offset);
+            Set(command, "@columns", SummaryQuery.MaxColumns);
             return command;
         }
 
         long Count(string sql)
         {
-            using SqliteCommand command = Q(sql);
+            using DbCommand command = Q(sql);
             return command.ExecuteScalar() is long n ? n : 0;
         }
 
-        List<T> List<T>(string sql, Func<SqliteDataReader, T> read)
+        List<T> List<T>(string sql, Func<DbDataReader, T> read)
         {
-            using SqliteCommand command = Q(sql);
+            using DbCommand command = Q(sql);
             return Rows(command, read);
         }
 
@@ -48,19 +49,19 @@ internal static class AnalyticsSummaryReader
         // A visit is an id the hits carry; a client that never opened one still made one visit.
         long visits = Count($"""
             SELECT (SELECT COUNT(DISTINCT visit_id) FROM hits WHERE visit_id IS NOT NULL AND {InRange})
-                 + (SELECT COUNT(*) FROM (SELECT client_id FROM hits WHERE {InRange} GROUP BY client_id HAVING COUNT(visit_id) = 0));
+                 + (SELECT COUNT(*) FROM (SELECT client_id FROM hits WHERE {InRange} GROUP BY client_id HAVING COUNT(visit_id) = 0) AS silent);
             """);
         long hitClients = Count($"SELECT COUNT(DISTINCT client_id) FROM hits WHERE {InRange};");
         // One screen under one name: "MainScene" and "mainscene" are the same screen, shown as its most used spelling.
         var screenPage = List($"""
             SELECT lower(screen) AS k, COUNT(*) AS n FROM hits WHERE kind = 'screen' AND {InRange}
-            GROUP BY k ORDER BY n DESC, k LIMIT $limit OFFSET $offset;
+            GROUP BY k ORDER BY n DESC, k LIMIT @limit OFFSET @offset;
             """, r => (Key: r.GetString(0), Count: r.GetInt64(1)));
         var spelling = new Dictionary<string, (string Name, long Count)>(StringComparer.Ordinal);
         foreach (var (key, name, count) in List($"""
                      SELECT lower(screen) AS k, screen, COUNT(*) FROM hits WHERE kind = 'screen' AND {InRange}
                      AND lower(screen) IN (SELECT lower(screen) AS k FROM hits WHERE kind = 'screen' AND {InRange}
-                                           GROUP BY k ORDER BY COUNT(*) DESC, k LIMIT $limit OFFSET $offset)
+                                           GROUP BY k ORDER BY COUNT(*) DESC, k LIMIT @limit OFFSET @offset)
                      GROUP BY screen;
                      """, r => (r.GetString(0), r.GetString(1), r.GetInt64(2))))
         {
@@ -71,23 +72,23 @@ internal static class AnalyticsSummaryReader
         }
 
         var screens = screenPage.Select(p => new ScreenCount(spelling.TryGetValue(p.Key, out var s) ? s.Name : p.Key, p.Count)).ToList();
-        long screenRows = Count($"SELECT COUNT(*) FROM (SELECT 1 FROM hits WHERE kind = 'screen' AND {InRange} GROUP BY lower(screen));");
+        long screenRows = Count($"SELECT COUNT(*) FROM (SELECT 1 FROM hits WHERE kind = 'screen' AND {InRange} GROUP BY lower(screen)) AS spellings;");
         var hitEvents = List($"""
             SELECT category, action, COUNT(*) AS n FROM hits WHERE kind = 'event' AND {InRange}
-            GROUP BY category, action ORDER BY n DESC, category, action LIMIT $limit OFFSET $offset;
+            GROUP BY category, action ORDER BY n DESC, category, action LIMIT @limit OFFSET @offset;
             """, r => new HitEventCount(r.GetString(0), r.GetString(1), r.GetInt64(2)));
-        long hitEventRows = Count($"SELECT COUNT(*) FROM (SELECT 1 FROM hits WHERE kind = 'event' AND {InRange} GROUP BY category, action);");
+        long hitEventRows = Count($"SELECT COUNT(*) FROM (SELECT 1 FROM hits WHERE kind = 'event' AND {InRange} GROUP BY category, action) AS pairs;");
 
         long eventTotal = Count($"SELECT COUNT(*) FROM custom_events WHERE {InRange};");
         long eventClients = Count($"SELECT COUNT(DISTINCT client_id) FROM custom_events WHERE {InRange};");
         var byName = List($"""
             SELECT name, COUNT(*) AS n FROM custom_events WHERE {InRange}
-            GROUP BY name ORDER BY n DESC, name LIMIT $limit OFFSET $offset;
+            GROUP BY name ORDER BY n DESC, name LIMIT @limit OFFSET @offset;
             """, r => new NamedCount(r.GetString(0), r.GetInt64(1)));
         long nameRows = Count($"SELECT COUNT(DISTINCT name) FROM custom_events WHERE {InRange};");
 
         // The page's triggers in order, then their counts under the most frequent columns only.
-        const string Page = "SELECT name, COUNT(*) AS n FROM cells GROUP BY name ORDER BY n DESC, name LIMIT $limit OFFSET $offset";
+        const string Page = "SELECT name, COUNT(*) AS n FROM cells GROUP BY name ORDER BY n DESC, name LIMIT @limit OFFSET @offset";
         var triggers = List($"WITH cells AS ({TriggerCells}) {Page};", r => r.GetString(0))
             .Select(name => (Name: name, Events: new Dictionary<string, long>(StringComparer.Ordinal), Hits: new Dictionary<string, long>(StringComparer.Ordinal)))
             .ToList();
@@ -97,7 +98,7 @@ internal static class AnalyticsSummaryReader
                      page AS ({Page}),
                      columns AS (SELECT side, col FROM (
                          SELECT cells.side, cells.col, ROW_NUMBER() OVER (PARTITION BY cells.side ORDER BY COUNT(*) DESC, cells.col) AS rank
-                         FROM cells JOIN page ON cells.name = page.name GROUP BY cells.side, cells.col) WHERE rank <= $columns)
+                         FROM cells JOIN page ON cells.name = page.name GROUP BY cells.side, cells.col) AS ranked WHERE rank <= @columns)
                      SELECT cells.name, cells.side, cells.col, COUNT(*) FROM cells
                      JOIN page ON cells.name = page.name
                      JOIN columns ON cells.side = columns.side AND cells.col = columns.col
@@ -108,14 +109,14 @@ internal static class AnalyticsSummaryReader
             (side == "event" ? row.Events : row.Hits)[column] = count;
         }
 
-        long triggerRows = Count($"SELECT COUNT(DISTINCT name) FROM ({TriggerCells});");
+        long triggerRows = Count($"SELECT COUNT(DISTINCT name) FROM ({TriggerCells}) AS cells;");
         string? first = null, last = null;
-        using (SqliteCommand range = Q($"""
+        using (DbCommand range = Q($"""
                    SELECT MIN(t), MAX(t) FROM (
                        SELECT MIN(received_at) AS t FROM hits WHERE {InRange} UNION ALL SELECT MAX(received_at) FROM hits WHERE {InRange}
-                       UNION ALL SELECT MIN(received_at) FROM custom_events WHERE {InRange} UNION ALL SELECT MAX(received_at) FROM custom_events WHERE {InRange});
+                       UNION ALL SELECT MIN(received_at) FROM custom_events WHERE {InRange} UNION ALL SELECT MAX(received_at) FROM custom_events WHERE {InRange}) AS stamps;
                    """))
-        using (SqliteDataReader reader = range.ExecuteReader())
+        using (DbDataReader reader = range.ExecuteReader())
         {
             if (reader.Read())
             {

@@ -6,6 +6,7 @@ using Pellam.ContentServer.Analytics;
 using Pellam.ContentServer.Bundles;
 using Pellam.ContentServer.Imaging;
 using Pellam.ContentServer.Samples;
+using Pellam.ContentServer.Storage;
 using Pellam.ContentServer.Triggers;
 
 namespace Pellam.ContentServer.Hosting;
@@ -17,9 +18,11 @@ namespace Pellam.ContentServer.Hosting;
 public sealed class ContentService : IAsyncDisposable
 {
     private readonly WebApplication app;
+    private readonly TriggerChangeFollower? follower;
 
-    private ContentService(WebApplication app, Uri baseAddress, RecognitionService recognition, AnalyticsStore analytics, SampleLoadReport? samples, AccountStore accounts, BundleShelf? bundles)
+    private ContentService(WebApplication app, Uri baseAddress, RecognitionService recognition, AnalyticsStore analytics, SampleLoadReport? samples, AccountStore accounts, BundleShelf? bundles, TriggerChangeFollower? follower)
     {
+        this.follower = follower;
         Accounts = accounts;
         this.app = app;
         Bundles = bundles;
@@ -32,6 +35,9 @@ public sealed class ContentService : IAsyncDisposable
     public Uri BaseAddress { get; }
 
     public RecognitionService Recognition { get; }
+
+    /// <summary>Follows the other instances' trigger changes; null on SQLite, where this instance is the only writer.</summary>
+    public TriggerChangeFollower? Changes => follower;
 
     /// <summary>The analytics collector's store ("analytics.db" in the data folder).</summary>
     public AnalyticsStore Analytics { get; }
@@ -71,9 +77,16 @@ public sealed class ContentService : IAsyncDisposable
 
         if (options.MediaThrottle is { } throttle) UseMediaThrottle(app, throttle);
 
-        var store = new TriggerStore(options.DataDirectory);
-        var recognition = new RecognitionService();
+        string instance = options.InstanceName ?? Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(4));
+        var backend = options.DatabaseConnectionString is { Length: > 0 } cs
+            ? StoreBackend.Postgres(new Npgsql.NpgsqlConnectionStringBuilder(cs) { ApplicationName = instance }.ToString())
+            : StoreBackend.Sqlite(options.DataDirectory);
+        app.Logger.LogInformation("Instance {Instance}: stores on {Backend}, index shard {Shard}", instance, backend, options.Shard ?? ShardRange.All);
+        var store = new TriggerStore(backend);
+        var recognition = new RecognitionService(options.Shard);
         recognition.Load(store, app.Logger);
+        var follower = backend.IsPostgres ? new TriggerChangeFollower(backend, store, recognition, instance, app.Logger) : null;
+        HealthEndpoints.Map(app, instance, store, recognition, follower);
         var key = new ApiKeyCheck(options.ApiKey);
         if (string.IsNullOrEmpty(options.ApiKey))
         {
@@ -83,7 +96,7 @@ public sealed class ContentService : IAsyncDisposable
         TriggerEndpoints.Map(app, options, store, recognition, key, new ImageIntake(options.ImageLimits, app.Logger));
         TriggerMediaEndpoints.Map(app, options, store, key);
         RegisterPage.Map(app);
-        var analytics = new AnalyticsStore(Path.Combine(options.DataDirectory, "analytics.db"));
+        var analytics = new AnalyticsStore(backend);
         app.MapAnalytics(analytics);
         var bundleFolder = options.BundleDirectory
             ?? (options.SampleContentDirectory is { } samplesRoot && Directory.Exists(Path.Combine(samplesRoot, "bundles")) ? Path.Combine(samplesRoot, "bundles") : null);
@@ -94,7 +107,7 @@ public sealed class ContentService : IAsyncDisposable
             BundleEndpoints.Map(app, bundles, key);
         }
         var login = options.Login;
-        var accounts = new AccountStore(Path.Combine(options.DataDirectory, "accounts.db"), new PasswordHasher(login.HashIterations), login.Time);
+        var accounts = new AccountStore(backend, new PasswordHasher(login.HashIterations), login.Time);
         AccountEndpoints.Map(app, accounts, new LoginThrottle(login.Time), login);
         if (login.DemoPassword is { Length: > 0 } demo && !accounts.CheckPassword(login.DemoUser, demo))
         {
@@ -122,8 +135,8 @@ public sealed class ContentService : IAsyncDisposable
         // The media addresses in the metadata must name this very service, whose port is known only now.
         var samples = manifest is null
             ? (options.SampleContentDirectory is null ? null : new SampleLoadReport(0, 0, 0, ["the content folder has no usable manifest.json"]))
-            : SampleContentLoader.Load(options.SampleContentDirectory!, manifest, baseAddress, store, recognition, app.Logger);
-        return new ContentService(app, baseAddress, recognition, analytics, samples, accounts, bundles);
+            : SampleContentLoader.Load(options.SampleContentDirectory!, manifest, options.PublicAddress ?? baseAddress, store, recognition, app.Logger);
+        return new ContentService(app, baseAddress, recognition, analytics, samples, accounts, bundles, follower);
     }
 
     /// <summary>Passes the bodies of the media responses through <paramref name="throttle"/>; a held response is dropped when the service stops.</summary>
@@ -165,6 +178,11 @@ public sealed class ContentService : IAsyncDisposable
     {
         await app.StopAsync();
         await app.DisposeAsync();
+        if (follower is not null)
+        {
+            await follower.DisposeAsync();
+        }
+
         Recognition.Dispose();
         Analytics.Dispose();
     }

@@ -6,6 +6,24 @@ public sealed record ContentServiceOptions
     /// <summary>Folder of the trigger database; created when missing.</summary>
     public required string DataDirectory { get; init; }
 
+    /// <summary>
+    /// PostgreSQL connection string of the store that several instances share (setting
+    /// "Pellam:Database"); null, the default, keeps the stores in SQLite files in <see cref="DataDirectory"/>.
+    /// </summary>
+    public string? DatabaseConnectionString { get; init; }
+
+    /// <summary>This instance's name among those sharing a store (no spaces); null picks a random one.</summary>
+    public string? InstanceName { get; init; }
+
+    /// <summary>The hash range of trigger ids this instance indexes; null holds them all.</summary>
+    public Triggers.ShardRange? Shard { get; init; }
+
+    /// <summary>With a sharded index: an instance's address for each range, by range (this instance's own entry is not asked).</summary>
+    public IReadOnlyList<Uri>? ShardPeers { get; init; }
+
+    /// <summary>The address clients reach the service by (a balancer in front), written into the sample metadata; null uses this instance's own.</summary>
+    public Uri? PublicAddress { get; init; }
+
     /// <summary>Key that write requests must present; without one, writes are refused.</summary>
     public string? ApiKey { get; init; }
 

@@ -90,6 +90,8 @@ public sealed record SampleManifest
             if (seen.Contains(app.Folder)) return $"the app's folder '{app.Folder}' is also a trigger folder";
             foreach (var (key, file) in app.Films ?? new Dictionary<string, string>())
                 if (string.IsNullOrWhiteSpace(key) || !IsPlainName(file)) return $"the app's film '{key}' names '{file}', not a plain file name";
+            foreach (var (key, file) in app.Media ?? new Dictionary<string, string>())
+                if (string.IsNullOrWhiteSpace(key) || !IsPlainName(file)) return $"the app's media '{key}' names '{file}', not a plain file name";
         }
         return null;
     }
@@ -100,6 +102,12 @@ public sealed record SampleManifest
     /// </summary>
     public string? AppFilmPath(string contentFolder, string key) =>
         App is { } app && app.Films is not null && app.Films.TryGetValue(key, out var file)
+            ? Path.Combine(Path.GetFullPath(contentFolder), app.Folder, file)
+            : null;
+
+    /// <summary>The full path of the app's media file for <paramref name="key"/> (see <see cref="ShowKeys"/>), or null when the set names none.</summary>
+    public string? AppMediaPath(string contentFolder, string key) =>
+        App is { } app && app.Media is not null && app.Media.TryGetValue(key, out var file)
             ? Path.Combine(Path.GetFullPath(contentFolder), app.Folder, file)
             : null;
 
@@ -125,5 +133,8 @@ public sealed record SampleManifestTrigger(
 /// <summary>A generated file, its size and SHA-256.</summary>
 public sealed record SampleManifestFile(string Path, long Bytes, string Sha256);
 
-/// <summary>The folder of the app's own assets and its films by the local model that plays each.</summary>
-public sealed record SampleAppAssets(string Folder, IReadOnlyDictionary<string, string> Films);
+/// <summary>
+/// The folder of the app's own assets, its films by the local model that plays each, and its other
+/// media (the presenter show's films and sounds) by the keys of <see cref="ShowKeys"/>.
+/// </summary>
+public sealed record SampleAppAssets(string Folder, IReadOnlyDictionary<string, string> Films, IReadOnlyDictionary<string, string>? Media = null);

@@ -17,13 +17,14 @@ public static class SampleMediaEndpoints
     public static void Map(WebApplication app, string contentFolder, SampleManifest manifest)
     {
         var root = Path.GetFullPath(contentFolder);
+        var files = new Storage.DirectoryStorage(root);
         var listed = manifest.Files.Select(f => f.Path).ToHashSet(StringComparer.Ordinal);
         var youtube = ReadYoutubeMap(root, manifest, listed, app.Logger);
         string[] getOrHead = { HttpMethods.Get, HttpMethods.Head };
 
         app.MapMethods("/media/{folder}/{file}", getOrHead, (string folder, string file) =>
             SampleManifest.IsPlainName(folder) && SampleManifest.IsPlainName(file) && listed.Contains($"{folder}/{file}")
-                ? Serve(root, folder, file)
+                ? Serve(files, folder, file)
                 : ApiError.Result(StatusCodes.Status404NotFound, "not_found", $"There is no media '{folder}/{file}'."));
 
         app.MapGet("/youtube", (HttpRequest req) =>
@@ -31,19 +32,18 @@ public static class SampleMediaEndpoints
 
         app.MapMethods("/youtube/{id}", getOrHead, (string id) =>
             youtube.TryGetValue(id, out var path)
-                ? Serve(root, path[..path.IndexOf('/')], path[(path.IndexOf('/') + 1)..])
+                ? Serve(files, path[..path.IndexOf('/')], path[(path.IndexOf('/') + 1)..])
                 : ApiError.Result(StatusCodes.Status404NotFound, "not_found", $"There is no local stream for the YouTube video '{id}'."));
 
         YoutubeStreamEndpoints.Map(app, root, youtube, listed);
     }
 
-    private static IResult Serve(string root, string folder, string file)
+    private static IResult Serve(Storage.IFileStorage files, string folder, string file)
     {
-        var path = Path.Combine(root, folder, file);
-        if (!File.Exists(path)) return ApiError.Result(StatusCodes.Status404NotFound, "not_found", $"The media '{folder}/{file}' is missing on disk.");
+        if (files.OpenRead($"{folder}/{file}") is not { } stream) return ApiError.Result(StatusCodes.Status404NotFound, "not_found", $"The media '{folder}/{file}' is missing on disk.");
         if (!Types.TryGetContentType(file, out var type)) type = "application/octet-stream";
         if (file.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) type = "application/json";
-        return Results.File(path, type, enableRangeProcessing: true);
+        return Results.Stream(stream, type, enableRangeProcessing: true);
     }
 
     /// <summary>Id → "folder/file"; entries naming files the manifest does not list are dropped with a warning.</summary>

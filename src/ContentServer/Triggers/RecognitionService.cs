@@ -3,12 +3,27 @@ using Pellam.Vision.Recognition;
 
 namespace Pellam.ContentServer.Triggers;
 
-/// <summary>The recognition index of the active triggers, kept in step with the store by the endpoints.</summary>
+/// <summary>
+/// The recognition index of the active triggers (of this instance's shard, when the index is
+/// sharded), kept in step with the store by the endpoints and, where several instances share the
+/// store, by the store's change announcements (<see cref="TriggerChangeFollower"/>).
+/// </summary>
 public sealed class RecognitionService : IDisposable
 {
     private readonly TargetIndex index = new();
 
+    // The version (last change) of each indexed trigger, so that a resynchronisation redoes only what changed.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> indexed = new(StringComparer.Ordinal);
+
+    public RecognitionService(ShardRange? shard = null)
+    {
+        Shard = shard ?? ShardRange.All;
+    }
+
     public int Count => index.Count;
+
+    /// <summary>The targets this instance holds.</summary>
+    public ShardRange Shard { get; }
 
     /// <summary>
     /// Indexes every active stored trigger. Stored features made under the current description
@@ -19,7 +34,7 @@ public sealed class RecognitionService : IDisposable
     public void Load(TriggerStore store, ILogger logger)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var active = store.List().Where(t => t.Active).ToList();
+        var active = store.List().Where(t => t.Active && Shard.Owns(t.Id)).ToList();
         string key = index.Options.DescriptionKey;
         var features = new TargetFeatures?[active.Count];
         var at = active.Select((t, i) => (t.Id, i)).ToDictionary(x => x.Id, x => x.i, StringComparer.Ordinal);
@@ -57,6 +72,14 @@ public sealed class RecognitionService : IDisposable
         }
 
         var results = index.AddRange(active.Select((t, i) => (t, f: features[i])).Where(x => x.f is not null).Select(x => KeyValuePair.Create(x.t.Id, x.f!)));
+        foreach (var (id, result) in results)
+        {
+            if (result.Success)
+            {
+                indexed[id] = Version(active[at[id]]);
+            }
+        }
+
         foreach (var (id, result) in results.Where(r => !r.Value.Success))
         {
             logger.LogWarning("Trigger {Id} is not recognisable: {Error}", id, result.Error);
@@ -75,9 +98,93 @@ public sealed class RecognitionService : IDisposable
 
     public static TargetFeatures Describe(ImageFrame image) => TargetIndex.ExtractFeatures(image);
 
-    public IndexUpdateResult Put(string id, TargetFeatures features) => index.AddOrReplace(id, features);
+    /// <summary>Indexes a trigger of this shard; one of another shard is only checked for being recognisable.</summary>
+    public IndexUpdateResult Put(string id, TargetFeatures features)
+    {
+        if (!Shard.Owns(id))
+        {
+            return features.Count < index.Options.MinFeaturesPerTarget
+                ? IndexUpdateResult.Refused(features.Count, $"the image has only {features.Count} usable features; at least {index.Options.MinFeaturesPerTarget} are needed for it to be recognised")
+                : IndexUpdateResult.Added(features.Count);
+        }
 
-    public void Remove(string id) => index.Remove(id);
+        var result = index.AddOrReplace(id, features);
+        if (result.Success)
+        {
+            indexed[id] = ""; // the version is not known here; the next resynchronisation looks once
+        }
+
+        return result;
+    }
+
+    public void Remove(string id)
+    {
+        index.Remove(id);
+        indexed.TryRemove(id, out _);
+    }
+
+    /// <summary>Brings one trigger into step with the store: indexed when it is active (and of this shard), dropped otherwise.</summary>
+    public void Follow(TriggerStore store, string id, ILogger logger)
+    {
+        if (store.Get(id) is not { Active: true } t || !Shard.Owns(id))
+        {
+            Remove(id);
+            return;
+        }
+
+        string key = index.Options.DescriptionKey;
+        var features = store.GetFeatures(id) is { } data ? TargetFeatures.Deserialize(data, key) : null;
+        if (features is null)
+        {
+            if (ImageCodec.Decode(store.GetImage(id) ?? []).Frame is not { } image)
+            {
+                logger.LogWarning("Trigger {Id} is not recognisable: its stored image cannot be decoded", id);
+                Remove(id);
+                return;
+            }
+
+            features = TargetIndex.ExtractFeatures(image, index.Options);
+        }
+
+        var result = index.AddOrReplace(id, features);
+        if (result.Success)
+        {
+            indexed[id] = Version(t);
+        }
+        else
+        {
+            Remove(id);
+            logger.LogWarning("Trigger {Id} is not recognisable: {Error}", id, result.Error);
+        }
+    }
+
+    /// <summary>
+    /// Compares the index with the store and mends every difference: what a missed change
+    /// announcement left behind. Returns how many triggers it had to follow or drop.
+    /// </summary>
+    public int Resync(TriggerStore store, ILogger logger)
+    {
+        var versions = store.Versions().Where(v => v.Active && Shard.Owns(v.Id)).ToDictionary(v => v.Id, v => v.UpdatedAt, StringComparer.Ordinal);
+        int mended = 0;
+        foreach (string gone in indexed.Keys.Where(id => !versions.ContainsKey(id)).ToList())
+        {
+            Remove(gone);
+            mended++;
+        }
+
+        foreach (var (id, version) in versions)
+        {
+            if (!indexed.TryGetValue(id, out string? have) || have != version)
+            {
+                Follow(store, id, logger);
+                mended++;
+            }
+        }
+
+        return mended;
+    }
+
+    private static string Version(TriggerRecord t) => t.UpdatedAt.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
 
     public RecognitionMatch? Recognize(ImageFrame frame) => index.Recognize(frame);
 

@@ -151,6 +151,27 @@ public static class TriggerEndpoints
             return form.Error ?? Results.Json(form.Quality);
         }).DisableAntiforgery();
 
+        var gather = recognition.Shard.IsSharded ? new ShardGather(recognition.Shard, options.ShardPeers ?? [], new HttpClient { Timeout = TimeSpan.FromSeconds(5) }) : null;
+        app.MapPost(ShardGather.Path, async (HttpRequest req) =>
+        {
+            var (bytes, error) = await TriggerUploads.ReadFrameAsync(req, options);
+            if (error is not null)
+            {
+                return error;
+            }
+
+            var (match, refused) = await intake.ProcessAsync(bytes!, (frame, _) => recognition.Recognize(frame), req.HttpContext.RequestAborted);
+            return refused ?? Results.Json(new
+            {
+                shard = recognition.Shard.Index,
+                shards = recognition.Shard.Count,
+                found = match is not null,
+                targetId = match?.TargetId,
+                inliers = match?.Inliers ?? 0,
+                corners = match?.Corners.Select(c => new[] { c.X, c.Y }),
+            });
+        }).DisableAntiforgery();
+
         app.MapPost("/api/recognize", async (HttpRequest req) =>
         {
             var (bytes, error) = await TriggerUploads.ReadFrameAsync(req, options);
@@ -165,25 +186,31 @@ public static class TriggerEndpoints
                 return refused;
             }
 
-            if (match is null || store.Get(match.TargetId) is not { Active: true } t)
+            var best = match is null ? null : new ShardAnswer(match.TargetId, match.Inliers, match.Corners.Select(c => new[] { c.X, c.Y }).ToArray());
+            IReadOnlyList<int> missing = [];
+            if (gather is not null)
             {
-                return Results.Json(new { found = false });
+                (best, missing) = await gather.GatherAsync(bytes!, req.ContentType ?? "application/octet-stream", best, req.HttpContext.RequestAborted);
             }
 
-            return Results.Json(new
+            // A range that did not answer may hold the trigger in view: the answer says it is partial.
+            object? partial = missing.Count == 0 ? null : new { missingShards = missing };
+            if (best is null || store.Get(best.TargetId) is not { Active: true } t)
             {
-                found = true,
-                result = new
-                {
-                    targetId = t.Id,
-                    name = t.Name,
-                    // A trigger registered without metadata has none, which devices must be able to tell from "".
-                    metadata = t.Metadata.Length == 0 ? null : t.Metadata,
-                    imageUrl = ImageUrl(req, t.Id),
-                    inliers = match.Inliers,
-                    corners = match.Corners.Select(c => new[] { c.X, c.Y }),
-                },
-            });
+                return partial is null ? Results.Json(new { found = false }) : Results.Json(new { found = false, partial = true, missingShards = missing });
+            }
+
+            var result = new
+            {
+                targetId = t.Id,
+                name = t.Name,
+                // A trigger registered without metadata has none, which devices must be able to tell from "".
+                metadata = t.Metadata.Length == 0 ? null : t.Metadata,
+                imageUrl = ImageUrl(req, t.Id),
+                inliers = best.Inliers,
+                corners = best.Corners,
+            };
+            return partial is null ? Results.Json(new { found = true, result }) : Results.Json(new { found = true, result, partial = true, missingShards = missing });
         }).DisableAntiforgery();
 
         async Task<IResult> SetActive(HttpRequest req, string id, bool active)

@@ -38,4 +38,24 @@ public static class AppFilms
         var address = new Uri(path).AbsoluteUri;
         return File.Exists(path) ? new AppFilmLookup(address, null) : new AppFilmLookup(address, $"The {key}'s film is missing: {path} does not exist");
     }
+
+    /// <summary>
+    /// The presenter show's films and sounds as the content folder names them; null (with the
+    /// problem) when the folder has no show, so the presenter stands without one.
+    /// </summary>
+    public static Pellam.App.StagedShowFiles? Show(string contentFolder, out string? problem)
+    {
+        var manifest = SampleManifest.Load(contentFolder, out var error);
+        problem = manifest is null ? $"The presenter's show is missing: {error}" : null;
+        if (manifest?.App?.Media is null)
+        {
+            problem ??= $"The presenter's show is missing: the content in {contentFolder} names no show";
+            return null;
+        }
+        string? Of(string key) => manifest.AppMediaPath(contentFolder, key);
+        var files = new Pellam.App.StagedShowFiles(Of(ShowKeys.FirstFilm), Of(ShowKeys.SecondFilm), Of(ShowKeys.DoorOpen), Of(ShowKeys.DoorClose), Of(ShowKeys.Robot));
+        var missing = new[] { files.FirstFilm, files.SecondFilm, files.DoorOpen, files.DoorClose, files.RobotSound }.Where(f => f is null || !File.Exists(f)).ToList();
+        if (missing.Count > 0) problem = $"The presenter's show lacks {missing.Count} of its files in {contentFolder}";
+        return files;
+    }
 }

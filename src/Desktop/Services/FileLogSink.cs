@@ -12,6 +12,7 @@ public sealed class FileLogSink : IDisposable
 {
     private readonly object gate = new();
     private readonly StreamWriter writer;
+    private bool closed;
 
     public FileLogSink(string path)
     {
@@ -27,7 +28,13 @@ public sealed class FileLogSink : IDisposable
     public void Write(LogEntry entry)
     {
         var line = Format(entry);
-        lock (gate) writer.WriteLine(line);
+        lock (gate)
+        {
+            // A line from a thread still shutting down after the sink closed is appended on its own,
+            // rather than throwing into that thread or being lost.
+            if (closed) File.AppendAllText(Path, line + Environment.NewLine, new UTF8Encoding(false));
+            else writer.WriteLine(line);
+        }
     }
 
     public static string Format(LogEntry e) =>
@@ -43,6 +50,10 @@ public sealed class FileLogSink : IDisposable
 
     public void Dispose()
     {
-        lock (gate) writer.Dispose();
+        lock (gate)
+        {
+            closed = true;
+            writer.Dispose();
+        }
     }
 }

@@ -37,12 +37,15 @@ public sealed class ContentGenerator
 
     private readonly IReadOnlyList<SampleTrigger> catalog;
     private readonly IReadOnlyList<AppFilm> films;
+    private readonly IReadOnlyList<AppMedia> show;
     private readonly Action<string> log;
 
     public ContentGenerator(IReadOnlyList<SampleTrigger>? catalog = null, Action<string>? log = null, IReadOnlyList<AppFilm>? films = null)
     {
         this.catalog = catalog ?? SampleCatalog.All;
         this.films = films ?? AppAssets.Films;
+        // A generator given its own films is making a set of its own: the app's show comes with the app's films only.
+        show = films is null ? AppAssets.Show : Array.Empty<AppMedia>();
         this.log = log ?? (_ => { });
     }
 
@@ -61,6 +64,7 @@ public sealed class ContentGenerator
             }
             foreach (var y in SampleCatalog.YoutubeVideos) sb.Append(y).Append('\n');
             foreach (var f in films) sb.Append(AppAssets.Folder).Append('|').Append(f).Append('\n');
+            foreach (var m in show) sb.Append(AppAssets.Folder).Append('|').Append(m).Append('\n');
             var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
             return $"{DesignRevision}-{hash[..12]}";
         }
@@ -114,7 +118,7 @@ public sealed class ContentGenerator
 
         using var fonts = Fonts.TryLoad(out var fontError);
         if (fonts is null) return Fail(fontError!);
-        bool needsMedia = films.Count > 0 || catalog.Any(t => t.Media.Any(m => m is VideoClip or SpeechTrack));
+        bool needsMedia = films.Count > 0 || show.Count > 0 || catalog.Any(t => t.Media.Any(m => m is VideoClip or SpeechTrack));
         if (needsMedia && !ProcessRunner.IsAvailable("ffmpeg", "-version"))
             return Fail("ffmpeg is not installed (Debian package ffmpeg); it makes the sample clips");
         if (catalog.Any(HasSpeech) && !ProcessRunner.IsAvailable("espeak-ng", "--version"))
@@ -125,14 +129,15 @@ public sealed class ContentGenerator
         var work = Path.Combine(outFolder, WorkFolder);
         Directory.CreateDirectory(work);
         foreach (var t in catalog) Directory.CreateDirectory(Path.Combine(outFolder, t.Folder));
-        if (films.Count > 0) Directory.CreateDirectory(Path.Combine(outFolder, AppAssets.Folder));
+        if (films.Count > 0 || show.Count > 0) Directory.CreateDirectory(Path.Combine(outFolder, AppAssets.Folder));
 
         // Clips and tracks are the slow part: start them first, longest first, one ffmpeg per core.
         var maker = new MediaMaker(fonts.MonoFile);
         int parallel = Math.Max(1, jobs ?? Environment.ProcessorCount);
         using var slots = new SemaphoreSlim(parallel);
         var mediaJobs = catalog
-            .SelectMany(t => t.Media.Where(m => m is VideoClip or SpeechTrack).Select(m => (Trigger: t, Item: m)))
+            .SelectMany(t => t.Media.Where(m => m is VideoClip or SpeechTrack).Select(m => (t.Folder, Item: m)))
+            .Concat(show.Select(m => (Folder: AppAssets.Folder, m.Item)))
             .OrderByDescending(j => j.Item is VideoClip v ? v.Seconds * (v.Width * v.Height) : 0)
             .Select(async j =>
             {
@@ -140,10 +145,10 @@ public sealed class ContentGenerator
                 var started = Stopwatch.StartNew();
                 try
                 {
-                    var target = Path.Combine(outFolder, j.Trigger.Folder, j.Item.File);
-                    var err = await maker.MakeAsync(j.Item, target, Path.Combine(work, j.Trigger.Folder), cancel);
-                    if (err is not null) errors.Enqueue($"{j.Trigger.Folder}/{j.Item.File}: {err}");
-                    else log($"  made {j.Trigger.Folder}/{j.Item.File} in {started.Elapsed.TotalSeconds:0.0} s");
+                    var target = Path.Combine(outFolder, j.Folder, j.Item.File);
+                    var err = await maker.MakeAsync(j.Item, target, Path.Combine(work, j.Folder), cancel);
+                    if (err is not null) errors.Enqueue($"{j.Folder}/{j.Item.File}: {err}");
+                    else log($"  made {j.Folder}/{j.Item.File} in {started.Elapsed.TotalSeconds:0.0} s");
                 }
                 finally
                 {
@@ -208,9 +213,9 @@ public sealed class ContentGenerator
             foreach (var m in t.Media)
                 if (!File.Exists(Path.Combine(outFolder, t.Folder, m.File)) && errors.All(e => !e.StartsWith($"{t.Folder}/{m.File}", StringComparison.Ordinal)))
                     errors.Enqueue($"{t.Folder}/{m.File} was not made");
-        foreach (var f in films)
-            if (!File.Exists(Path.Combine(outFolder, AppAssets.Folder, f.File)) && errors.All(e => !e.StartsWith($"{AppAssets.Folder}/{f.File}", StringComparison.Ordinal)))
-                errors.Enqueue($"{AppAssets.Folder}/{f.File} was not made");
+        foreach (var file in films.Select(f => f.File).Concat(show.Select(m => m.Item.File)))
+            if (!File.Exists(Path.Combine(outFolder, AppAssets.Folder, file)) && errors.All(e => !e.StartsWith($"{AppAssets.Folder}/{file}", StringComparison.Ordinal)))
+                errors.Enqueue($"{AppAssets.Folder}/{file} was not made");
         if (!errors.IsEmpty)
             return new GenerationReport(false, false, errors.ToArray(), clock.Elapsed, catalog.Count, 0, 0, version);
 
@@ -309,7 +314,8 @@ public sealed class ContentGenerator
                 return new SampleManifestFile(p, s.Length, Convert.ToHexStringLower(SHA256.HashData(s)));
             })
             .ToList();
-        var app = films.Count == 0 ? null : new SampleAppAssets(AppAssets.Folder, films.ToDictionary(f => f.Key, f => f.File));
+        var app = films.Count == 0 && show.Count == 0 ? null
+            : new SampleAppAssets(AppAssets.Folder, films.ToDictionary(f => f.Key, f => f.File), show.ToDictionary(m => m.Key, m => m.Item.File));
         return new SampleManifest { GeneratorVersion = version, Youtube = YoutubeMapFile, Triggers = triggers, Files = files, App = app };
     }
 

@@ -31,6 +31,12 @@ public sealed record VideoClip(
     int Height = 720,
     Narration? Narration = null) : MediaItem(File);
 
+/// <summary>
+/// A short sound effect: an ffmpeg <c>aevalsrc</c> expression of t (commas escaped as in a filter
+/// graph), rendered for <paramref name="Seconds"/> into a 16-bit stereo WAV.
+/// </summary>
+public sealed record SoundEffect(string File, string Expression, double Seconds) : MediaItem(File);
+
 /// <summary>Text spoken by espeak-ng with one of its voices.</summary>
 public sealed record Narration(string Voice, string Text, int Pitch = 50, int WordsPerMinute = 160);
 

@@ -36,8 +36,23 @@ public sealed class MediaMaker
         {
             VideoClip v => await VideoAsync(v, target, workFolder, cancel),
             SpeechTrack s => await SpeechAsync(s, target, workFolder, cancel),
+            SoundEffect e => await EffectAsync(e, target, cancel),
             _ => $"{item.File}: not a clip or a sound track",
         };
+    }
+
+    private async Task<string?> EffectAsync(SoundEffect e, string target, CancellationToken cancel)
+    {
+        var args = new List<string>
+        {
+            "-hide_banner", "-loglevel", "error", "-y", "-f", "lavfi",
+            "-i", $"aevalsrc='{e.Expression}|{e.Expression}':s=44100:d={e.Seconds.ToString(Inv)}",
+            "-c:a", "pcm_s16le",
+        };
+        args.AddRange(BitExact);
+        args.Add(target);
+        var r = await ProcessRunner.RunAsync(ffmpeg, args, cancel);
+        return r.Ok ? null : $"ffmpeg failed on {e.File} (exit {r.ExitCode}): {r.ErrorTail}";
     }
 
     private async Task<string?> SpeakAsync(Narration n, string wav, CancellationToken cancel)

@@ -254,6 +254,12 @@ public static class SampleCatalog
         Add("3d-rosebud", "Rosebud Greetings", "A rose that bursts into petals", "3D · ROSE · PARTICLES", P,
             _ => new() { ["type"] = "3d", ["model"] = "rosebud" });
 
+        Add("3d-figure", "Meet the Guide", "A figure fades in", "3D · FIGURE · FADE", P,
+            _ => new() { ["type"] = "3d", ["model"] = "figure" });
+
+        Add("3d-indoor", "Cosy Den", "A room with its television on", "3D · INDOOR · SCREEN", P,
+            _ => new() { ["type"] = "3d", ["model"] = "indoor" });
+
         Add("button-buy", "Spring Sale", "Tap to buy", "BUTTON · BUY", P,
             _ => new() { ["type"] = "button", ["action"] = "buy", ["url"] = "https://shop.pellam.example/spring" });
 
@@ -302,6 +308,10 @@ public static class SampleCatalog
 
         Add("local-dalvino", "Dalvino Winery", "A model built into the app", "LOCAL · DALVINO", P,
             _ => new() { ["type"] = "local", ["arContentUrl"] = "dalvino" });
+
+        // The presenter's staged show plays the app's own films, not a clip of the trigger.
+        Add("local-presenter", "Ferry Presenter", "A show built into the app", "LOCAL · PRESENTER", P,
+            _ => new() { ["type"] = "local", ["arContentUrl"] = "Ferry2" });
 
         var gallery = new (string Caption, ArtStyle Style, int Palette)[]
         {

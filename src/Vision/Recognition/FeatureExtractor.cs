@@ -80,25 +80,63 @@ internal static class FeatureExtractor
             // strongest over the whole frame would leave the print almost none. So more corners
             // are found than kept, and the kept ones are spread over the frame.
             int detect = (int)Math.Round(o.QueryFeatures * Math.Max(1, o.QueryOversampling));
+            int extra = Math.Max(0, o.QuerySpreadExtra);
+            if (extra > 0)
+            {
+                detect = Math.Max(detect, 3 * (o.QueryFeatures + extra));
+            }
+
             using var orb = CreateOrb(detect, o.QueryFastThreshold ?? o.FastThreshold);
             var found = orb.Detect(work);
-            if (found.Length > o.QueryFeatures)
+            int strongest = found.Length;
+            if (extra > 0 && found.Length > o.QueryFeatures)
+            {
+                var order = ByLevelThenStrength(found, o.QueryFeatures, out strongest);
+                var at = found.Select(k => k.Pt).ToArray();
+                found = StrongestThenSpread(order, at, work.Width, work.Height, strongest, extra).Select(i => found[i]).ToArray();
+            }
+            else if (found.Length > o.QueryFeatures)
             {
                 var order = Enumerable.Range(0, found.Length).OrderByDescending(i => found[i].Response).ToArray();
                 var at = found.Select(k => k.Pt).ToArray();
                 found = SpreadSelect(order, at, work.Width, work.Height, o.QueryFeatures).Select(i => found[i]).ToArray();
             }
 
+            // The extras come last and are marked: they join the check, not the vote, where weak
+            // corners of a busy scene would only spread votes over look-alike triggers.
+            for (int i = 0; i < found.Length; i++)
+            {
+                found[i].ClassId = i < strongest ? 0 : 1;
+            }
+
             var descriptors = new Mat();
             var keypoints = found;
             orb.Compute(work, ref keypoints, descriptors);
+
+            // ORB describes level by level and hands its points back in that order: the voting ones first again.
+            int voting = keypoints.Count(k => k.ClassId == 0);
+            if (voting < keypoints.Length)
+            {
+                var order = Enumerable.Range(0, keypoints.Length).OrderBy(i => keypoints[i].ClassId).ToArray();
+                var raw = new byte[keypoints.Length * DescriptorBytes];
+                Marshal.Copy(descriptors.Data, raw, 0, raw.Length);
+                var sorted = new byte[raw.Length];
+                for (int r = 0; r < order.Length; r++)
+                {
+                    Buffer.BlockCopy(raw, order[r] * DescriptorBytes, sorted, r * DescriptorBytes, DescriptorBytes);
+                }
+
+                Marshal.Copy(sorted, 0, descriptors.Data, sorted.Length);
+                keypoints = order.Select(i => keypoints[i]).ToArray();
+            }
+
             var pts = new Point2f[keypoints.Length];
             for (int i = 0; i < keypoints.Length; i++)
             {
                 pts[i] = keypoints[i].Pt;
             }
 
-            return new QueryFeatures(descriptors, pts, scale, work.Width, work.Height);
+            return new QueryFeatures(descriptors, pts, scale, work.Width, work.Height, voting);
         }
         finally
         {
@@ -134,8 +172,11 @@ internal static class FeatureExtractor
     private static readonly (double Scale, double Share, int Levels)[] FrontalBands = [(1.0, 0.4, 3), (0.7, 0.3, 3), (0.45, 0.3, 4)];
     private static readonly (double Scale, double Share, int Levels)[] TiltedBands = [(1.0, 0.5, 3), (0.55, 0.5, 4)];
 
-    private static ORB CreateOrb(int features, int fastThreshold, int levels = 8) =>
-        ORB.Create(features, 1.2f, levels, 31, 0, 2, ORBScoreType.Harris, 31, fastThreshold);
+    private const int OrbLevels = 8;
+    private const float OrbScale = 1.2f;
+
+    private static ORB CreateOrb(int features, int fastThreshold, int levels = OrbLevels) =>
+        ORB.Create(features, OrbScale, levels, 31, 0, 2, ORBScoreType.Harris, 31, fastThreshold);
 
     private static void AddBands(Mat work, double tilt, double direction, int quota, (double Scale, double Share, int Levels)[] bands, RecognitionOptions o, List<byte[]> descOut, List<Point2f> ptsOut)
     {
@@ -251,6 +292,79 @@ internal static class FeatureExtractor
             if (!taken[i])
             {
                 result.Add(i);
+            }
+        }
+
+        return result;
+    }
+
+    /// <summary>
+    /// Orders a large pool of corners so that its first <paramref name="strongest"/> are those ORB
+    /// itself would keep for <paramref name="quota"/> features (each pyramid level its share, the
+    /// strongest there), the rest after them by strength.
+    /// </summary>
+    internal static int[] ByLevelThenStrength(KeyPoint[] found, int quota, out int strongest)
+    {
+        var share = new int[OrbLevels];
+        double factor = 1 / OrbScale;
+        double perLevel = quota * (1 - factor) / (1 - Math.Pow(factor, OrbLevels));
+        int sum = 0;
+        for (int level = 0; level < OrbLevels - 1; level++)
+        {
+            share[level] = (int)Math.Round(perLevel);
+            sum += share[level];
+            perLevel *= factor;
+        }
+
+        share[OrbLevels - 1] = Math.Max(quota - sum, 0);
+        var byStrength = Enumerable.Range(0, found.Length).OrderByDescending(i => found[i].Response).ToArray();
+        var taken = new int[OrbLevels];
+        var first = new List<int>(quota);
+        var rest = new List<int>(found.Length);
+        foreach (int i in byStrength)
+        {
+            int level = Math.Clamp(found[i].Octave, 0, OrbLevels - 1);
+            if (taken[level] < share[level])
+            {
+                taken[level]++;
+                first.Add(i);
+            }
+            else
+            {
+                rest.Add(i);
+            }
+        }
+
+        strongest = first.Count;
+        first.AddRange(rest);
+        return [.. first];
+    }
+
+    /// <summary>
+    /// The <paramref name="quota"/> strongest, then up to <paramref name="extra"/> more by strength
+    /// from the grid cells holding fewer than their fair share of the whole.
+    /// </summary>
+    internal static List<int> StrongestThenSpread(int[] byStrength, Point2f[] pts, int w, int h, int quota, int extra)
+    {
+        const int gx = 8, gy = 6;
+        int cap = Math.Max(1, (quota + extra) / (gx * gy));
+        var perCell = new int[gx * gy];
+        var result = new List<int>(quota + extra);
+        int Cell(int i) => (Math.Clamp((int)(pts[i].Y * gy / h), 0, gy - 1) * gx) + Math.Clamp((int)(pts[i].X * gx / w), 0, gx - 1);
+        int n = Math.Min(quota, byStrength.Length);
+        for (int k = 0; k < n; k++)
+        {
+            perCell[Cell(byStrength[k])]++;
+            result.Add(byStrength[k]);
+        }
+
+        for (int k = n; k < byStrength.Length && result.Count < quota + extra; k++)
+        {
+            int c = Cell(byStrength[k]);
+            if (perCell[c] < cap)
+            {
+                perCell[c]++;
+                result.Add(byStrength[k]);
             }
         }
 

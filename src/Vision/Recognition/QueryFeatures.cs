@@ -5,8 +5,9 @@ namespace Pellam.Vision.Recognition;
 /// <summary>Features of one camera frame, in the (possibly shrunk) analysed frame's pixels.</summary>
 internal sealed class QueryFeatures : IDisposable
 {
-    public QueryFeatures(Mat descriptors, Point2f[] points, double scale, int width, int height)
+    public QueryFeatures(Mat descriptors, Point2f[] points, double scale, int width, int height, int? voting = null)
     {
+        Voting = Math.Clamp(voting ?? points.Length, 0, points.Length);
         Descriptors = descriptors;
         Points = points;
         Scale = scale;
@@ -31,6 +32,9 @@ internal sealed class QueryFeatures : IDisposable
     public ulong[] Packed { get; }
 
     public int Count => Points.Length;
+
+    /// <summary>How many of the features, from the first, take part in the vote; the rest only in the check.</summary>
+    public int Voting { get; }
 
     public void Dispose() => Descriptors.Dispose();
 }

@@ -43,6 +43,16 @@ public sealed record RecognitionOptions
     /// <summary>Corners found in a frame per corner kept; the kept ones are spread over the frame (1: the strongest only).</summary>
     public double QueryOversampling { get; init; } = 1;
 
+    /// <summary>
+    /// Features added to a frame's strongest <see cref="QueryFeatures"/>, taken by strength from the
+    /// parts of the frame that got less than their fair share (0: none). A busy scene takes most of
+    /// the strongest corners; these give a soft print beside it corners of its own. They join the
+    /// geometric check only: in the vote, weak corners spread votes over look-alike triggers. 250
+    /// gain a few real-photo prints in most families and lose a few in others, but cost more per
+    /// query and let a frame without a trigger through at 100 triggers, so they stay off.
+    /// </summary>
+    public int QuerySpreadExtra { get; init; }
+
     /// <summary>FAST threshold on camera frames, when it differs from the triggers' (<see cref="FastThreshold"/>).</summary>
     public int? QueryFastThreshold { get; init; }
 

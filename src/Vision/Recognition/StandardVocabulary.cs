@@ -22,7 +22,7 @@ internal static class StandardVocabulary
         const int prints = 320;
         const int scenes = 80;
         // Pinned, not the defaults: the words must not move when a search setting is tuned.
-        var options = RecognitionOptions.Default with { QueryFeatures = 1000, FastThreshold = 12, QueryFastThreshold = null, QueryOversampling = 1 };
+        var options = RecognitionOptions.Default with { QueryFeatures = 1000, FastThreshold = 12, QueryFastThreshold = null, QueryOversampling = 1, QuerySpreadExtra = 0 };
         var parts = new ulong[prints + scenes][];
         Parallel.For(0, prints + scenes, i =>
         {

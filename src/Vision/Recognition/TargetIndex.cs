@@ -265,7 +265,7 @@ public sealed class TargetIndex : IDisposable
                 return candidates;
             }
 
-            var votes = words.Vote(query.Packed, query.Count, Options.MaxVoteDistance, Options.VoteMargin, hits);
+            var votes = words.Vote(query.Packed, query.Voting, Options.MaxVoteDistance, Options.VoteMargin, hits);
             foreach (int slot in TopSlots(votes, Options.Candidates, Options.MinVotes))
             {
                 rankOf[slot] = candidates.Count;
@@ -343,7 +343,7 @@ public sealed class TargetIndex : IDisposable
         using var crop = new Mat(gray, region);
         using var enlarged = new Mat();
         Cv2.Resize(crop, enlarged, new Size((int)Math.Round(region.Width * zoom), (int)Math.Round(region.Height * zoom)), 0, 0, InterpolationFlags.Linear);
-        return FeatureExtractor.ExtractQuery(enlarged, Options with { QueryMaxSide = int.MaxValue, QueryFeatures = Options.CloseLookFeatures });
+        return FeatureExtractor.ExtractQuery(enlarged, Options with { QueryMaxSide = int.MaxValue, QueryFeatures = Options.CloseLookFeatures, QuerySpreadExtra = 0 });
     }
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pellam.Engine;
 using Pellam.Engine.UI;
 using Pellam.Platform.AR;
+using Pellam.App.Tests.Support;
 
 namespace Pellam.App.Tests.Bundle;
 
@@ -55,16 +56,7 @@ internal sealed class BundleRig : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; the network and the bundle reader run beside the frames.</summary>
-    public void StepUntil(Func<bool> condition, string what)
-    {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!condition())
-        {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("timed out waiting for " + what);
-            Step();
-            Thread.Yield();
-        }
-    }
+    public void StepUntil(Func<bool> condition, string what) => ArSceneSteps.StepUntil(condition, what, () => Step());
 
     /// <summary>A tap on a screen control, through the input system.</summary>
     public void Tap(GameObject control)

@@ -16,6 +16,18 @@ internal static class ArSceneSteps
         world.Step(frame);
     }
 
+    /// <summary>Steps frames until <paramref name="condition"/> holds; the network and the decoders run beside the frames, so the wall clock bounds the wait.</summary>
+    public static void StepUntil(Func<bool> condition, string what, Action step)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) throw new TimeoutException("timed out waiting for " + what);
+            step();
+            Thread.Yield();
+        }
+    }
+
     /// <summary>The persistent manager, the current record and the tracking handler's flags go with the world.</summary>
     public static void TearDown(World world)
     {

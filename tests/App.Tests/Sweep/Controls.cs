@@ -33,13 +33,26 @@ internal static class Controls
             // Only what can be seen: a drawn surface on the object or under it.
             if (!go.GetComponentsInChildren<MeshRenderer>().Any(r => r.Enabled)) continue;
             // Only the app's own tappable objects, not physics props.
-            if (!go.GetComponents<Behaviour>().Any(b => b.GetType().Namespace is "Pellam.App" or "Pellam")) continue;
+            if (!go.GetComponents<Behaviour>().Any(b => b.GetType().Namespace is "Pellam.App" or "Pellam" && !Gestures.Contains(b.GetType().Name))) continue;
             var p = camera.WorldToScreenPoint(go.Transform.Position);
             if (p.Z <= 0 || p.X < 0 || p.Y < 0 || p.X > screen.Width || p.Y > screen.Height) continue;
             if (events.IsPointerOverUi(new System.Numerics.Vector2(p.X, p.Y))) continue;
             yield return new Control(PathOf(go), go, OnScreen: false);
         }
     }
+
+    /// <summary>
+    /// What a model carries that follows a held finger, a drag or a pinch, or answers a tap only at
+    /// some moments (the harvest bird talks when tapped only once idle), or plays by itself and
+    /// takes no tap at all (the rose's delayed burst): a single tap proves nothing of them, and
+    /// their own tests drive them.
+    /// </summary>
+    private static readonly HashSet<string> Gestures = new(StringComparer.Ordinal)
+    {
+        nameof(RotationLerp), nameof(MoveOverPlane), nameof(TransformationController), nameof(Pinch), nameof(Rotator),
+        nameof(FigureAlpha), nameof(FadeSystem), nameof(FadeComponentData), nameof(AudioMeasure), nameof(Halloween), nameof(Turkey),
+        nameof(ValentiensDayAnimationScript),
+    };
 
     public static string PathOf(GameObject go)
     {

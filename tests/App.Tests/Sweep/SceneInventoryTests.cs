@@ -16,10 +16,6 @@ public sealed class SceneInventoryTests
     private static readonly Dictionary<string, string> NotInAScene = new()
     {
         ["StreamVideoClip"] = "plays the tutorial's clip; the tutorial screens come with the first-run onboarding",
-        ["PlayDelayedVideo"] = "the staged door-and-film show of an app clip; placed with the local models that use app clips",
-        ["InteractiveVideoCounter"] = "alternates that show's two app clips; placed with it",
-        ["UIAdjustmentController"] = "switches panels of a screen with top and bottom panels; no screen built yet has them",
-        ["UIPlacement"] = "moves a screen element to an anchor at start; no screen built yet names one",
         ["TutorialController"] = "the first-run tutorial screens, which come with the onboarding",
         ["MemoryManager"] = "answers the platform's low-memory notice by doing nothing; no flow reaches it",
         ["MessageBox"] = "its operation is static and works on the CanvasMessaging object, which the scene has",
@@ -27,6 +23,8 @@ public sealed class SceneInventoryTests
         ["UIHandler"] = "has no fields and no behaviour",
         ["LightTree"] = "the lit tree has no model key and no trigger; its elves come with it",
         ["Elf"] = "carried by the lit tree's elves",
+        ["CustomController"] = "turns its object with the phone's gyroscope; the desk has none to turn it with",
+        ["HardTransform"] = "copies another object's placement once; every placement in the scene is set where it is built",
     };
 
     [Fact]

@@ -4,6 +4,7 @@ using Pellam.Engine;
 using Pellam.Engine.UI;
 using Pellam.Media;
 using Pellam.Platform.AR;
+using Pellam.ContentServer.Samples;
 using Pellam.Platform.Build;
 
 namespace Pellam.App.Tests.Sweep;
@@ -24,7 +25,7 @@ internal sealed class SweepRig : IDisposable
     public readonly RecordingUrlOpener Urls = new();
     private readonly HttpRecognitionClient recognition;
 
-    public SweepRig(BuildProfile build, string serviceAddress, CameraFrame picture, float aspect, string? kettleFilm)
+    public SweepRig(BuildProfile build, string serviceAddress, CameraFrame picture, float aspect, string? kettleFilm, StagedShowFiles? show = null)
     {
         World.Application.Identifier = build.ApplicationIdentifier;
         World.Application.ProductName = build.ProductName;
@@ -36,7 +37,7 @@ internal sealed class SweepRig : IDisposable
         Tracker = new FakeTracker(Camera) { Aspect = aspect };
         recognition = new HttpRecognitionClient(serviceAddress);
         World.AddSystem(new ArSession { Camera = Camera, Recognition = new AtOnce(recognition), Tracker = Tracker });
-        MainSceneBuilder.Register(World, new MainSceneAssets(kettleFilm, Variants: build.Scene));
+        MainSceneBuilder.Register(World, new MainSceneAssets(kettleFilm, Variants: build.Scene, PresenterShow: show));
         World.Scenes.LoadScene(SceneNames.First);
         Step(10);
         World.AddSystem(new TapSystem { IsOverUi = p => EventSystem.Ensure(World).IsPointerOverUi(p) });
@@ -46,6 +47,14 @@ internal sealed class SweepRig : IDisposable
         EngineObject.DestroyImmediate(layer.GetComponent<VideoPlayer>());
         Player = layer.GameObject.AddComponent<ScriptedVideoPlayer>();
         layer.PlayPause!.GetComponent<VideoPlayPause>()!.AttacedPlayer = Player;
+    }
+
+    /// <summary>The presenter show's files in a generated content folder.</summary>
+    public static StagedShowFiles ShowIn(string content)
+    {
+        string F(string key) => Path.Combine(content, Pellam.Tools.Content.AppAssets.Folder,
+            Pellam.Tools.Content.AppAssets.Show.Single(m => m.Key == key).Item.File);
+        return new StagedShowFiles(F(ShowKeys.FirstFilm), F(ShowKeys.SecondFilm), F(ShowKeys.DoorOpen), F(ShowKeys.DoorClose), F(ShowKeys.Robot));
     }
 
     public TrackablesController Dispatcher { get; }

@@ -38,7 +38,8 @@ public sealed class SweepTests(SampleVideoService service, ITestOutputHelper out
         var profile = BuildProfileLoader.Load(Path.Combine(SampleVideoService.RepoRoot(), "builds"), build).Profile!;
         var sample = SampleCatalog.All.Single(t => t.Folder == folder);
         var (picture, aspect) = Picture(Path.Combine(service.Content, folder, "trigger.jpg"));
-        using var rig = new SweepRig(profile, service.Service.BaseAddress.ToString(), picture, aspect, Path.Combine(service.Content, "app", "kettle.mp4"));
+        using var rig = new SweepRig(profile, service.Service.BaseAddress.ToString(), picture, aspect, Path.Combine(service.Content, "app", "kettle.mp4"),
+            SweepRig.ShowIn(service.Content));
         var what = $"{sample.Title} ({folder}, {build} build)";
 
         var before = Snapshot.Of(rig);
@@ -120,7 +121,7 @@ public sealed class SweepTests(SampleVideoService service, ITestOutputHelper out
         Assert.True(faults.Count == 0, $"{what}: {string.Join(" | ", faults)}");
     }
 
-    private static (CameraFrame, float) Picture(string path)
+    internal static (CameraFrame, float) Picture(string path)
     {
         var texture = Texture2D.FromEncoded(File.ReadAllBytes(path)) ?? throw new InvalidOperationException("cannot decode " + path);
         var frame = new CameraFrame(texture.Width, texture.Height);

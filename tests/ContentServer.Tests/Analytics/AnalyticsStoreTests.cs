@@ -1,8 +1,9 @@
 using Pellam.ContentServer.Analytics;
+using Pellam.ContentServer.Tests.Cluster;
 
 namespace Pellam.ContentServer.Tests.Analytics;
 
-/// <summary>The collector's store: one row per event id, counts, and values kept exactly.</summary>
+/// <summary>The collector's store, on SQLite and on PostgreSQL: one row per event id, counts, and values kept exactly.</summary>
 public sealed class AnalyticsStoreTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "pellam-tests", Guid.NewGuid().ToString("N"));
@@ -19,10 +20,11 @@ public sealed class AnalyticsStoreTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_batch_stored_twice_is_counted_once()
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public void A_batch_stored_twice_is_counted_once(string backend)
     {
-        using var store = new AnalyticsStore(Path.Combine(folder, "a.db"));
+        using var store = new AnalyticsStore(Backends.Fresh(backend, folder));
         HitRecord[] hits = [Event("Trigger", "View", "Poster A", 20), Event("Trigger", "Lost", "Poster A", 8), Screen("MainScene")];
         CustomEventRecord[] events = [TriggerEvent("TriggerView", "Poster A", 12.7f), TriggerEvent("TriggerLost", "Poster A", 8)];
 
@@ -38,10 +40,11 @@ public sealed class AnalyticsStoreTests : IDisposable
         Assert.Equal([new ScreenCount("MainScene", 2)], summary.Hits.Screens);
     }
 
-    [Fact]
-    public void The_summary_counts_per_name_per_category_and_action_and_per_trigger()
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public void The_summary_counts_per_name_per_category_and_action_and_per_trigger(string backend)
     {
-        using var store = new AnalyticsStore(Path.Combine(folder, "a.db"));
+        using var store = new AnalyticsStore(Backends.Fresh(backend, folder));
         store.AddHits("client-1",
         [
             Visit(), Screen("MainScene"), Screen("MainScene"), Screen("SettingsScene"),
@@ -81,10 +84,11 @@ public sealed class AnalyticsStoreTests : IDisposable
         Assert.Equal(new Dictionary<string, long> { ["View"] = 1, ["Lost"] = 1 }, b.Hits);
     }
 
-    [Fact]
-    public void Values_are_kept_exactly_and_outlive_the_store()
+    [SkippableTheory]
+    [MemberData(nameof(Backends.Both), MemberType = typeof(Backends))]
+    public void Values_are_kept_exactly_and_outlive_the_store(string backend)
     {
-        string path = Path.Combine(folder, "a.db");
+        var path = Backends.Fresh(backend, folder);
         const string hostile = "Robert'); DROP TABLE hits; --";
         var id = Guid.NewGuid();
         using (var store = new AnalyticsStore(path))

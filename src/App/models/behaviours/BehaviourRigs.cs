@@ -17,26 +17,17 @@ internal static class BehaviourRigs
 
     private static Transform Body(GameObject model) => model.Transform.Find("Body") ?? model.Transform;
 
-    /// <summary>One box around the whole model on its root, so a tap anywhere on it reaches the root's behaviours.</summary>
-    public static void TapBox(GameObject model)
+    /// <summary>The parts and behaviour of a slot's model, for the slots that have one; the model's grip is already fitted.</summary>
+    public static void Attach(string slot, GameObject model)
     {
-        var root = model.Transform;
-        Bounds? box = null;
-        foreach (var r in model.GetComponentsInChildren<MeshRenderer>(true))
+        switch (slot)
         {
-            var b = r.Bounds;
-            foreach (var corner in new[] { b.Min, b.Max, new Vector3(b.Min.X, b.Min.Y, b.Max.Z), new Vector3(b.Min.X, b.Max.Y, b.Min.Z),
-                         new Vector3(b.Max.X, b.Min.Y, b.Min.Z), new Vector3(b.Max.X, b.Max.Y, b.Min.Z), new Vector3(b.Max.X, b.Min.Y, b.Max.Z), new Vector3(b.Min.X, b.Max.Y, b.Max.Z) })
-            {
-                var p = root.InverseTransformPoint(corner);
-                box = box is { } k ? k.Encapsulate(new Bounds(p, Vector3.Zero)) : new Bounds(p, Vector3.Zero);
-            }
+            case nameof(ThreeDModelsController.Sheenra): Sheenra(model); break;
+            case nameof(ThreeDModelsController.Lybrnth): Riddle(model); break;
+            case nameof(ThreeDModelsController.molecular): Crystal(model); break;
+            case nameof(ThreeDModelsController.iPhoneX): Handset(model); break;
+            case nameof(ThreeDModelsController.Rosebud): Rosebud(model); break;
         }
-        foreach (var c in model.GetComponentsInChildren<Collider>(true)) c.Enabled = false;
-        var collider = model.GetComponent<BoxCollider>() ?? model.AddComponent<BoxCollider>();
-        collider.Enabled = true;
-        collider.Center = box?.Center ?? new Vector3(0, 0.35f, 0);
-        collider.Size = box is { } s ? s.Size : new Vector3(0.6f, 0.7f, 0.6f);
     }
 
     private static GameObject Piece(Transform parent, PrimitiveType type, Vector3 position, Vector3 size, Color color, bool glow, string name)
@@ -59,10 +50,9 @@ internal static class BehaviourRigs
     }
 
     /// <summary>The lamp: a ring of lamps that turns while lit, and its hum.</summary>
-    public static void Sheenra(GameObject model)
+    private static void Sheenra(GameObject model)
     {
         if (model.GetComponent<LightController>() is not null) return;
-        TapBox(model);
         var lights = Group(Body(model), "Lights", new Vector3(0, 0.56f, 0));
         for (var i = 0; i < 6; i++)
         {
@@ -97,7 +87,7 @@ internal static class BehaviourRigs
     }
 
     /// <summary>The maze: its markers, ditches and ball in the maze's space, and the upright copy the ball rolls in.</summary>
-    public static void Riddle(GameObject model)
+    private static void Riddle(GameObject model)
     {
         if (model.GetComponent<LybrnthController>() is not null) return;
         var body = Body(model);
@@ -153,10 +143,9 @@ internal static class BehaviourRigs
     }
 
     /// <summary>The molecule: folded and opened-out states switched by "Expand".</summary>
-    public static void Crystal(GameObject model)
+    private static void Crystal(GameObject model)
     {
         if (model.GetComponent<Molecular>() is not null) return;
-        TapBox(model);
         var open = new AnimationClip("Open") { WrapMode = WrapMode.ClampForever };
         var shut = new AnimationClip("Fold") { WrapMode = WrapMode.ClampForever };
         // The bundle's molecule moves its atoms as one group; the app's own moves its whole body.
@@ -180,15 +169,14 @@ internal static class BehaviourRigs
         model.AddComponent<Molecular>();
     }
 
-    public static void Handset(GameObject model)
+    private static void Handset(GameObject model)
     {
         if (model.GetComponent<iPhoneX>() is not null) return;
-        TapBox(model);
         model.AddComponent<iPhoneX>();
     }
 
     /// <summary>The rose: its burst of petals over the bloom, shown a moment after the rose.</summary>
-    public static void Rosebud(GameObject model)
+    private static void Rosebud(GameObject model)
     {
         if (model.GetComponent<ValentiensDayAnimationScript>() is not null) return;
         var burst = Group(Body(model), "Particles", new Vector3(0, 0.6f, 0));

@@ -222,7 +222,11 @@ public static class BundleModels
         Cone(-0.1f, 0.3f, -0.22f, 0.08f, 0.08f, Ember, V(-90, 0, 0)),
         Cone(0.1f, 0.3f, -0.22f, 0.08f, 0.08f, Ember, V(-90, 0, 0)),
         Box(0, 0, 0, 0.22f, 0.05f, 0.03f, Ember, default, "Mouth"),
-    ], [Pulse("Talk", "Mouth", 0.6f, 1.4f, 0.3f), Pulse("Idle", "Mouth", 0.95f, 1.05f, 2)], Pivot("Mouth", 0, 0.14f, -0.225f));
+    ], [Jaw("Talk", 0.4f, 3.2f, 0.24f), Jaw("Idle", 0.35f, 0.5f, 2)], Pivot("Mouth", 0, 0.14f, -0.225f));
+
+    /// <summary>The lantern's mouth opening and closing: its slit grows from <paramref name="shut"/> to <paramref name="open"/> times its height.</summary>
+    private static ModelClip Jaw(string name, float shut, float open, float seconds) =>
+        new(name, "Mouth", ClipChannel.Scale, [(0, V(1, shut, 1)), (seconds / 2, V(1.1f, open, 1)), (seconds, V(1, shut, 1))]);
 
     private static BundleModel Trellis()
     {

@@ -1,0 +1,109 @@
+using System.Collections;
+using System.Globalization;
+using Pellam.Engine;
+using Pellam.Media;
+
+namespace Pellam.App;
+
+/// <summary>
+/// A character that fades in from transparent over about two thirds of a second each time it
+/// shows, and whose film, if it has one, goes back to its first frame when it ends.
+/// </summary>
+public class FigureAlpha : Behaviour
+{
+    /// <summary>Opacity gained per second: the fade takes about two thirds of a second.</summary>
+    public const float FadeRate = 1.5f;
+
+    /// <summary>Seconds the character stays hidden after showing, before the fade starts.</summary>
+    public const float FadeDelay = 0.5f;
+
+    public MeshRenderer? render;
+    public float alpha;
+    public float duration;
+    public VideoPlayer? video;
+    public AudioSource? source;
+
+    private Renderer[] parts = [];
+
+    protected override void Awake()
+    {
+        video ??= GetComponent<VideoPlayer>();
+        render ??= GetComponent<MeshRenderer>() ?? GetComponentInChildren<MeshRenderer>(true);
+        source ??= GetComponent<AudioSource>();
+        // A character of several pieces fades as one.
+        parts = [.. GetComponentsInChildren<Renderer>(true)];
+        duration = (float)(video?.Length ?? 0);
+        Log.Info("Clip Length: " + duration.ToString(CultureInfo.InvariantCulture));
+        if (video is not null) video.LoopPointReached += LoopPointReached;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (video is not null) video.LoopPointReached -= LoopPointReached;
+    }
+
+    protected override void OnEnable()
+    {
+        SetShown(false);
+        alpha = 0f;
+        SetColor(0f);
+        StartCoroutine(FadeIn());
+    }
+
+    protected override void OnDisable()
+    {
+        alpha = 0f;
+        SetColor(0f);
+    }
+
+    protected override void Update()
+    {
+        if (video is null) return;
+        Log.Trace("Time: " + video.Time.ToString(CultureInfo.InvariantCulture) + " | Duration: " + duration.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public IEnumerator FadeIn()
+    {
+        yield return new WaitForSeconds(FadeDelay);
+        Log.Info("Before: " + Playing());
+        while (alpha < 1f)
+        {
+            SetShown(true);
+            alpha += Time.DeltaTime * FadeRate;
+            Log.Trace("Whle: " + Playing());
+            SetColor(alpha);
+            Log.Trace("Alpha: " + alpha.ToString(CultureInfo.InvariantCulture));
+            yield return new WaitForSeconds(0.01f);
+        }
+        Log.Info("After: " + Playing());
+        Log.Info("Finsished: " + alpha.ToString(CultureInfo.InvariantCulture));
+        alpha = 1f;
+        SetColor(1f);
+    }
+
+    public void SetColor(float a)
+    {
+        foreach (var p in parts) MaterialAlpha.Set(p, a);
+    }
+
+    public void LoopPointReached(VideoPlayer source) => StartCoroutine(GoToFirstFrame());
+
+    /// <summary>Eases the film back to its start, then holds it there: the character ends on its first frame.</summary>
+    public IEnumerator GoToFirstFrame()
+    {
+        while (video is not null && video.Time > 0)
+        {
+            var t = video.Time + (0 - video.Time) * Math.Clamp(Time.DeltaTime * 24f, 0f, 1f);
+            video.Time = t < 1e-3 ? 0 : t;
+            yield return null;
+        }
+        video?.Pause();
+    }
+
+    private string Playing() => video?.IsPlaying == true ? "True" : "False";
+
+    private void SetShown(bool shown)
+    {
+        foreach (var p in parts) p.Enabled = shown;
+    }
+}

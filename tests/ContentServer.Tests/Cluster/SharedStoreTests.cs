@@ -1,0 +1,112 @@
+using System.Net;
+using Npgsql;
+using Pellam.ContentServer.Hosting;
+using Pellam.Vision.Synthetic;
+using static Pellam.ContentServer.Tests.Cluster.ClusterKit;
+
+namespace Pellam.ContentServer.Tests.Cluster;
+
+/// <summary>Two instances of the service on one PostgreSQL database keep their recognition indexes in step.</summary>
+public sealed class SharedStoreTests : IAsyncLifetime
+{
+    private string database = null!;
+    private ContentService a = null!;
+    private ContentService b = null!;
+    private HttpClient toA = null!;
+    private HttpClient toB = null!;
+
+    public async Task InitializeAsync()
+    {
+        if (ScratchPostgres.Shared is null)
+        {
+            return;
+        }
+
+        database = ScratchPostgres.NewDatabase();
+        a = await Instance(database, "alpha");
+        b = await Instance(database, "beta");
+        toA = Client(a.BaseAddress);
+        toB = Client(b.BaseAddress);
+    }
+
+    public async Task DisposeAsync()
+    {
+        toA?.Dispose();
+        toB?.Dispose();
+        if (a is not null)
+        {
+            await a.DisposeAsync();
+        }
+
+        if (b is not null)
+        {
+            await b.DisposeAsync();
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_trigger_registered_on_one_instance_is_recognised_on_the_other_within_a_second_and_its_changes_follow()
+    {
+        Skip.If(ScratchPostgres.Shared is null, ScratchPostgres.Unavailable);
+        var poster = PatternGenerator.Trigger(71);
+        string id = await Register(toA, poster, "Poster");
+        Assert.NotNull(await Until(toB, View(poster), id, TimeSpan.FromSeconds(1)));
+        Assert.Equal(id, await Recognise(toA, View(poster)));
+
+        // Deactivated on B: A stops answering it; active again on A: B answers again; deleted: gone from both.
+        Assert.Equal(HttpStatusCode.OK, (await Send(toB, HttpMethod.Post, $"api/triggers/{id}/deactivate")).StatusCode);
+        Assert.NotNull(await Until(toA, View(poster), null, TimeSpan.FromSeconds(1)));
+        Assert.Equal(HttpStatusCode.OK, (await Send(toA, HttpMethod.Post, $"api/triggers/{id}/activate")).StatusCode);
+        Assert.NotNull(await Until(toB, View(poster), id, TimeSpan.FromSeconds(1)));
+        Assert.Equal(HttpStatusCode.NoContent, (await Send(toA, HttpMethod.Delete, $"api/triggers/{id}")).StatusCode);
+        Assert.NotNull(await Until(toB, View(poster), null, TimeSpan.FromSeconds(1)));
+        Assert.Equal(0, b.Recognition.Count);
+
+        // Both ready, and the readiness answer names the instance.
+        var ready = await Json(await toB.GetAsync("health/ready"));
+        Assert.True(ready.GetProperty("ready").GetBoolean());
+        Assert.Equal("beta", ready.GetProperty("instance").GetString());
+    }
+
+    [SkippableFact]
+    public async Task A_change_whose_announcement_was_missed_is_mended_by_the_resynchronisation_after_reconnecting()
+    {
+        Skip.If(ScratchPostgres.Shared is null, ScratchPostgres.Unavailable);
+        var poster = PatternGenerator.Trigger(72);
+        string id = await Register(toA, poster, "Poster");
+        Assert.NotNull(await Until(toB, View(poster), id, TimeSpan.FromSeconds(1)));
+
+        // A write that announces nothing (as if B had been away when it was made): B keeps answering the old state.
+        using (var c = new NpgsqlConnection(database))
+        {
+            c.Open();
+            using var quiet = new NpgsqlCommand("SET session_replication_role = replica; UPDATE triggers SET active = 0, updated_at = '2030-01-01T00:00:00.0000000+00:00' WHERE id = @id;", c);
+            quiet.Parameters.AddWithValue("id", id);
+            Assert.Equal(1, quiet.ExecuteNonQuery());
+        }
+
+        Assert.Equal(1, b.Recognition.Count);
+        long resyncs = b.Changes!.Resyncs;
+
+        // B's listening connection drops; B reconnects, compares and mends.
+        using (var c = new NpgsqlConnection(database))
+        {
+            c.Open();
+            using var cut = new NpgsqlCommand("SELECT COUNT(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = 'beta-listen';", c);
+            Assert.Equal(1L, cut.ExecuteScalar());
+        }
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (b.Changes.Resyncs == resyncs && clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            await toB.GetAsync("health/live"); // the wait is paced by round trips to the service, not by sleeping
+        }
+
+        Assert.Equal(0, b.Recognition.Count);
+        Assert.True(b.Changes.Resyncs > resyncs);
+        Assert.True(b.Changes.Listening);
+    }
+
+    private static Task<HttpResponseMessage> Send(HttpClient http, HttpMethod method, string path) =>
+        http.SendAsync(new HttpRequestMessage(method, path) { Headers = { { "X-Api-Key", Key } } });
+}
