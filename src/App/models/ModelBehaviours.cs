@@ -53,6 +53,7 @@ public static class ModelBehaviours
             var bird = model.AddComponent<Turkey>();
             (bird.audioPlayer, bird.anim, bird.defaultClip) = (source, animator, BuiltInVoices.Harvest);
         }
+        BehaviourRigs.Attach(slot, model);
     }
 
     /// <summary>The voice's output with its measure, and the animator that plays the model's clips by the voice's parameters.</summary>

@@ -34,6 +34,8 @@ internal static class LocalModelDrawings
         k.Rod(glass, V(0, 0.1f, 0), 0.02f, 0.16f, M.Glass);
         k.Ball(glass, V(0, 0.24f, 0), V(0.14f, 0.16f, 0.14f), M.Glass);
         k.Ball(glass, V(0, 0.22f, 0), V(0.11f, 0.08f, 0.11f), M.Petal);
+        // The winery's sign: a tap opens its page.
+        k.Box(b, V(0.02f, 0.05f, -0.17f), V(0.26f, 0.08f, 0.015f), M.Wattle, glow: M.Wattle).Name = "Logo";
     }
 
     public static void Kettle(ModelKit k, Transform b)

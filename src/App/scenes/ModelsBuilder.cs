@@ -105,6 +105,9 @@ internal static class ModelsBuilder
         return models;
     }
 
+    /// <summary>The winery's page, opened from the sign on its model.</summary>
+    private const string DalvinoPage = "https://www.dalvino.example";
+
     private static LocalModelsController BuildLocalModels(Transform target, ModelKit kit, MainSceneAssets assets)
     {
         var holder = new GameObject("LocalModels");
@@ -120,6 +123,9 @@ internal static class ModelsBuilder
         }
         local.Presenter = Make("Presenter", LocalModelDrawings.Presenter);
         local.Dalvino = Make("Dalvino", LocalModelDrawings.Dalvino);
+        var sign = local.Dalvino.Transform.Find("Body/Logo")!.GameObject.AddComponent<LogoLink>();
+        sign.handler = local.Dalvino.AddComponent<DalvinoHandler>();
+        sign.url = DalvinoPage;
         local.Kettle = Make("Kettle", LocalModelDrawings.Kettle);
         local.Figure = Make("Figure", SlotModelDrawings.Figure);
         ModelBehaviours.Attach(nameof(ThreeDModelsController.Figure), local.Figure);

@@ -92,15 +92,8 @@ internal static class SlotModelDrawings
     private static void Maze(ModelKit k, Transform b)
     {
         k.Box(b, V(0, 0.02f, 0), V(0.66f, 0.04f, 0.66f), M.Leaf);
-        // Hedges of a small labyrinth, one cell = 0.11.
-        (float X, float Z, float W, float D)[] walls =
-        [
-            (0, 0.31f, 0.66f, 0.04f), (0, -0.31f, 0.66f, 0.04f), (0.31f, 0.05f, 0.04f, 0.52f), (-0.31f, -0.05f, 0.04f, 0.52f),
-            (-0.1f, 0.18f, 0.38f, 0.04f), (0.12f, -0.18f, 0.38f, 0.04f), (0.05f, 0.04f, 0.04f, 0.3f), (-0.16f, -0.08f, 0.04f, 0.2f),
-            (0.2f, 0.1f, 0.18f, 0.04f),
-        ];
-        foreach (var w in walls) k.Box(b, V(w.X, 0.1f, w.Z), V(w.W, 0.14f, w.D), M.DarkLeaf);
-        k.Ball(b, V(0, 0.08f, 0), 0.08f, M.Brass, M.Glow);
+        // The hedges; the ball, markers and ditches come with the maze's behaviour.
+        foreach (var w in MazeLayout.Walls) k.Box(b, V(w.X, MazeLayout.FloorTop + MazeLayout.WallHeight / 2, w.Z), V(w.W, MazeLayout.WallHeight, w.D), M.DarkLeaf);
     }
 
     public static void Figure(ModelKit k, Transform b)

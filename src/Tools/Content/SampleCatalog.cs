@@ -239,6 +239,21 @@ public static class SampleCatalog
         Add("3d-windmill", "Windmill Works", "A model from the bundle by name", "3D · BUNDLE MODEL", P,
             _ => new() { ["type"] = "3d", ["model"] = "windmill" });
 
+        Add("3d-sheenra", "Sheenra Lamp", "Tap the lamp to light it", "3D · LAMP · TAP", P,
+            _ => new() { ["type"] = "3d", ["model"] = "sheenra" });
+
+        Add("3d-riddle", "Hedge Riddle", "Tilt to roll the ball", "3D · MAZE · TILT", P,
+            _ => new() { ["type"] = "3d", ["model"] = "riddle" });
+
+        Add("3d-crystal", "Crystal Lab", "Tap the molecule to open it", "3D · MOLECULE · TAP", P,
+            _ => new() { ["type"] = "3d", ["model"] = "crystal" });
+
+        Add("3d-handset", "Handset Launch", "Tap the phone to turn it", "3D · HANDSET · TAP", P,
+            _ => new() { ["type"] = "3d", ["model"] = "handset" });
+
+        Add("3d-rosebud", "Rosebud Greetings", "A rose that bursts into petals", "3D · ROSE · PARTICLES", P,
+            _ => new() { ["type"] = "3d", ["model"] = "rosebud" });
+
         Add("3d-figure", "Meet the Guide", "A figure fades in", "3D · FIGURE · FADE", P,
             _ => new() { ["type"] = "3d", ["model"] = "figure" });
 

@@ -121,10 +121,13 @@ internal sealed class LayerRig : IDisposable
     }
 
     /// <summary>A tap (press and release) on a 3D object, through the camera and the tap system.</summary>
-    public void Tap(GameObject target)
+    public void Tap(GameObject target) => TapAt(target.Transform.Position);
+
+    /// <summary>A tap on whatever stands at a world point.</summary>
+    public void TapAt(Vector3 world)
     {
         var camera = Camera.Main!;
-        var p = camera.WorldToScreenPoint(target.Transform.Position);
+        var p = camera.WorldToScreenPoint(world);
         var point = new Vector2(p.X, p.Y);
         World.Input.BeginFrame();
         World.Input.FeedTouch(new Touch(0, point, Vector2.Zero, TouchPhase.Began));

@@ -43,13 +43,15 @@ internal static class Controls
 
     /// <summary>
     /// What a model carries that follows a held finger, a drag or a pinch, or answers a tap only at
-    /// some moments (the harvest bird talks when tapped only once idle): a single tap proves nothing
-    /// of them, and their own tests drive them.
+    /// some moments (the harvest bird talks when tapped only once idle), or plays by itself and
+    /// takes no tap at all (the rose's delayed burst): a single tap proves nothing of them, and
+    /// their own tests drive them.
     /// </summary>
     private static readonly HashSet<string> Gestures = new(StringComparer.Ordinal)
     {
         nameof(RotationLerp), nameof(MoveOverPlane), nameof(TransformationController), nameof(Pinch), nameof(Rotator),
         nameof(FigureAlpha), nameof(FadeSystem), nameof(FadeComponentData), nameof(AudioMeasure), nameof(Halloween), nameof(Turkey),
+        nameof(ValentiensDayAnimationScript),
     };
 
     public static string PathOf(GameObject go)

@@ -31,6 +31,15 @@ internal sealed class Snapshot
                 if (g is Text x) facts.Add($"{path} text {x.Content}");
             }
             if (go.GetComponent<Button>() is { } b) facts.Add($"{path} interactable {b.IsInteractable()}");
+            // A tapped model may answer by moving: its turn (to the degree) and its animation switches.
+            if (go.GetComponent<Collider>() is { Enabled: true })
+            {
+                var e = t.LocalEulerAngles;
+                facts.Add($"{path} turned {MathF.Round(e.X)} {MathF.Round(e.Y)} {MathF.Round(e.Z)}");
+            }
+            if (go.GetComponent<Animator>() is { Controller: { } controller } animator)
+                foreach (var p in controller.Parameters)
+                    if (p.Type == AnimatorControllerParameterType.Bool) facts.Add($"{path} {p.Name} {animator.GetBool(p.Name)}");
         }
         facts.Add($"urls {rig.Urls.Opened.Count}");
         facts.Add($"native calls {rig.Android.Calls.Count}");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pellam.App;
 
 namespace Pellam.Tools.Content;
 
@@ -100,19 +101,12 @@ public static class BundleModels
         Ball(0, 0.42f, 0, 0.16f, 0.09f, 0.15f, ModelColor.Hex("bfc1c4")),
     ]);
 
+    /// <summary>The hedge maze on the app's plan; its ball, markers and ditches come with the app's behaviour.</summary>
     private static BundleModel Riddle()
     {
-        var parts = new List<ModelPart> { Box(0, 0.02f, 0, 0.7f, 0.04f, 0.7f, Grass) };
-        // The outer wall with a gap at the front, and a few inner walls.
-        parts.Add(Box(0, 0.1f, 0.33f, 0.7f, 0.12f, 0.04f, Leaf));
-        parts.Add(Box(-0.33f, 0.1f, 0, 0.04f, 0.12f, 0.7f, Leaf));
-        parts.Add(Box(0.33f, 0.1f, 0, 0.04f, 0.12f, 0.7f, Leaf));
-        parts.Add(Box(-0.2f, 0.1f, -0.33f, 0.3f, 0.12f, 0.04f, Leaf));
-        parts.Add(Box(0.2f, 0.1f, -0.33f, 0.3f, 0.12f, 0.04f, Leaf));
-        parts.Add(Box(0, 0.1f, 0.12f, 0.4f, 0.12f, 0.04f, Leaf));
-        parts.Add(Box(-0.12f, 0.1f, -0.08f, 0.04f, 0.12f, 0.36f, Leaf));
-        parts.Add(Box(0.14f, 0.1f, -0.14f, 0.3f, 0.12f, 0.04f, Leaf));
-        parts.Add(Ball(0.05f, 0.1f, 0.02f, 0.08f, 0.08f, 0.08f, Glow));
+        var parts = new List<ModelPart> { Box(0, MazeLayout.FloorTop / 2, 0, 0.7f, MazeLayout.FloorTop, 0.7f, Grass) };
+        foreach (var w in MazeLayout.Walls)
+            parts.Add(Box(w.X, MazeLayout.FloorTop + MazeLayout.WallHeight / 2, w.Z, w.W, MazeLayout.WallHeight, w.D, Leaf));
         return BundleModel.Of("riddle", parts);
     }
 
