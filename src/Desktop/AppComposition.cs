@@ -13,6 +13,7 @@ using Pellam.Platform.Analytics;
 using Pellam.Platform.Android;
 using Pellam.Platform.AR;
 using Pellam.Platform.Build;
+using Pellam.Platform.Cameras;
 using Pellam.Platform.Secrets;
 using Pellam.Platform.YouTube;
 using Pellam.Vision.Imaging;
@@ -117,12 +118,12 @@ public sealed class AppComposition : IAsyncDisposable
 
         // AR: the chosen camera, recognition by the service, tracking on the vision library.
         var tracker = new VisionTrackerBackend();
-        var ar = ArConfiguration.FromSettings(contentAddress);
+        var ar = ArConfiguration.FromSettings(contentAddress, kept: ArCredentialStore.OpenIfKept(app.Profile.ApplicationIdentifier, folders.PersistentDataPath));
         Log.Info(ar.ToString());
         var recognition = new HttpRecognitionClient(ar.ServiceAddress, ar.AccessKey);
         app.disposables.Add(tracker);
         app.disposables.Add(recognition);
-        ICameraSource camera = await app.OpenCameraAsync(options.Camera, contentAddress);
+        ICameraSource camera = await app.OpenCameraAsync(options.Camera, contentAddress, content);
         app.Session = world.AddSystem(new ArSession { Camera = camera, Recognition = recognition, Tracker = tracker });
         if (host.RealTime)
         {
@@ -137,6 +138,7 @@ public sealed class AppComposition : IAsyncDisposable
             loop.Start(world);
         }
         world.AddSystem(new CameraSourceSystem());
+        world.AddSystem(new DeviceCameras { Backend = new SessionCameraDevices(app.Session) });
         if (app.Simulator is not null)
         {
             world.AddSystem(new SimulatorControls(app.Simulator));
@@ -214,7 +216,7 @@ public sealed class AppComposition : IAsyncDisposable
         return service;
     }
 
-    private async Task<ICameraSource> OpenCameraAsync(string? choice, string contentAddress)
+    private async Task<ICameraSource> OpenCameraAsync(string? choice, string contentAddress, string contentFolder)
     {
         if (choice == "webcam")
         {
@@ -250,6 +252,7 @@ public sealed class AppComposition : IAsyncDisposable
             throw new ArgumentException($"unknown camera '{choice}' (simulator, simulator:TRIGGER NAME, webcam, image:FILE, video:FILE)");
         Simulator = new DeskSimulator();
         await LoadTriggersAsync(Simulator, contentAddress);
+        DeskQrPrints.Lay(Simulator, contentFolder);
         if (onDesk is not null)
         {
             Simulator.SelectByName(onDesk);

@@ -374,11 +374,14 @@ public class ModelBundleSample : Behaviour
     {
         get
         {
-            if (cache is null && Application.Current.TemporaryCachePath is { Length: > 0 } folder)
-                cache = new DownloadCache(Path.Combine(folder, "downloads"));
+            if (cache is null && DownloadsFolder() is { } folder) cache = new DownloadCache(folder);
             return cache;
         }
     }
+
+    /// <summary>Where downloads are cached, under the app's cache folder; null when the app has none.</summary>
+    internal static string? DownloadsFolder() =>
+        Application.Current.TemporaryCachePath is { Length: > 0 } folder ? Path.Combine(folder, "downloads") : null;
 
     private static ThreeDModelsController? Holder => FindObjectOfType<ThreeDModelsController>(true);
 

@@ -20,6 +20,7 @@ public static class MainSceneBuilder
         world.Scenes.Register(SceneNames.Main, scene => Build(scene, media));
         world.Scenes.Register(SceneNames.MainLower, scene => Build(scene, media));
         world.Scenes.Register(SceneNames.First, BuildFirst);
+        world.Scenes.Register(SceneNames.QRScanning, QrSceneBuilder.Build);
     }
 
     /// <summary>The first scene: holds portrait and loads the AR scene in the background.</summary>
@@ -71,6 +72,8 @@ public static class MainSceneBuilder
 
         var trigger = tracking.ImageTarget.Transform;
         var canvas = screen.MainCanvas;
+        if (GameObject.Find("ARCamera")?.GetComponent<Pellam.Platform.AR.ArCameraBehaviour>() is { } arCamera)
+            QrSceneBuilder.AddButton(canvas.Transform, screen.ScanButton, arCamera);
         var models = ModelsBuilder.Build(trigger, assets);
         dispatcher.threeDModelsController = models.Slots;
         dispatcher.localModelsController = models.Local;

@@ -2,8 +2,9 @@ namespace Pellam.Platform.AR;
 
 /// <summary>
 /// Where the AR layer's cloud is and the keys it presents. The address comes from the build
-/// profile; the keys from settings (environment variables), never from the repository, and
-/// they are never written out: <see cref="ToString"/> shows only whether each one is set.
+/// profile; the keys from settings (environment variables, else the build's own kept keys),
+/// never from the repository, and they are never written out: <see cref="ToString"/> shows only
+/// whether each one is set.
 /// </summary>
 public sealed record ArConfiguration(string ServiceAddress, string? LicenseKey, string? AccessKey, string? SecretKey)
 {
@@ -11,11 +12,15 @@ public sealed record ArConfiguration(string ServiceAddress, string? LicenseKey, 
     public const string AccessKeyVariable = "PELLAM_RECOGNITION_ACCESS_KEY";
     public const string SecretKeyVariable = "PELLAM_RECOGNITION_SECRET_KEY";
 
-    public static ArConfiguration FromSettings(string serviceAddress, Func<string, string?>? environment = null)
+    /// <param name="kept">The build's kept keys (written by the project-sheet tool); a variable that is set wins.</param>
+    public static ArConfiguration FromSettings(string serviceAddress, Func<string, string?>? environment = null, ArCredentialStore? kept = null)
     {
         environment ??= Environment.GetEnvironmentVariable;
         static string? Value(string? v) => string.IsNullOrWhiteSpace(v) ? null : v.Trim();
-        return new ArConfiguration(serviceAddress, Value(environment(LicenseKeyVariable)), Value(environment(AccessKeyVariable)), Value(environment(SecretKeyVariable)));
+        return new ArConfiguration(serviceAddress,
+            Value(environment(LicenseKeyVariable)) ?? kept?.LicenseKey,
+            Value(environment(AccessKeyVariable)) ?? kept?.AccessKey,
+            Value(environment(SecretKeyVariable)) ?? kept?.SecretKey);
     }
 
     public override string ToString() =>

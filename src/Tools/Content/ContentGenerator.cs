@@ -66,6 +66,7 @@ public sealed class ContentGenerator
             foreach (var f in films) sb.Append(AppAssets.Folder).Append('|').Append(f).Append('\n');
             if (films.Count > 0) sb.Append(AppAssets.Folder).Append('|').Append(TutorialFilm.File).Append('|').Append(TutorialFilm.Seconds).Append('\n');
             foreach (var m in show) sb.Append(AppAssets.Folder).Append('|').Append(m).Append('\n');
+            foreach (var q in QrPrints.All) sb.Append(QrPrints.Folder).Append('|').Append(q).Append('\n');
             var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
             return $"{DesignRevision}-{hash[..12]}";
         }
@@ -267,7 +268,7 @@ public sealed class ContentGenerator
     {
         var old = SampleManifest.Load(outFolder, out _);
         var folders = catalog.Select(t => t.Folder).Concat(old?.Triggers.Select(t => t.Folder) ?? Enumerable.Empty<string>())
-            .Append(SheetsFolder).Append(WorkFolder).Append(AppAssets.Folder).Distinct();
+            .Append(SheetsFolder).Append(WorkFolder).Append(AppAssets.Folder).Append(QrPrints.Folder).Distinct();
         foreach (var f in folders)
         {
             var dir = Path.Combine(outFolder, f);
@@ -307,6 +308,11 @@ public sealed class ContentGenerator
             using (var contact = ContactSheet.Paint(items, fonts))
                 File.WriteAllBytes(Path.Combine(dir, ContactSheetFile), Encode(contact, SKEncodedImageFormat.Png, 100));
             var labelled = items.Select((it, i) => ($"{i + 1:00} · {catalog[i].Title} · {catalog[i].Folder}", it.Item2)).ToList();
+            // The scanner's first code goes on paper too, to hold in front of a webcam.
+            QrPrints.Write(outFolder, fonts);
+            var qr = QrPrints.Paint(QrPrints.All[0], fonts);
+            items.Add((QrPrints.All[0].Caption, qr));
+            labelled.Add((QrPrints.All[0].Caption, qr));
             File.WriteAllBytes(Path.Combine(dir, PrintSheetFile), PrintSheet.Render(labelled, fonts));
         }
         finally

@@ -114,15 +114,19 @@ internal sealed class LoginRun : IDisposable
     public readonly RecordingUrlOpener Opened = new();
     private readonly FakeCamera camera = new();
 
-    public LoginRun(string preferencesPath, string keysFolder, LoginSite site)
+    /// <param name="pastOnboarding">A user who has been through the tutorial (and, in the client build, chosen a language).</param>
+    public LoginRun(string preferencesPath, string keysFolder, LoginSite site, bool pastOnboarding = true)
     {
         World.Preferences = new Preferences(preferencesPath);
         World.Application.UrlOpener = Opened;
         World.Screen.SetSize(540, 960);
         World.AddSystem(new ArSession { Camera = camera, Recognition = new FakeRecognition(), Tracker = new FakeTracker(camera) });
-        // A user who has been through the tutorial (and, in the client build, chosen a language): nothing covers the scene's own controls.
-        World.Preferences.SetInt("Tutorial", 1);
-        World.Preferences.SetInt("LanguageSelectorFlag", 1);
+        // Nothing of the onboarding covers the scene's own controls.
+        if (pastOnboarding)
+        {
+            World.Preferences.SetInt("Tutorial", 1);
+            World.Preferences.SetInt("LanguageSelectorFlag", 1);
+        }
         MainSceneBuilder.Register(World);
         LoginSceneBuilder.Register(World, site, new SealedPreference(PostMessage.TokenKey, new KeyFileStore(keysFolder)));
         World.Scenes.LoadScene(SceneNames.Login);

@@ -24,6 +24,7 @@ public sealed class SceneInventoryTests
         ["Elf"] = "carried by the lit tree's elves",
         ["CustomController"] = "turns its object with the phone's gyroscope; the desk has none to turn it with",
         ["HardTransform"] = "copies another object's placement once; every placement in the scene is set where it is built",
+        ["Developer"] = "its two buttons belong on the settings screen of development builds, which comes with the settings",
     };
 
     [Fact]

@@ -50,7 +50,6 @@ internal sealed class SweepRig : IDisposable
         World.Scenes.LoadScene(SceneNames.First);
         Step(10);
         World.AddSystem(new TapSystem { IsOverUi = p => EventSystem.Ensure(World).IsPointerOverUi(p) });
-        Dispatcher = ApplicationManager.Instance!.TrackablesEventController!;
         var layer = Dispatcher.videoController!;
         EngineObject.DestroyImmediate(layer.GetComponent<MediaVideoPlayer>());
         EngineObject.DestroyImmediate(layer.GetComponent<VideoPlayer>());
@@ -66,7 +65,8 @@ internal sealed class SweepRig : IDisposable
         return new StagedShowFiles(F(ShowKeys.FirstFilm), F(ShowKeys.SecondFilm), F(ShowKeys.DoorOpen), F(ShowKeys.DoorClose), F(ShowKeys.Robot));
     }
 
-    public TrackablesController Dispatcher { get; }
+    /// <summary>The current AR scene's dispatcher (the QR scanner's way back builds a new scene).</summary>
+    public TrackablesController Dispatcher => ApplicationManager.Instance!.TrackablesEventController!;
 
     public Pellam.Platform.Android.AndroidBridge Android { get; }
 

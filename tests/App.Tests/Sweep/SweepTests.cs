@@ -107,8 +107,9 @@ public sealed class SweepTests(SampleVideoService service, ITestOutputHelper out
         }
     }
 
+    // The QR button leaves the AR scene for a scene of its own, so it goes with the ways out.
     private static bool Leaves(string name) =>
-        new[] { "Close", "Exit", "Back" }.Any(word => name.Contains(word, StringComparison.Ordinal));
+        new[] { "Close", "Exit", "Back" }.Any(word => name.Contains(word, StringComparison.Ordinal)) || name == "QRButton";
 
     /// <summary>The app's own fault lines: a missing part or a component that threw.</summary>
     private static void AssertNoFault(SweepRig rig, string what)
