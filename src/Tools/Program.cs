@@ -8,7 +8,9 @@ public static class Program
     private const string Usage =
         "usage: Pellam.Tools generate-content [--out FOLDER] [--force] [--jobs N] [--quiet]\n" +
         "  generate-content  writes the sample content set (triggers, metadata, media, sheets, manifest);\n" +
-        "                    a folder already made by this version is left as it is unless --force is given";
+        "                    a folder already made by this version is left as it is unless --force is given\n" +
+        "usage: Pellam.Tools sheets list|show SHEET|apply SHEET [options]\n" +
+        "  sheets            lists the project sheets, shows one, or applies one to its build (sheets --help)";
 
     public static int Main(string[] args)
     {
@@ -20,6 +22,7 @@ public static class Program
         return args[0] switch
         {
             "generate-content" => GenerateContent(args[1..]),
+            "sheets" => Sheets.SheetsCommand.Run(args[1..], Console.Out, Console.Error),
             _ => Unknown(args[0]),
         };
     }
