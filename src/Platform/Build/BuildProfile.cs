@@ -39,6 +39,9 @@ public sealed record BuildProfile
 
     public string? AnalyticsTrackingId { get; init; }
 
+    /// <summary>A development build (prepared from its sheet's development column): its settings offer the developer's tools.</summary>
+    public bool Development { get; init; }
+
     /// <summary>Which variants of the AR scene this build shows.</summary>
     public BuildScene Scene { get; init; } = new();
 

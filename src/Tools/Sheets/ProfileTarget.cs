@@ -86,6 +86,13 @@ public sealed class ProfileTarget : IProjectTarget
         Set(pages, "register", createUrl, "the register page");
     }
 
+    /// <summary>Marks a development build (its settings offer the developer's tools); a production build carries no mark.</summary>
+    public void MarkStage(BuildStage stage)
+    {
+        if (stage == BuildStage.Development) profile["development"] = true;
+        else profile.Remove("development");
+    }
+
     /// <summary>The changed profile's text, as it would be written.</summary>
     public string ProfileText() => profile.ToJsonString(Written) + "\n";
 

@@ -118,6 +118,7 @@ public static class SheetsCommand
         }
         tool.target = target;
         tool.Apply(desc);
+        target.MarkStage(tool.buildStage);
         var error = target.Commit(id => ArCredentialStore.ForBuild(id, DataFolder(id, data)), out var keptIn);
         if (error is not null)
         {

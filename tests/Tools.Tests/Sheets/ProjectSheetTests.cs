@@ -180,6 +180,7 @@ public sealed class ProjectSheetTests : IDisposable
         // Untouched by the sheet.
         Assert.Equal(("2.0.0", 200, "Demo Co", "555-000-1111"), (profile.Version, profile.BuildCode, profile.CompanyName, profile.Support.Number));
         Assert.Contains("./run.sh --build demo", output);
+        Assert.False(profile.Development);
 
         // The keys: nowhere in the profile, the output or any file in clear; in the build's kept store.
         var everyFile = Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".csv", StringComparison.Ordinal));
@@ -193,6 +194,22 @@ public sealed class ProjectSheetTests : IDisposable
         var ar = ArConfiguration.FromSettings("http://127.0.0.1:1/", v => v == ArConfiguration.AccessKeyVariable ? "from-env" : null, kept);
         Assert.Equal(("from-env", Secret, License), (ar.AccessKey, ar.SecretKey, ar.LicenseKey));
         Assert.DoesNotContain(Secret, ar.ToString());
+    }
+
+    [Fact]
+    public void TheDevelopmentColumnMakesADevelopmentBuildAndProductionTakesTheMarkAway()
+    {
+        Write("demo.csv", Sheet());
+        var path = Path.Combine(Builds, "demo.json");
+        File.WriteAllText(path, ProfileJson);
+        var common = new[] { "--resources", Resources, "--builds", Builds, "--data", Data };
+        Assert.Equal(0, RunTool(["apply", "demo", "--stage", "development", .. common]).Code);
+        var dev = BuildProfileLoader.LoadFile(path).Profile!;
+        Assert.Equal(("Demo AR Dev", "PLM-1-DEV", true), (dev.ProductName, dev.AnalyticsTrackingId, dev.Development));
+        Assert.Equal(0, RunTool(["apply", "demo", .. common]).Code);
+        var production = BuildProfileLoader.LoadFile(path).Profile!;
+        Assert.Equal(("Demo AR", false), (production.ProductName, production.Development));
+        Assert.DoesNotContain("development", File.ReadAllText(path));
     }
 
     [Fact]
