@@ -2,6 +2,7 @@ using Pellam.Engine;
 using Pellam.Engine.UI;
 using Pellam.Platform.AR;
 using Pellam.Platform.Cameras;
+using Pellam.Platform.Localization;
 using Pellam.Platform.Qr;
 
 namespace Pellam.App;
@@ -24,6 +25,7 @@ public class Reading : Behaviour
     public Rect screenRect;
     public Text? resultText;
     public RawImage? plane;
+    public Localization? localization;
 
     /// <summary>Offered when the code holds a web address.</summary>
     public GameObject? openButton;
@@ -49,7 +51,7 @@ public class Reading : Behaviour
             Log.Warning("No camera device: the QR scanner shows no picture");
         }
         barcodeReader = new QrScanner();
-        if (resultText is not null) resultText.Content = devices.Count > 0 ? AimText : NoCameraText;
+        if (resultText is not null) resultText.Content = Say(devices.Count > 0 ? AimText : NoCameraText);
         openButton?.SetActive(false);
     }
 
@@ -92,6 +94,8 @@ public class Reading : Behaviour
         camTexture = null;
         if (plane is not null) plane.Texture = null;
     }
+
+    private string Say(string english) => localization?.TranslateText(english) ?? english;
 
     private void Show(string text)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pellam.Engine;
 using Pellam.Engine.UI;
+using Pellam.Platform.Localization;
 using static Pellam.App.SceneKit;
 
 namespace Pellam.App;
@@ -41,10 +42,6 @@ public static class QrSceneBuilder
         fitter.AspectMode = AspectMode.EnvelopeParent;
         fitter.AspectRatio = Reading.RequestedWidth / (float)Reading.RequestedHeight;
         reading.plane = plane;
-        var frame = UiFactory.CreateImage("Frame", t, Theme.Accent, ThemeSprites.RoundedRect((int)WindowSide, (int)WindowSide, 24));
-        frame.RaycastTarget = false;
-        frame.Color = Theme.Accent.WithAlpha(0.0f);
-        Place(frame.RectTransform, new Vector2(0.5f, 1f), new Vector2(WindowSide, WindowSide), new Vector2(0, -260 - WindowSide / 2));
         Corners(t, new Vector2(0, -260 - WindowSide / 2));
 
         var card = UiFactory.CreateImage("ResultCard", t, Theme.Field, ThemeSprites.RoundedRect(470, 110, 28));
@@ -68,6 +65,13 @@ public static class QrSceneBuilder
         Place(close.RectTransform, new Vector2(0f, 1f), new Vector2(Theme.RoundButtonSize, Theme.RoundButtonSize),
             new Vector2(Theme.Spacing + Theme.RoundButtonSize / 2, -(Theme.Spacing + Theme.RoundButtonSize / 2)));
         close.OnClick.AddListener(reading.QuitScanning);
+
+        // The scanner speaks the language the AR scene had.
+        var localization = new GameObject("Localization").AddComponent<Localization>();
+        InterfaceTexts.Load(localization);
+        if (ApplicationManager.Instance is { } manager) localization.SetLanguage(LanguageSetting.NameOf(manager.current_language));
+        InterfaceTexts.Attach(scene, localization);
+        reading.localization = localization;
     }
 
     /// <summary>The AR scene's QR button, beside the scan button, with the scene's <see cref="QRController"/>.</summary>

@@ -28,6 +28,9 @@ public sealed class QrScanningTests
         Assert.Equal(("back camera", 480, 640, 30), Assert.Single(device.Opened));
 
         rig.StepReading();
+        // In the language the AR scene had.
+        Assert.Equal("Escanea un código QR", GameObject.Find("QRCanvas/QRScreen/Title")!.GetComponent<Text>()!.Content);
+        Assert.Equal("Abrir enlace", GameObject.Find("QRCanvas/QRScreen/OpenButton/Text")!.GetComponent<Text>()!.Content);
         var reading = rig.Reading;
         Assert.Same(reading.camTexture!.Texture, reading.plane!.Texture);
         Assert.Equal(480, reading.plane.Texture!.Width);
