@@ -71,11 +71,5 @@ public sealed class ArSession : EngineSystem
     }
 
     // A source that knows the picture did not change spares the copy and the upload.
-    private void Show(CameraFrame frame)
-    {
-        if (frame.PictureUnchanged && CameraTexture.Width == frame.Width && CameraTexture.Height == frame.Height) return;
-        CameraTexture.Reinitialize(frame.Width, frame.Height);
-        Buffer.BlockCopy(frame.Rgba, 0, CameraTexture.Pixels, 0, Math.Min(frame.Rgba.Length, CameraTexture.Pixels.Length));
-        CameraTexture.MarkChanged();
-    }
+    private void Show(CameraFrame frame) => frame.CopyInto(CameraTexture);
 }

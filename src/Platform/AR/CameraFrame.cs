@@ -44,6 +44,19 @@ public sealed class CameraFrame
     public double Timestamp { get; set; }
 
     public CameraIntrinsics Intrinsics { get; set; }
+
+    /// <summary>
+    /// Shows the picture in <paramref name="texture"/> (sized to it); false, and nothing copied or
+    /// uploaded, when the source said the picture is unchanged and the texture already has its size.
+    /// </summary>
+    public bool CopyInto(Engine.Texture2D texture)
+    {
+        if (PictureUnchanged && texture.Width == Width && texture.Height == Height) return false;
+        texture.Reinitialize(Width, Height);
+        Buffer.BlockCopy(Rgba, 0, texture.Pixels, 0, Math.Min(Rgba.Length, texture.Pixels.Length));
+        texture.MarkChanged();
+        return true;
+    }
 }
 
 /// <summary>Where pictures come from: the simulator, a file, a still image or a webcam.</summary>

@@ -67,10 +67,7 @@ public sealed class DeviceCameraTexture
         DidUpdateThisFrame = false;
         if (!IsPlaying || frame is null || frame.Sequence == lastSequence) return;
         lastSequence = frame.Sequence;
-        if (frame.PictureUnchanged && Texture.Width == frame.Width && Texture.Height == frame.Height) return;
-        Texture.Reinitialize(frame.Width, frame.Height);
-        Buffer.BlockCopy(frame.Rgba, 0, Texture.Pixels, 0, Math.Min(frame.Rgba.Length, Texture.Pixels.Length));
-        Texture.MarkChanged();
+        if (!frame.CopyInto(Texture)) return;
         DidUpdateThisFrame = true;
         FramesReceived++;
     }
