@@ -17,6 +17,8 @@ public sealed class DeskPanelTests(DisplayFixture display) : ProductRun("desk")
         using var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "manifest.json")));
         var names = manifest.RootElement.GetProperty("triggers").EnumerateArray().Select(t => t.GetProperty("name").GetString()!)
             .OrderBy(n => n, StringComparer.OrdinalIgnoreCase).ToList();
+        // The printed QR codes lie after the triggers.
+        names.AddRange(Directory.EnumerateFiles(Path.Combine(content, "qr"), "*.png").Order(StringComparer.Ordinal).Select(f => Path.GetFileNameWithoutExtension(f)));
         Assert.True(names.Count > 20, "the sample content has fewer triggers than the list needs to scroll");
 
         // Phone 540 wide: the panel starts at x 540; its list starts 108 pixels down in rows of 64.
