@@ -171,7 +171,7 @@ public sealed class AppComposition : IAsyncDisposable
         if (tutorialClip.Problem is { } missing) Log.Info(missing);
         MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address, BundleStorage: app.Profile.Services.BundleStorage, Variants: app.Profile.Scene, PresenterShow: show,
             TutorialClip: tutorialClip.Problem is null && tutorialClip.Address is { } clip ? new Uri(clip).LocalPath : null,
-            LibraryPage: app.Profile.Pages.TriggerLibrary, CreatePage: app.Profile.Pages.Register));
+            LibraryPage: app.Profile.Pages.TriggerLibrary, CreatePage: app.Profile.Pages.Register, Settings: SettingsSite.From(app.Profile)));
         if (app.Profile.Services.Login is { } login)
         {
             var keys = KeyStores.ForSession(app.Profile.ApplicationIdentifier, folders.PersistentDataPath);

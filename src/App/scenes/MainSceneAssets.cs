@@ -13,6 +13,7 @@ namespace Pellam.App;
 /// <param name="TutorialClip">The app's tutorial clip: with one the tutorial is a video, without one a still screen.</param>
 /// <param name="LibraryPage">The build's online trigger library.</param>
 /// <param name="CreatePage">The page where a user creates a trigger.</param>
+/// <param name="Settings">What the settings screen offers in this build: contacts, pages, the build number.</param>
 public sealed record MainSceneAssets(
     string? KettleFilm = null,
     string? BundleStorage = null,
@@ -20,7 +21,8 @@ public sealed record MainSceneAssets(
     StagedShowFiles? PresenterShow = null,
     string? TutorialClip = null,
     string? LibraryPage = null,
-    string? CreatePage = null)
+    string? CreatePage = null,
+    SettingsSite? Settings = null)
 {
     public static MainSceneAssets None { get; } = new();
 }
