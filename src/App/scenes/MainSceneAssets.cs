@@ -14,6 +14,8 @@ namespace Pellam.App;
 /// <param name="LibraryPage">The build's online trigger library.</param>
 /// <param name="CreatePage">The page where a user creates a trigger.</param>
 /// <param name="Settings">What the settings screen offers in this build: contacts, pages, the build number.</param>
+/// <param name="VersionChecker">The host of the maker's version checker (scheme, host, port); null asks nothing.</param>
+/// <param name="StorePage">The app's page in the store, which the update screen opens.</param>
 public sealed record MainSceneAssets(
     string? KettleFilm = null,
     string? BundleStorage = null,
@@ -22,7 +24,9 @@ public sealed record MainSceneAssets(
     string? TutorialClip = null,
     string? LibraryPage = null,
     string? CreatePage = null,
-    SettingsSite? Settings = null)
+    SettingsSite? Settings = null,
+    string? VersionChecker = null,
+    string? StorePage = null)
 {
     public static MainSceneAssets None { get; } = new();
 }

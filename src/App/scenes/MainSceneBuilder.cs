@@ -147,6 +147,8 @@ public static class MainSceneBuilder
         recording.Full.AddComponent<HideWhileShown>().hidden.Add(screen.Hint.GameObject);
         if (World.Current.FindObjectsOfType<FaceCamStarter>().Count == 0) new GameObject("FaceCamStarter").AddComponent<FaceCamStarter>();
 
+        VersionScreenBuilder.Build(assets.VersionChecker, assets.StorePage);
+
         // Every text built above follows the language from here on.
         InterfaceTexts.Load(localization);
         InterfaceTexts.Attach(scene, localization);

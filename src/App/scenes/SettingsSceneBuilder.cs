@@ -79,6 +79,7 @@ public static class SettingsSceneBuilder
         // A build without the page has nothing to open behind these rows.
         if (c.registerURL.Length > 0) rows.Add("CreateExperienceButton", Theme.Icons.Camera, "Create your own AR experience", c.CreatYOurOwnExp);
         if (c.shareURL.Length > 0) rows.Add("ShareButton", Theme.Icons.Share, "Share the app", c.Share);
+        rows.Add("CheckUpdateButton", Theme.Icons.Refresh, "Check for updates", c.CheckForUpdates);
     }
 
     /// <summary>An information panel: who, in a line, and how to reach them.</summary>

@@ -139,6 +139,13 @@ public class SettingsController : Behaviour
         else Log.Error(Constants.Exceptions.ReferenceException + "ModelBundleSample");
     }
 
+    /// <summary>Asks the AR scene's version check to run again; an update found shows over the settings.</summary>
+    public void CheckForUpdates()
+    {
+        if (EngineObject.FindObjectOfType<VersionUpdater>() is { } updater) updater.CheckForUpdates();
+        else Log.Error(Constants.Exceptions.ReferenceException + "VersionUpdater");
+    }
+
     public void OpenWebsite(string url) => Application.OpenUrl(url);
 
     public void OpenEmail(string email)

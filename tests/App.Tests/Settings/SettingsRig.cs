@@ -31,12 +31,12 @@ internal sealed class SettingsRig : IDisposable
     public readonly FakeCamera Camera = new();
     public readonly RecordingUrlOpener Urls = new();
 
-    public SettingsRig(string identifier = "com.pellam.ar", string? language = null, MainSceneAssets? assets = null)
+    public SettingsRig(string identifier = "com.pellam.ar", string? language = null, MainSceneAssets? assets = null, string installed = "1.4.2")
     {
         World.Screen.SetSize(540, 960);
         World.Application.Identifier = identifier;
         World.Application.ProductName = "Pellam AR";
-        World.Application.Version = "1.4.2";
+        World.Application.Version = installed;
         World.Application.DeviceModel = "Desk 7";
         World.Application.OperatingSystem = "Debian 12";
         World.Application.UrlOpener = Urls;
