@@ -26,7 +26,7 @@ internal static class VersionScreenBuilder
         updater.checkerHost = checkerHost ?? "";
         updater.storePage = storePage ?? "";
 
-        var (screen, card, body) = Screen(canvas.Transform, "VersionScreen", Theme.Icons.Download, "Update available", 760f);
+        var (screen, card, body) = Screen(canvas.Transform, "VersionScreen", Theme.Icons.Download, "Update available");
         body.Content = VersionUpdater.UpdateText;
         updater.versionScreen = screen;
         updater.containerText = body;

@@ -42,7 +42,8 @@ public class VersionUpdater : Behaviour
     public void ShowUpdateDialog()
     {
         versionScreen?.SetActive(true);
-        if (containerText is not null) containerText.Content = UpdateText;
+        // Worded in English like every message of the app; shown in the language the user chose.
+        if (containerText is not null) containerText.Content = ApplicationManager.Instance?.localizationScript?.TranslateText(UpdateText) ?? UpdateText;
         if (canvas is null) return;
         canvas.Enabled = true;
         if (canvas.GetComponent<Image>() is { } image) image.Enabled = false;
