@@ -38,6 +38,7 @@ public static class SettingsSceneBuilder
         controller.shareURL = site.StorePage ?? "";
         controller.buildCode = site.BuildCode;
         var languages = screen.GameObject.AddComponent<LanguageDropDownController>();
+        screen.GameObject.AddComponent<SettingsBackKey>().settings = controller;
 
         TopBar(screen.Transform, controller, languages);
         controller.Settings = Panel(screen.Transform, "SettingsPanel", out var settingsRows);

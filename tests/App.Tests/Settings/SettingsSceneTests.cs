@@ -41,6 +41,21 @@ public sealed class SettingsSceneTests
         Assert.Single(rig.World.Scenes.LoadedScenes, s => s.Name == SceneNames.Settings);
     }
 
+    [Fact]
+    public void TheSystemBackKeyLeavesTheSettings()
+    {
+        using var rig = new SettingsRig();
+        rig.OpenSettings();
+        rig.World.Input.BeginFrame();
+        rig.World.Input.FeedKey("Escape", down: true);
+        rig.World.Step(SettingsRig.Frame);
+        rig.World.Input.BeginFrame();
+        rig.World.Input.FeedKey("Escape", down: false);
+        rig.Step(2);
+        Assert.Null(rig.Settings);
+        Assert.True(GameObject.Find("MainCanvas/SettingsButton")!.ActiveInHierarchy);
+    }
+
     // The body every mail of the settings carries: the app's and the device's facts, escaped.
     private const string Body = "%0A%0A________%0A%0AApp%20Name%3A%20Pellam%20AR%0A%0AApp%20Version%3A%201.4.2%0A%0ADevice%20Model%3A%20Desk%207%0A%0ADevice%20OS%3A%20Debian%2012%0A%0A________";
 
