@@ -16,4 +16,7 @@ public static class SceneNames
 
     /// <summary>The QR scanner, in place of the AR scene.</summary>
     public const string QRScanning = "QRScanning";
+
+    /// <summary>The settings screen, laid over the AR scene.</summary>
+    public const string Settings = "SettingsScene";
 }

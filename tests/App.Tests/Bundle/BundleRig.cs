@@ -21,7 +21,7 @@ internal sealed class BundleRig : IDisposable
     public readonly FakeRecognition Recognition = new();
 
     /// <param name="tutorialClosed">The user closed the tutorial in an earlier run, so the prompt comes at start.</param>
-    public BundleRig(BundleService service, string home, bool onDemand = false, bool tutorialClosed = true, string identifier = "com.pellam.ar", string? tutorialClip = null)
+    public BundleRig(BundleService service, string home, bool onDemand = false, bool tutorialClosed = true, string identifier = "com.pellam.ar", string? tutorialClip = null, SettingsSite? settings = null)
     {
         World.Screen.SetSize(540, 960);
         World.Preferences = new Preferences(Path.Combine(home, "preferences.json"));
@@ -31,7 +31,7 @@ internal sealed class BundleRig : IDisposable
         World.AddSystem(new ArSession { Camera = Camera, Recognition = Recognition, Tracker = new FakeTracker(Camera) });
         SimpleCloudHandler.jsonResponse = null;
         CustomDefaultTrackableEventHandler.isNewResult = false;
-        MainSceneBuilder.Register(World, new MainSceneAssets(BundleStorage: service.Host, TutorialClip: tutorialClip));
+        MainSceneBuilder.Register(World, new MainSceneAssets(BundleStorage: service.Host, TutorialClip: tutorialClip, Settings: settings));
         World.Scenes.LoadScene(SceneNames.Main);
         World.Step(Frame);
         Bundle = ModelBundleSample.Instance!;

@@ -23,18 +23,23 @@ public sealed class DeveloperTests : IDisposable
         }
     }
 
-    private static Pellam.App.Developer Tools() => new GameObject("Developer").AddComponent<Pellam.App.Developer>();
+    private static readonly SettingsSite DevelopmentBuild = new(Development: true);
+
+    private const string Rows = "SettingsCanvas/SettingsScreen/SettingsPanel/Rows/";
 
     [Fact]
     public async Task ClearingThePreferencesMakesTheNextStartAFirstRunWithTheOnboardingAndWithoutTheSignIn()
     {
         await using var service = await LoginService.StartAsync();
-        using (var run = LoginRun.Of(service))
+        using (var run = new LoginRun(service.PreferencesPath, service.KeysFolder, service.Site, assets: new MainSceneAssets(Settings: DevelopmentBuild)))
         {
             run.SignIn(LoginService.User, LoginService.Password);
             Assert.True(run.InArScene);
             Assert.True(run.World.Preferences.HasKey(PostMessage.TokenKey));
-            Tools().ClearPreferences();
+            run.Tap("MainCanvas/SettingsButton");
+            // The rows settle in the frames after the screen opens, as a user sees it.
+            run.Step(3);
+            run.Tap(Rows + "ClearPreferencesButton");
             Assert.Contains(Pellam.App.Developer.PreferencesClearedLine, run.LogLines);
             Assert.False(run.World.Preferences.HasKey(PostMessage.TokenKey));
         }
@@ -51,6 +56,21 @@ public sealed class DeveloperTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnlyADevelopmentBuildOffersTheToolsInItsSettings(bool development)
+    {
+        var folder = Path.Combine(home, "only");
+        using var run = new LoginRun(Path.Combine(folder, "preferences.json"), Path.Combine(folder, "keys"), new LoginSite("https://login.example", null, null),
+            assets: new MainSceneAssets(Settings: new SettingsSite(Development: development)));
+        run.World.Scenes.LoadScene(SceneNames.Main);
+        run.Step(2);
+        run.Tap("MainCanvas/SettingsButton");
+        Assert.Equal(development, GameObject.Find(Rows + "ClearPreferencesButton") is not null);
+        Assert.Equal(development, GameObject.Find(Rows + "ClearCacheButton") is not null);
+    }
+
     [Fact]
     public async Task ClearingTheCacheMakesTheNextStartDownloadTheModelBundleAgain()
     {
@@ -62,11 +82,13 @@ public sealed class DeveloperTests : IDisposable
             rig.StepUntil(() => rig.Prefs.HasKey("PromptShown"), "the models filed");
         }
         var downloads = service.Shelf.FileRequests;
-        using (var rig = new BundleRig(service, home))
+        using (var rig = new BundleRig(service, home, settings: DevelopmentBuild))
         {
             rig.StepUntil(() => rig.Holder.thistle is not null, "the models from the cache");
             Assert.Equal(downloads, service.Shelf.FileRequests);
-            Tools().ClearCache();
+            rig.Tap(GameObject.Find("MainCanvas/SettingsButton")!);
+            rig.Step(3);
+            rig.Tap(GameObject.Find(Rows + "ClearCacheButton")!);
             Assert.Equal(1, rig.Count(Pellam.App.Developer.CacheClearedLine));
         }
         using (var rig = new BundleRig(service, home))

@@ -115,7 +115,8 @@ internal sealed class LoginRun : IDisposable
     private readonly FakeCamera camera = new();
 
     /// <param name="pastOnboarding">A user who has been through the tutorial (and, in the client build, chosen a language).</param>
-    public LoginRun(string preferencesPath, string keysFolder, LoginSite site, bool pastOnboarding = true)
+    /// <param name="assets">What the AR scene is built with (the settings of a development build, say).</param>
+    public LoginRun(string preferencesPath, string keysFolder, LoginSite site, bool pastOnboarding = true, MainSceneAssets? assets = null)
     {
         World.Preferences = new Preferences(preferencesPath);
         World.Application.UrlOpener = Opened;
@@ -127,7 +128,7 @@ internal sealed class LoginRun : IDisposable
             World.Preferences.SetInt("Tutorial", 1);
             World.Preferences.SetInt("LanguageSelectorFlag", 1);
         }
-        MainSceneBuilder.Register(World);
+        MainSceneBuilder.Register(World, assets);
         LoginSceneBuilder.Register(World, site, new SealedPreference(PostMessage.TokenKey, new KeyFileStore(keysFolder)));
         World.Scenes.LoadScene(SceneNames.Login);
         Settle();
