@@ -127,6 +127,39 @@ public sealed class ModelBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void TheRestartButtonShowsWithTheMazeAndPutsTheRolledBallBackOnItsStart()
+    {
+        var reset = GameObject.Find("MazeResetButton");
+        Assert.True(reset is null || !reset.ActiveInHierarchy);
+        var model = Show("riddle");
+        var maze = model.GetComponent<LybrnthController>()!;
+        var board = model.GetComponent<MazeBoard>()!;
+        rig.Step();
+        reset = GameObject.Find("MazeResetButton")!;
+        Assert.True(reset.ActiveInHierarchy);
+        var start = maze.finishPos[maze.resetPos].Transform.LocalPosition;
+        // Tilted one way and then the other, the ball rolls off its start.
+        foreach (var key in new[] { "Left", "Up", "Right", "Down" })
+        {
+            rig.World.Input.BeginFrame();
+            rig.World.Input.FeedKey(key, true);
+            rig.RunFor(0.5);
+            rig.World.Input.BeginFrame();
+            rig.World.Input.FeedKey(key, false);
+        }
+        Assert.True(Vector2.Distance(new(start.X, start.Z), new(board.BallLocal.X, board.BallLocal.Z)) > 0.03f, "the ball did not roll");
+
+        rig.Press(reset);
+        Assert.Equal(start.X, board.BallLocal.X, 2);
+        Assert.Equal(start.Z, board.BallLocal.Z, 2);
+        Assert.True(reset.ActiveInHierarchy);
+
+        rig.Lose();
+        rig.Step(2);
+        Assert.False(reset.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void AMazeLevelDrawsItsFinishAndStartFromAllButTheLastMarker()
     {
         var model = Show("riddle");
