@@ -286,18 +286,20 @@ public static class BundleModels
         var parts = new List<ModelPart>
         {
             Box(0, 0.02f, 0, 0.8f, 0.04f, 0.6f, Grass),
-            Box(-0.1f, 0.2f, 0.02f, 0.4f, 0.32f, 0.32f, Sand),
-            Cone(-0.1f, 0.47f, 0.02f, 0.6f, 0.22f, Brick),
-            Box(-0.1f, 0.13f, -0.145f, 0.1f, 0.18f, 0.01f, DarkWood),
-            Box(0.03f, 0.24f, -0.145f, 0.08f, 0.08f, 0.01f, Glow),
-            Rod(0.28f, 0.12f, -0.1f, 0.05f, 0.2f, DarkWood),
-            Cone(0.28f, 0.34f, -0.1f, 0.22f, 0.32f, Leaf),
+            Box(-0.16f, 0.16f, 0.1f, 0.32f, 0.24f, 0.26f, Sand),
+            Cone(-0.16f, 0.37f, 0.1f, 0.46f, 0.18f, Brick),
+            Box(-0.16f, 0.11f, -0.035f, 0.08f, 0.14f, 0.01f, DarkWood),
+            Box(-0.05f, 0.19f, -0.035f, 0.06f, 0.06f, 0.01f, Glow),
+            Rod(0.2f, 0.07f, -0.08f, 0.06f, 0.1f, DarkWood),
+            Cone(0.2f, 0.26f, -0.08f, 0.36f, 0.3f, Leaf),
+            Cone(0.2f, 0.46f, -0.08f, 0.26f, 0.24f, Leaf),
+            Cone(0.2f, 0.62f, -0.08f, 0.06f, 0.06f, Glow),
         };
         var pivots = new Dictionary<string, Vector3>();
         var clips = new List<ModelClip>();
         foreach (var (name, at) in TreeLights)
         {
-            parts.Add(Ball(0, 0, 0, 0.035f, 0.035f, 0.035f, LightColors[parts.Count % LightColors.Length], name));
+            parts.Add(Ball(0, 0, 0, 0.05f, 0.05f, 0.05f, LightColors[parts.Count % LightColors.Length], name));
             pivots[name] = at;
         }
         foreach (var (name, at) in Elves)
@@ -318,12 +320,19 @@ public static class BundleModels
 
     private static readonly ModelColor[] LightColors = [Glow, Ember, Aqua, ModelColor.Hex("ff5a7a", glows: true)];
 
-    /// <summary>The tree's lights, climbing round its crown.</summary>
-    private static readonly (string Name, Vector3 At)[] TreeLights = Enumerable.Range(0, 6)
-        .Select(i => ("Light" + i, V(0.28f + MathF.Cos(i * 2.1f) * (0.1f - i * 0.012f), 0.22f + i * 0.04f, -0.1f + MathF.Sin(i * 2.1f) * (0.1f - i * 0.012f))))
+    /// <summary>The tree's lights, climbing round its crown on the surface of its two cones.</summary>
+    private static readonly (string Name, Vector3 At)[] TreeLights = new[] { 0.14f, 0.2f, 0.27f, 0.36f, 0.42f, 0.5f }
+        .Select((y, i) =>
+        {
+            static float Cone(float y, float bottom, float height, float radius) =>
+                y < bottom || y > bottom + height ? 0 : radius * (1 - (y - bottom) / height);
+            var r = MathF.Max(Cone(y, 0.11f, 0.3f, 0.18f), Cone(y, 0.34f, 0.24f, 0.13f)) + 0.005f;
+            var a = i * 2.4f - 1.9f;
+            return ("Light" + i, V(0.2f + MathF.Cos(a) * r, y, -0.08f + MathF.Sin(a) * r));
+        })
         .ToArray();
 
-    private static readonly (string Name, Vector3 At)[] Elves = [("Elf0", V(0.17f, 0.04f, -0.22f)), ("Elf1", V(0.36f, 0.04f, -0.2f))];
+    private static readonly (string Name, Vector3 At)[] Elves = [("Elf0", V(0.04f, 0.04f, -0.22f)), ("Elf1", V(0.34f, 0.04f, -0.24f))];
 
     private static BundleModel Thistle() => BundleModel.Of("thistle",
     [
