@@ -127,36 +127,46 @@ public sealed class ModelBehaviourTests : IDisposable
     }
 
     [Fact]
-    public void TheRestartButtonShowsWithTheMazeAndPutsTheRolledBallBackOnItsStart()
+    public void TheRestartButtonShowsOnceTheBallHasRolledOffItsStartAndPutsItBack()
     {
-        var reset = GameObject.Find("MazeResetButton");
-        Assert.True(reset is null || !reset.ActiveInHierarchy);
         var model = Show("riddle");
         var maze = model.GetComponent<LybrnthController>()!;
         var board = model.GetComponent<MazeBoard>()!;
+        maze.random = new Random(5);
+        maze.ActiveRandomFinishPoints();
         rig.Step();
-        reset = GameObject.Find("MazeResetButton")!;
-        Assert.True(reset.ActiveInHierarchy);
+        var reset = GameObject.Find("MazeControls")!.Transform.Find("MazeResetButton")!.GameObject;
+        Assert.False(reset.ActiveSelf);
         var start = maze.finishPos[maze.resetPos].Transform.LocalPosition;
-        // Tilted one way and then the other, the ball rolls off its start.
+        // Tilted one way after the other, the ball rolls off its start.
+        var farthest = 0f;
         foreach (var key in new[] { "Left", "Up", "Right", "Down" })
         {
             rig.World.Input.BeginFrame();
             rig.World.Input.FeedKey(key, true);
-            rig.RunFor(0.5);
+            for (var i = 0; i < 30; i++)
+            {
+                rig.Step();
+                farthest = MathF.Max(farthest, maze.BallFromStart());
+            }
             rig.World.Input.BeginFrame();
             rig.World.Input.FeedKey(key, false);
+            if (reset.ActiveSelf) break;
         }
-        Assert.True(Vector2.Distance(new(start.X, start.Z), new(board.BallLocal.X, board.BallLocal.Z)) > 0.03f, "the ball did not roll");
+        Assert.True(farthest > MazeLayout.BallDiameter / 2, $"the ball rolled only {farthest}");
+        Assert.True(reset.ActiveInHierarchy);
 
         rig.Press(reset);
         Assert.Equal(start.X, board.BallLocal.X, 2);
         Assert.Equal(start.Z, board.BallLocal.Z, 2);
-        Assert.True(reset.ActiveInHierarchy);
+        Assert.False(reset.ActiveSelf);
 
+        rig.World.Input.BeginFrame();
+        rig.World.Input.FeedKey("Left", true);
+        Assert.True(rig.StepUntil(() => reset.ActiveSelf, 2));
         rig.Lose();
         rig.Step(2);
-        Assert.False(reset.ActiveInHierarchy);
+        Assert.False(reset.ActiveSelf);
     }
 
     [Fact]

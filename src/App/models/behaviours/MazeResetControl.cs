@@ -4,8 +4,8 @@ using Pellam.Engine.UI;
 namespace Pellam.App;
 
 /// <summary>
-/// The maze's restart control on the screen: shown while a maze shows over the trigger, it puts
-/// that maze's ball back on its start marker. The maze is looked up in its slot each frame,
+/// The maze's restart control on the screen: shown while a maze shows over the trigger and its
+/// ball has rolled off its start, it puts the ball back on its start marker. The maze is looked up in its slot each frame,
 /// because the bundle may file a new maze there at any time.
 /// </summary>
 public class MazeResetControl : Behaviour
@@ -20,7 +20,7 @@ public class MazeResetControl : Behaviour
 
     protected override void LateUpdate()
     {
-        var show = Shown is { Enabled: true };
+        var show = Shown is { Enabled: true } maze && maze.BallFromStart() > MazeLayout.BallDiameter / 2;
         if (button is not null && button.GameObject.ActiveSelf != show) button.GameObject.SetActive(show);
     }
 
