@@ -54,14 +54,18 @@ public sealed class ModelBehaviourTests : IDisposable
         Assert.False(lamp.lightObjects!.ActiveSelf);
         Assert.NotNull(lamp.limiAS);
 
+        var glow = lamp.lightObjects.GetComponent<Light>()!;
+        Assert.DoesNotContain(glow, Light.AllEnabled(rig.World));
         TapModel(model);
         Assert.True(lamp.lightObjects.ActiveSelf);
+        Assert.Contains(glow, Light.AllEnabled(rig.World));
         Assert.True(lamp.limiAS!.IsPlaying);
         Assert.True(lamp.animController!.IsPlaying);
         Assert.Equal(1, rig.Count("sound play"));
 
         TapModel(model);
         Assert.False(lamp.lightObjects.ActiveSelf);
+        Assert.DoesNotContain(glow, Light.AllEnabled(rig.World));
         Assert.False(lamp.limiAS.IsPlaying);
         Assert.False(lamp.animController.IsPlaying);
 
@@ -262,6 +266,7 @@ public sealed class ModelBehaviourTests : IDisposable
         rig.RunFor(0.85);
         Assert.Equal(0, tree.index);
         Assert.Single(tree.lights, l => l.ActiveSelf);
+        Assert.Equal([tree.lights[0].GetComponent<Light>()!], Light.AllEnabled(rig.World));
         rig.RunFor(0.8);
         Assert.Equal(1, tree.index);
 
@@ -272,6 +277,7 @@ public sealed class ModelBehaviourTests : IDisposable
         Assert.False(tree.dayAudio.Enabled);
         rig.RunFor(2);
         Assert.DoesNotContain(tree.lights, l => l.ActiveSelf);
+        Assert.Empty(Light.AllEnabled(rig.World));
 
         TapModel(model);
         Assert.False(night.ActiveSelf);

@@ -101,6 +101,9 @@ internal static class BehaviourRigs
             animation.Clip = spin;
             animation.AddClip(spin);
         }
+        // The ring lights up the lamp around it while it is on.
+        var glow = lights.GetComponent<Light>() ?? lights.AddComponent<Light>();
+        (glow.Color, glow.Intensity, glow.Range) = (Warm, 2.6f, 0.9f);
         var blink = new AnimatorController("SheenraLights");
         blink.AddState("Blink");
         var animator = lights.AddComponent<Animator>();

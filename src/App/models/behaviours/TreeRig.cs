@@ -22,8 +22,13 @@ internal static class TreeRig
         if (model.GetComponent<LightTree>() is not null) return;
         var body = BehaviourRigs.Body(model);
         var lights = Enumerable.Range(0, LightCount).Select(i => BehaviourRigs.Part(model, "Light" + i) ?? OwnLight(body, i)).ToArray();
-        foreach (var light in lights)
-            foreach (var c in light.GetComponentsInChildren<Collider>(true)) c.Enabled = false;
+        for (var i = 0; i < lights.Length; i++)
+        {
+            foreach (var c in lights[i].GetComponentsInChildren<Collider>(true)) c.Enabled = false;
+            // Each bulb tints the branches and the snow around it while it is the lit one.
+            var shine = lights[i].GetComponent<Light>() ?? lights[i].AddComponent<Light>();
+            (shine.Color, shine.Intensity, shine.Range) = (LightColors[i % LightColors.Length], 1.2f, 0.3f);
+        }
         var clips = model.GetComponent<Animation>();
         var elves = Enumerable.Range(0, ElfCount).Select(i =>
         {
