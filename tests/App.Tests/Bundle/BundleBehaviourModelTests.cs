@@ -84,6 +84,23 @@ public sealed class BundleBehaviourModelTests : IDisposable
         Assert.Equal(2.0, tree.nightAudio!.Clip!.Length, 2);
     }
 
+    [Fact]
+    public void TheMoleculeOpensOutItsAtomsByItsOwnClipsOnExpand()
+    {
+        world.AddSystem(new AnimationSystem());
+        var model = Filed("crystal");
+        var molecule = model.GetComponent<Molecular>()!;
+        var atoms = Top(model, "Atoms").Transform;
+        var clips = model.GetComponent<Animation>()!;
+        Assert.Equal(WrapMode.ClampForever, clips.GetClip("Open")!.WrapMode);
+        molecule.anim!.SetBool("Expand", true);
+        for (var i = 0; i < 60; i++) world.Step(1 / 60.0);
+        Assert.Equal(1.6f, atoms.LocalScale.X, 3);
+        molecule.anim.SetBool("Expand", false);
+        for (var i = 0; i < 60; i++) world.Step(1 / 60.0);
+        Assert.Equal(1f, atoms.LocalScale.X, 3);
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>, string> Damaged => new()
     {
         { "a sound's bytes changed", b => b.Select((x, i) => i == b.Length - 1 ? (byte)(x ^ 1) : x).ToArray(), "does not match its checksum" },

@@ -180,16 +180,23 @@ internal static class BehaviourRigs
     private static void Crystal(GameObject model)
     {
         if (model.GetComponent<Molecular>() is not null) return;
-        var open = new AnimationClip("Open") { WrapMode = WrapMode.ClampForever };
-        var shut = new AnimationClip("Fold") { WrapMode = WrapMode.ClampForever };
-        // The bundle's molecule moves its atoms as one group; the app's own moves its whole body.
-        var part = model.Transform.Find("Atoms") is not null ? "Atoms" : "Body";
-        var start = model.Transform.Find(part)?.LocalScale.X ?? 1f;
-        foreach (var axis in new[] { "x", "y", "z" })
+        // The bundle's molecule brings its "Open" and "Fold" clips for its atoms; the app's own opens out its whole body.
+        var clips = model.GetComponent<Animation>();
+        var open = clips?.GetClip("Open");
+        var shut = clips?.GetClip("Fold");
+        if (open is null || shut is null)
         {
-            open.SetCurve(part, typeof(Transform), "LocalScale." + axis, AnimationCurve.EaseInOut(0, start, 0.6f, start * 1.6f));
-            shut.SetCurve(part, typeof(Transform), "LocalScale." + axis, AnimationCurve.EaseInOut(0, start * 1.6f, 0.6f, start));
+            open = new AnimationClip("Open");
+            shut = new AnimationClip("Fold");
+            var part = model.Transform.Find("Atoms") is not null ? "Atoms" : "Body";
+            var start = model.Transform.Find(part)?.LocalScale.X ?? 1f;
+            foreach (var axis in new[] { "x", "y", "z" })
+            {
+                open.SetCurve(part, typeof(Transform), "LocalScale." + axis, AnimationCurve.EaseInOut(0, start, 0.6f, start * 1.6f));
+                shut.SetCurve(part, typeof(Transform), "LocalScale." + axis, AnimationCurve.EaseInOut(0, start * 1.6f, 0.6f, start));
+            }
         }
+        open.WrapMode = shut.WrapMode = WrapMode.ClampForever;
         var controller = new AnimatorController("Molecular");
         controller.AddParameter("Expand", AnimatorControllerParameterType.Bool);
         var folded = controller.AddState("Folded");

@@ -366,7 +366,10 @@ public static class BundleModels
         Rod(-0.1f, 0.06f, 0.025f, 0.03f, 0.22f, Stone, V(0, 0, 60), "Atoms"),
         Rod(0.01f, -0.1f, -0.04f, 0.03f, 0.2f, Stone, V(20, 0, 0), "Atoms"),
         Rod(0, 0.02f, 0, 0.3f, 0.04f, Iron),
-    ], [Spin("Spin", "Atoms", V(0, 1, 0), 6)], Pivot("Atoms", 0, 0.38f, 0));
+    ], [Spin("Spin", "Atoms", V(0, 1, 0), 6),
+        new ModelClip("Open", "Atoms", ClipChannel.Scale, [(0, Vector3.One), (0.3f, Vector3.One * 1.3f), (0.6f, Vector3.One * 1.6f)]),
+        new ModelClip("Fold", "Atoms", ClipChannel.Scale, [(0, Vector3.One * 1.6f), (0.3f, Vector3.One * 1.3f), (0.6f, Vector3.One)])],
+        Pivot("Atoms", 0, 0.38f, 0));
 
     private static BundleModel Quill() => BundleModel.Of("quill",
     [
