@@ -84,7 +84,7 @@ public static class MainSceneBuilder
         dispatcher.BusinessListing3DButtonsObserver = cards.Buttons3DObserver;
         dispatcher.movieListingController = MoviePanelBuilder.Build(canvas.Transform);
         dispatcher.galleryPrefab = GalleryTemplateBuilder.Build();
-        var onboarding = OnboardingBuilder.Build(canvas, ModelsBuilder.EnsureModelBundle(assets), assets);
+        var onboarding = OnboardingBuilder.Build(screen.ScanButton, ModelsBuilder.EnsureModelBundle(assets), assets);
         onboarding.Video.LanguageSelector = LanguageSelectionBuilder.Build(canvas, onboarding.Video).GameObject;
 
         var video = VideoLayerBuilder.Build(trigger, canvas, screen.BackButton.Transform);
