@@ -142,6 +142,13 @@ public static class MainSceneBuilder
         unfold.OnClick.AddListener(dispatcher.DisableMinimizedRecordingControls);
         recording.CloseButton.GetComponent<Button>()!.OnClick.AddListener(dispatcher.EnableMinimizedRecordingControls);
         recording.Full.AddComponent<HideWhileShown>().hidden.Add(screen.Hint.GameObject);
+        // The sound layers' own bars lie along the same edge: they stand above the recording bar while it is open.
+        var lift = recording.Full.AddComponent<LiftWhileShown>();
+        foreach (var sound in new[] { dispatcher.audioController, dispatcher.translationController })
+        {
+            lift.lifted.Add(RectTransform.Ensure(sound.Controls!));
+            if (sound.Controls!.Transform.Parent?.Find("Languages") is { } row) lift.lifted.Add(RectTransform.Ensure(row.GameObject));
+        }
         if (World.Current.FindObjectsOfType<FaceCamStarter>().Count == 0) new GameObject("FaceCamStarter").AddComponent<FaceCamStarter>();
 
         // Every text built above follows the language from here on.
