@@ -25,6 +25,34 @@ public sealed record RecognitionOptions
     /// <summary>Blur of that copy, in pixels of the working size.</summary>
     public double BlurredViewSigma { get; init; } = 1.6;
 
+    /// <summary>
+    /// Share of <see cref="MaxFeaturesPerTarget"/> taken from degraded renderings of the trigger
+    /// (small, soft, noisy, JPEG, head-on and tilted), keeping only features that two renderings
+    /// with different noise agree on.
+    /// </summary>
+    public double DegradedShare { get; init; }
+
+    /// <summary>Sizes of the degraded renderings, as a share of the working size.</summary>
+    public IReadOnlyList<double> DegradedScales { get; init; } = [0.6, 0.4];
+
+    /// <summary>Tilt of the tilted degraded renderings.</summary>
+    public double DegradedTiltDegrees { get; init; } = 40;
+
+    /// <summary>Directions of the tilted degraded renderings (none: head-on only).</summary>
+    public IReadOnlyList<double> DegradedTiltDirections { get; init; } = [0, 45, 90, 135];
+
+    /// <summary>Blur of the degraded renderings, in their own pixels.</summary>
+    public double DegradedBlurSigma { get; init; } = 1.2;
+
+    /// <summary>Sensor noise of the degraded renderings (grey levels).</summary>
+    public double DegradedNoiseSigma { get; init; } = 6;
+
+    /// <summary>JPEG quality of the degraded renderings (0: none).</summary>
+    public int DegradedJpegQuality { get; init; } = 70;
+
+    /// <summary>Largest distance between a feature's descriptors in the two noisy renderings for it to count as stable.</summary>
+    public int DegradedStableBits { get; init; } = 40;
+
     /// <summary>Tilt of the synthesised oblique views, so that steeply tilted triggers still match.</summary>
     public double SynthesizedTiltDegrees { get; init; } = 55;
 
@@ -146,7 +174,9 @@ public sealed record RecognitionOptions
     /// </summary>
     public string DescriptionKey => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"orb-views-1|{TargetWorkingSize}|{MaxFeaturesPerTarget}|{FrontalShare}|{SynthesizedTiltDegrees}|{string.Join(',', SynthesizedTiltDirections)}|{FastThreshold}")
-        + (BlurredViewShare > 0 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"|blurred {BlurredViewShare} {BlurredViewSigma}") : "");
+        + (BlurredViewShare > 0 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"|blurred {BlurredViewShare} {BlurredViewSigma}") : "")
+        + (DegradedShare > 0 ? string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"|degraded {DegradedShare} {string.Join(',', DegradedScales)} {DegradedTiltDegrees} {string.Join(',', DegradedTiltDirections)} {DegradedBlurSigma} {DegradedNoiseSigma} {DegradedJpegQuality} {DegradedStableBits}") : "");
 
     public static RecognitionOptions Default { get; } = new();
 }
