@@ -162,6 +162,9 @@ public sealed record RecognitionOptions
     /// </summary>
     public int MinConfirmedInliers { get; init; } = 20;
 
+    /// <summary>Smallest area of the confirmed inliers' convex hull (after guided matching), as a share of the print's area.</summary>
+    public double MinConfirmedCoverage { get; init; }
+
     /// <summary>A verified trigger with this many inliers ends the search: the remaining candidates get no full check.</summary>
     public int ConfidentInliers { get; init; } = 60;
 
