@@ -9,10 +9,10 @@ public sealed record RecognitionOptions
     /// <summary>Triggers are analysed with their longer side scaled to this many pixels.</summary>
     public int TargetWorkingSize { get; init; } = 480;
 
-    /// <summary>Cap of stored descriptors per trigger, over all synthesised views.</summary>
-    public int MaxFeaturesPerTarget { get; init; } = 700;
+    /// <summary>Cap of stored descriptors per trigger, over all synthesised views, sharp and degraded.</summary>
+    public int MaxFeaturesPerTarget { get; init; } = 1050;
 
-    /// <summary>Share of <see cref="MaxFeaturesPerTarget"/> taken from the head-on view; the rest comes from tilted views.</summary>
+    /// <summary>Share of the sharp views' features taken from the head-on view; the rest comes from tilted views.</summary>
     public double FrontalShare { get; init; } = 0.4;
 
     /// <summary>
@@ -28,9 +28,10 @@ public sealed record RecognitionOptions
     /// <summary>
     /// Share of <see cref="MaxFeaturesPerTarget"/> taken from degraded renderings of the trigger
     /// (small, soft, noisy, JPEG, head-on and tilted), keeping only features that two renderings
-    /// with different noise agree on.
+    /// with different noise agree on. A phone's soft, noisy picture changes a sharp corner's
+    /// descriptor more than its pose does; these are described as it will be seen.
     /// </summary>
-    public double DegradedShare { get; init; }
+    public double DegradedShare { get; init; } = 1.0 / 3;
 
     /// <summary>Sizes of the degraded renderings, as a share of the working size.</summary>
     public IReadOnlyList<double> DegradedScales { get; init; } = [0.6, 0.4];
@@ -162,8 +163,15 @@ public sealed record RecognitionOptions
     /// </summary>
     public int MinConfirmedInliers { get; init; } = 20;
 
-    /// <summary>Smallest area of the confirmed inliers' convex hull (after guided matching), as a share of the print's area.</summary>
-    public double MinConfirmedCoverage { get; init; }
+    /// <summary>
+    /// Smallest area of the confirmed inliers' convex hull (after guided matching), as a share of
+    /// the print's area. A print of the same style sharing a line of lettering with a trigger can
+    /// pass every other test; its inliers then lie along that line.
+    /// </summary>
+    public double MinConfirmedCoverage { get; init; } = 0.05;
+
+    /// <summary>Smallest narrow side of the rectangle around the confirmed inliers, as a share of the print's narrow side.</summary>
+    public double MinConfirmedWidth { get; init; }
 
     /// <summary>A verified trigger with this many inliers ends the search: the remaining candidates get no full check.</summary>
     public int ConfidentInliers { get; init; } = 60;
@@ -179,7 +187,7 @@ public sealed record RecognitionOptions
         $"orb-views-1|{TargetWorkingSize}|{MaxFeaturesPerTarget}|{FrontalShare}|{SynthesizedTiltDegrees}|{string.Join(',', SynthesizedTiltDirections)}|{FastThreshold}")
         + (BlurredViewShare > 0 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"|blurred {BlurredViewShare} {BlurredViewSigma}") : "")
         + (DegradedShare > 0 ? string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"|degraded {DegradedShare} {string.Join(',', DegradedScales)} {DegradedTiltDegrees} {string.Join(',', DegradedTiltDirections)} {DegradedBlurSigma} {DegradedNoiseSigma} {DegradedJpegQuality} {DegradedStableBits}") : "");
+            $"|degraded {DegradedShare:0.####} {string.Join(',', DegradedScales)} {DegradedTiltDegrees} {string.Join(',', DegradedTiltDirections)} {DegradedBlurSigma} {DegradedNoiseSigma} {DegradedJpegQuality} {DegradedStableBits}") : "");
 
     public static RecognitionOptions Default { get; } = new();
 }
