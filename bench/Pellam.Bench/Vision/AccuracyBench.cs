@@ -29,7 +29,7 @@ internal static class AccuracyBench
         var found = new ConcurrentDictionary<(double, double), int>();
         var wrong = new ConcurrentBag<string>();
         var misses = new ConcurrentBag<string>();
-        var coverages = new ConcurrentBag<(double, double)>();
+        var coverages = new ConcurrentBag<double>();
         var triggerImages = new ImageFrame[triggers];
         Parallel.For(0, triggers, t => triggerImages[t] = PatternGenerator.Trigger(t));
         Parallel.ForEach(cases, c =>
@@ -58,8 +58,8 @@ internal static class AccuracyBench
             var match = index.Recognize(frame);
             if (match is not null)
             {
-                var (area, width) = Coverage.Of(frame, targets.Features[int.Parse(match.TargetId[7..], CultureInfo.InvariantCulture)], options, index, match.TargetId);
-                falseHits.Add(FormattableString.Invariant($"frame {i} taken for {match.TargetId} ({match.Inliers} inliers, confirmed inliers' hull over {100 * area:F1} % of it, narrow side {100 * width:F1} %)"));
+                double area = Coverage.Of(frame, targets.Features[int.Parse(match.TargetId[7..], CultureInfo.InvariantCulture)], options, index, match.TargetId);
+                falseHits.Add(FormattableString.Invariant($"frame {i} taken for {match.TargetId} ({match.Inliers} inliers, confirmed inliers' hull over {100 * area:F1} % of it)"));
             }
         });
 
@@ -89,7 +89,7 @@ internal static class AccuracyBench
         }
 
         Console.Write(table);
-        Console.WriteLine($"confirmed inliers, right results: {Coverage.Summary(coverages)}");
+        Console.WriteLine($"confirmed inliers' hull over the print's area, right results: {Coverage.Summary(coverages)}");
         foreach (var line in wrong.Concat(falseHits).Order(StringComparer.Ordinal))
         {
             Console.WriteLine($"  FALSE: {line}");

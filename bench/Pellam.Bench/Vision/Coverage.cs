@@ -7,22 +7,19 @@ namespace Pellam.Bench.Vision;
 internal static class Coverage
 {
     /// <summary>The confirmed inliers' hull as a share of the print (the check against this trigger as the search makes it), or NaN when it refuses.</summary>
-    public static (double Area, double Width) Of(ImageFrame frame, TargetFeatures target, RecognitionOptions options, TargetIndex? index = null, string? id = null)
+    public static double Of(ImageFrame frame, TargetFeatures target, RecognitionOptions options, TargetIndex? index = null, string? id = null)
     {
-        var open = options with { MinConfirmedCoverage = 0, MinConfirmedWidth = 0 };
+        var open = options with { MinConfirmedCoverage = 0 };
         using var q = FeatureExtractor.ExtractQuery(frame, open);
 
         // As the search checks it: guided by the vote's own correspondences when it has some.
         var guide = index?.Shortlist(q).FirstOrDefault(c => c.Id == id)?.Guide;
         var v = (guide is null ? null : GeometricVerifier.Verify(q, target, open, options.MinInliers, guide))
             ?? GeometricVerifier.Verify(q, target, open, options.MinInliers);
-        return v is null ? (double.NaN, double.NaN) : (v.ConfirmedCoverage, v.ConfirmedWidth);
+        return v?.ConfirmedCoverage ?? double.NaN;
     }
 
-    public static string Summary(IEnumerable<(double Area, double Width)> shares) =>
-        $"area {Summary(shares.Select(s => s.Area))}; narrow side {Summary(shares.Select(s => s.Width))}";
-
-    private static string Summary(IEnumerable<double> shares)
+    public static string Summary(IEnumerable<double> shares)
     {
         var p = new Percentiles(shares.Where(s => !double.IsNaN(s)).Select(s => 100 * s));
         return p.Count == 0 ? "none" : FormattableString.Invariant($"lowest {p[0]:F1} %, 1st percentile {p[1]:F1} %, 5th {p[5]:F1} %, median {p[50]:F1} % (n {p.Count})");

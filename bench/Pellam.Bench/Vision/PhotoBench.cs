@@ -63,7 +63,7 @@ internal static class PhotoBench
 
         var camera = new SyntheticCamera();
         var latency = new ConcurrentBag<(int Order, ImageFrame Frame)>();
-        var coverages = new ConcurrentBag<(double Area, double Width)>();
+        var coverages = new ConcurrentBag<double>();
         foreach (var family in Families)
         {
             int found = 0, foundGood = 0, wrongs = 0, lost = 0, total = shown.Length * repeats;
@@ -127,7 +127,7 @@ internal static class PhotoBench
             }
         }
 
-        Console.WriteLine($"confirmed inliers, right results: {Coverage.Summary(coverages)}");
+        Console.WriteLine($"confirmed inliers' hull over the print's area, right results: {Coverage.Summary(coverages)}");
         int falseHits = 0;
         var falses = new ConcurrentBag<string>();
         Parallel.For(0, negatives, i =>

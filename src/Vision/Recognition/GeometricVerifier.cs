@@ -17,8 +17,7 @@ internal static class GeometricVerifier
 
     /// <param name="Coverage">Area of the first inliers' convex hull, as a share of the print's area.</param>
     /// <param name="ConfirmedCoverage">The same for the inliers after guided matching.</param>
-    /// <param name="ConfirmedWidth">Narrow side of the smallest rectangle around the confirmed inliers, as a share of the print's narrow side.</param>
-    public sealed record Verified(Homography Homography, int Inliers, int Matches, double Coverage, double ConfirmedCoverage, double ConfirmedWidth);
+    public sealed record Verified(Homography Homography, int Inliers, int Matches, double Coverage, double ConfirmedCoverage);
 
     /// <summary>
     /// Distinct inliers of a homography fitted to the vote's own correspondences: cheap, and zero
@@ -217,15 +216,14 @@ internal static class GeometricVerifier
         // Guided matching finds the print wherever it is in view and has texture; a line of
         // lettering shared with another print stays a thin strip of it.
         double confirmedCoverage = HullShare(inTarget, target);
-        double confirmedWidth = NarrowSide(inTarget, target);
-        if (confirmedCoverage < o.MinConfirmedCoverage || confirmedWidth < o.MinConfirmedWidth)
+        if (confirmedCoverage < o.MinConfirmedCoverage)
         {
             return null;
         }
 
         // Back to the caller's frame pixels.
         var toFrame = Homography.Scale(1 / query.Scale, 1 / query.Scale).After(hWork);
-        return new Verified(toFrame, inTarget.Count, src.Count, coverage, confirmedCoverage, confirmedWidth);
+        return new Verified(toFrame, inTarget.Count, src.Count, coverage, confirmedCoverage);
     }
 
     /// <summary>
@@ -289,18 +287,6 @@ internal static class GeometricVerifier
         var hull = Cv2.ConvexHull(points);
         double area = Math.Abs(Cv2.ContourArea(hull));
         return area / ((double)target.ImageWidth * target.ImageHeight);
-    }
-
-    /// <summary>Narrow side of the points' smallest enclosing rectangle over the print's narrow side: small for points along a line.</summary>
-    internal static double NarrowSide(List<Point2f> points, TargetFeatures target)
-    {
-        if (points.Count < 3)
-        {
-            return 0;
-        }
-
-        var box = Cv2.MinAreaRect(points);
-        return Math.Min(box.Size.Width, box.Size.Height) / (double)Math.Min(target.ImageWidth, target.ImageHeight);
     }
 
     /// <summary>Whether a real print seen by a phone could have this outline in the frame.</summary>

@@ -170,9 +170,6 @@ public sealed record RecognitionOptions
     /// </summary>
     public double MinConfirmedCoverage { get; init; } = 0.05;
 
-    /// <summary>Smallest narrow side of the rectangle around the confirmed inliers, as a share of the print's narrow side.</summary>
-    public double MinConfirmedWidth { get; init; }
-
     /// <summary>A verified trigger with this many inliers ends the search: the remaining candidates get no full check.</summary>
     public int ConfidentInliers { get; init; } = 60;
 
