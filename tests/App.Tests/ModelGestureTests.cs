@@ -182,6 +182,59 @@ public class FigureFadeTests
     }
 }
 
+/// <summary>
+/// The guide drawn by its film, made by the content generator and played by the real decoder: the
+/// pictures carry the matte beside the colour, and the card blends them.
+/// </summary>
+public class FilmedFigureTests : IAsyncLifetime
+{
+    private readonly string work = Directory.CreateTempSubdirectory("pellam-figure-").FullName;
+    private string film = "";
+
+    public async Task InitializeAsync()
+    {
+        film = Path.Combine(work, Pellam.Tools.Content.FigureFilm.File);
+        Assert.Null(await new Pellam.Tools.Content.FigureFilm().MakeAsync(film, work, CancellationToken.None));
+    }
+
+    public Task DisposeAsync()
+    {
+        Directory.Delete(work, recursive: true);
+        return Task.CompletedTask;
+    }
+
+    [Fact]
+    public void TheFilmedFigureWaitsForItsFirstPictureThenBlendsItsMatteOverTheTrigger()
+    {
+        using var rig = new ModelSceneRig(new MainSceneAssets(FigureFilm: film), media: true);
+        rig.Find("{\"type\":\"3d\",\"model\":\"figure\"}");
+        var figure = rig.Models.Figure!;
+        var video = figure.GetComponent<Pellam.Media.VideoPlayer>()!;
+        var card = figure.GetComponentInChildren<MeshRenderer>()!;
+        Assert.Equal("Film", card.GameObject.Name);
+        Assert.True(card.SharedMaterial!.AlphaBeside);
+        Assert.Null(figure.GetComponentsInChildren<Collider>().SingleOrDefault(c => c.GameObject != figure));
+
+        rig.StepUntil(() => card.Material!.MainTexture is not null, "the film's first picture on the card");
+        Assert.Same(video.Texture, card.Material!.MainTexture);
+        rig.StepUntil(() => figure.GetComponent<FigureAlpha>()!.alpha >= 1f, "the fade");
+        Assert.True(card.Enabled);
+        // Fully faded in, the card still blends: its opacity is in the picture.
+        Assert.Equal(RenderMode.Transparent, card.Material.RenderMode);
+        Assert.Equal(1f, card.Material.Color.A);
+
+        // The decoder's picture: colour on the left, the matte on the right, black around the character, white on it.
+        var frame = video.FrameBuffer!;
+        var half = frame.Width / 2;
+        static int Grey(uint rgba) => (int)((rgba >> 8) & 0xFF);
+        Assert.Equal(2 * Pellam.Tools.Content.FigureFilm.HalfWidth, frame.Width);
+        Assert.InRange(Grey(frame.PixelAt(half + 8, 8)), 0, 20);
+        Assert.InRange(Grey(frame.PixelAt(half + half / 2 - 14, frame.Height / 2)), 235, 255);
+        uint body = frame.PixelAt(half / 2 - 14 - 40, frame.Height / 2);
+        Assert.True((body >> 16 & 0xFF) > 200 && (body & 0xFF) < 90, $"the coat's blue: {body:x8}");
+    }
+}
+
 /// <summary>The room's television on the manual clock, without a film.</summary>
 public class VideoFadeTests
 {

@@ -5,7 +5,8 @@ namespace Pellam.Desktop.Rendering;
 /// <summary>
 /// The shader meshes are drawn with: the material colour × main texture × vertex colour, lit by
 /// one soft key light and ambient light (unless the material is unlit), plus emission; cut-out
-/// alpha is discarded below the threshold. The texture v flip of <see cref="RaylibAxes"/> lives here.
+/// alpha is discarded below the threshold. A main texture with its opacity beside the colour is
+/// read from both halves. The texture v flip of <see cref="RaylibAxes"/> lives here.
 /// </summary>
 public sealed class MeshShader : IDisposable
 {
@@ -41,10 +42,24 @@ public sealed class MeshShader : IDisposable
         uniform vec4 colDiffuse;
         uniform vec4 emissionColor;
         uniform vec4 options;
+        uniform float alphaBeside;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base;
+            if (alphaBeside > 0.0)
+            {
+                // Colour from the left half, opacity from the grey of the right; kept off the seam so
+                // filtering never mixes the two halves.
+                float u = clamp(fragTexCoord.x, 0.0, 1.0);
+                vec4 rgb = texture(texture0, vec2(min(u * 0.5, 0.499), fragTexCoord.y));
+                float a = texture(texture0, vec2(max(0.5 + u * 0.5, 0.501), fragTexCoord.y)).g;
+                base = vec4(rgb.rgb, a) * colDiffuse * fragColor;
+            }
+            else
+            {
+                base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            }
             if (options.y > 0.0 && base.a < options.z) discard;
             vec3 rgb = base.rgb;
             float len = length(fragNormal);
@@ -67,6 +82,7 @@ public sealed class MeshShader : IDisposable
         UvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
         EmissionColor = Raylib.GetShaderLocation(Shader, "emissionColor");
         Options = Raylib.GetShaderLocation(Shader, "options");
+        AlphaBeside = Raylib.GetShaderLocation(Shader, "alphaBeside");
         unsafe
         {
             Shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(Shader, "emissionMap");
@@ -81,6 +97,9 @@ public sealed class MeshShader : IDisposable
 
     /// <summary>x: lit, y: cut-out, z: cut-off, w: blended.</summary>
     public int Options { get; }
+
+    /// <summary>1 when the main texture carries its opacity beside the colour.</summary>
+    public int AlphaBeside { get; }
 
     public bool IsValid => Raylib.IsShaderValid(Shader);
 
