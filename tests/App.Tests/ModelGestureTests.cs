@@ -144,6 +144,33 @@ public class ModelGestureTests
     }
 }
 
+/// <summary>The room turned by the phone's gyroscope, as the input system reports it.</summary>
+public class GyroscopeTurnTests
+{
+    [Fact]
+    public void TheRoomTurnsWithThePhonesRotationRateAfterTheFramesOtherWork()
+    {
+        using var rig = new ModelSceneRig();
+        rig.Find("{\"type\":\"3d\",\"model\":\"indoor\"}");
+        var room = rig.Models.insideView!;
+        var look = room.GetComponent<CustomController>()!;
+        Assert.True(rig.World.Input.GyroEnabled);
+        var start = room.Transform.LocalRotation;
+        // Half a radian a second about the phone's x for one second: 0.5 × 75 degrees about the room's own x.
+        rig.World.Input.FeedGyro(new Vector3(0.5f, 0, 0), Quaternion.Identity);
+        rig.Step(60);
+        var turned = Quaternion.Inverse(start) * room.Transform.LocalRotation;
+        Assert.Equal(37.5f, Rotation.Angle(Quaternion.Identity, turned), 1);
+        Assert.True(MathF.Abs(Vector3.Normalize(new Vector3(turned.X, turned.Y, turned.Z)).X) > 0.99f);
+        rig.World.Input.FeedGyro(Vector3.Zero, Quaternion.Identity);
+        var held = room.Transform.LocalRotation;
+        rig.Step(10);
+        Assert.Equal(held, room.Transform.LocalRotation);
+        look.Reset();
+        Assert.Equal(look.rotation, room.Transform.LocalEulerAngles);
+    }
+}
+
 /// <summary>The figure's fade-in on the manual clock.</summary>
 public class FigureFadeTests
 {
