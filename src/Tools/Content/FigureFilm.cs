@@ -42,19 +42,7 @@ public sealed class FigureFilm
     {
         var frames = Path.Combine(workFolder, "figure");
         Directory.CreateDirectory(frames);
-        try
-        {
-            for (var i = 0; i < FrameCount; i++)
-            {
-                using var img = PaintFrame(i);
-                using var data = img.Encode(SKEncodedImageFormat.Png, 100);
-                await System.IO.File.WriteAllBytesAsync(Path.Combine(frames, $"f{i:000}.png"), data.ToArray(), cancel);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"{File}: cannot write its pictures: {e.Message}";
-        }
+        if (await PngFrames.WriteAsync(File, FrameCount, i => Path.Combine(frames, $"f{i:000}.png"), PaintFrame, cancel) is { } error) return error;
         var r = await ProcessRunner.RunAsync(ffmpeg, Arguments(Path.Combine(frames, "f%03d.png"), target), cancel);
         return r.Ok ? null : $"ffmpeg failed on {File} (exit {r.ExitCode}): {r.ErrorTail}";
     }
