@@ -259,6 +259,29 @@ public class FilmedFigureTests : IAsyncLifetime
         Assert.InRange(Grey(frame.PixelAt(half + half / 2 - 14, frame.Height / 2)), 235, 255);
         uint body = frame.PixelAt(half / 2 - 14 - 40, frame.Height / 2);
         Assert.True((body >> 16 & 0xFF) > 200 && (body & 0xFF) < 90, $"the coat's blue: {body:x8}");
+
+        // At its end the film goes back to its first picture and rests there: the guide stands, hand down.
+        var ended = false;
+        video.LoopPointReached += _ => ended = true;
+        rig.StepUntil(() => ended, "the film's end");
+        // LibVLC may still hand over a picture or two it had decoded ahead: the film rests within the first few.
+        rig.StepUntil(() => video.IsPaused && video.Time < 0.1, "the film resting at its start");
+        rig.Step(40);
+        Assert.True(video.IsPaused);
+        Assert.InRange(video.Time, 0, 0.15);
+        Assert.Equal(0, RaisedHand(video.FrameBuffer!));
+        Assert.True(card.Enabled);
+    }
+
+    /// <summary>Matte pixels in the corner above the guide's right shoulder, where only a raised hand reaches.</summary>
+    private static int RaisedHand(Pellam.Media.Video.VideoFrameBuffer frame)
+    {
+        var half = frame.Width / 2;
+        var count = 0;
+        for (var y = 150; y < 215; y += 4)
+        for (var x = half + 235; x < half + 300; x += 4)
+            if (((frame.PixelAt(x, y) >> 8) & 0xFF) > 128) count++;
+        return count;
     }
 }
 

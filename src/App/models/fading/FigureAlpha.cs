@@ -114,7 +114,10 @@ public class FigureAlpha : Behaviour
         while (video is not null && video.Time > 0)
         {
             var t = video.Time + (0 - video.Time) * Math.Clamp(Time.DeltaTime * 24f, 0f, 1f);
-            video.Time = t < 1e-3 ? 0 : t;
+            // The film moves by whole pictures: eased to within one of the start, it would round back
+            // to the second picture for ever, so it goes to the first.
+            var frame = video.FrameRate > 0 ? 1 / video.FrameRate : 1e-3;
+            video.Time = t < frame ? 0 : t;
             yield return null;
         }
         video?.Pause();
