@@ -14,6 +14,9 @@ namespace Pellam.App;
 /// <param name="FigureFilm">The guide's film (its matte beside its colour): with one the figure is the filmed character, without one the drawn figure.</param>
 /// <param name="LibraryPage">The build's online trigger library.</param>
 /// <param name="CreatePage">The page where a user creates a trigger.</param>
+/// <param name="Settings">What the settings screen offers in this build: contacts, pages, the build number.</param>
+/// <param name="VersionChecker">The host of the maker's version checker (scheme, host, port); null asks nothing.</param>
+/// <param name="StorePage">The app's page in the store, which the update screen opens.</param>
 public sealed record MainSceneAssets(
     string? KettleFilm = null,
     string? BundleStorage = null,
@@ -22,7 +25,10 @@ public sealed record MainSceneAssets(
     string? TutorialClip = null,
     string? FigureFilm = null,
     string? LibraryPage = null,
-    string? CreatePage = null)
+    string? CreatePage = null,
+    SettingsSite? Settings = null,
+    string? VersionChecker = null,
+    string? StorePage = null)
 {
     public static MainSceneAssets None { get; } = new();
 }
