@@ -40,7 +40,7 @@ public sealed class GalleryTests(SampleVideoService sample) : IClassFixture<Samp
         /// <summary>Until <paramref name="count"/> pages have their picture, and one frame more for the pages to show it.</summary>
         public void WaitForPictures(int count)
         {
-            Assert.True(Rig.StepUntil(() => Pages.Count(p => p.downloaded) == count, 20), "pictures downloaded: " + Pages.Count(p => p.downloaded));
+            Assert.True(Rig.StepUntilAnswered(() => Pages.Count(p => p.downloaded) == count), "pictures downloaded: " + Pages.Count(p => p.downloaded));
             Rig.Step();
         }
 
@@ -221,7 +221,7 @@ public sealed class GalleryTests(SampleVideoService sample) : IClassFixture<Samp
         var text = g.Rig.Server.Add("notes.txt", "not a picture"u8.ToArray(), "text/plain");
         g.OpenPictures(good, g.Rig.Server.Missing("gone.png"), "", text);
         g.WaitForPictures(1);
-        g.Rig.StepUntil(() => g.Rig.World.Logger.Entries.Count(e => e.Message.StartsWith("error: ")) == 2, 10);
+        g.Rig.StepUntilAnswered(() => g.Rig.World.Logger.Entries.Count(e => e.Message.StartsWith("error: ")) == 2);
         g.Rig.Step(2);
         Assert.Equal(new[] { true, false, false, false }, g.Pages.Select(p => p.downloaded));
         Assert.Equal(new[] { false, true, true, true }, g.Pages.Select(p => p.loader!.GameObject.ActiveSelf));

@@ -114,6 +114,23 @@ internal sealed class LayerRig : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, for something that waits on the
+    /// network: bounded by real time, since a loaded machine can take longer to answer than any
+    /// fixed number of frames lasts.
+    /// </summary>
+    public bool StepUntilAnswered(Func<bool> condition, double realSeconds = 20)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds >= realSeconds) return false;
+            Step();
+            Thread.Yield();
+        }
+        return true;
+    }
+
     /// <summary>Waits (real time, no frames) for something the network thread does.</summary>
     public static void WaitFor(Func<bool> condition, string what)
     {
