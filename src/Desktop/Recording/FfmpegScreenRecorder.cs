@@ -21,6 +21,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
     private readonly AudioMixer? mixer;
     private readonly string ffmpeg;
     private readonly object gate = new();
+    private readonly DeferredReadback reader = new();
     private Session? session;
     private byte[]? thumbnail;
     private bool thumbnailWanted;
@@ -52,6 +53,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
             return false;
         }
         var s = new Session(request, ffmpeg, clock());
+        reader.Reset();
         session = s;
         thumbnail = null;
         if (mixer is not null) mixer.Tap = this;
@@ -65,6 +67,8 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
     {
         if (session is not { Stopping: false } s) return;
         if (mixer is not null && ReferenceEquals(mixer.Tap, this)) mixer.Tap = null;
+        // A frame set aside belongs to the recording; between frames the window still holds it.
+        OnFrameStarting();
         s.Finish(clock());
         var f = s.Figures;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Recording stopped after {0:F3} s: {1} pictures taken, {2} dropped", f.Seconds, f.Captured, f.Dropped));
@@ -86,7 +90,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
             }
             var (w, h) = (session.Width, session.Height);
             var dst = target.Pixels;
-            // Nearest sample of the last frame (stored bottom row first) into the target, top row first.
+            // Nearest sample of the last frame (stored bottom row first, BGRA) into the target, top row first, RGBA.
             for (var y = 0; y < target.Height; y++)
             for (var x = 0; x < target.Width; x++)
             {
@@ -94,9 +98,9 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
                 var sy = h - 1 - y * h / target.Height;
                 var si = (sy * w + sx) * 4;
                 var di = (y * target.Width + x) * 4;
-                dst[di] = thumbnail[si];
+                dst[di] = thumbnail[si + 2];
                 dst[di + 1] = thumbnail[si + 1];
-                dst[di + 2] = thumbnail[si + 2];
+                dst[di + 2] = thumbnail[si];
                 dst[di + 3] = 255;
             }
             thumbnail = null;
@@ -104,35 +108,48 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
         }
     }
 
-    /// <summary>Main thread, once the frame is drawn: reads and queues it when a frame is due.</summary>
+    /// <summary>
+    /// Main thread, once the frame is drawn: when a frame is due, takes it into a free buffer,
+    /// read at the start of the next frame where the GL allows (see <see cref="DeferredReadback"/>).
+    /// </summary>
     public void OnFrameDrawn(int width, int height)
     {
         if (session is not { Stopping: false } s) return;
         var due = s.FramesDue(clock());
         if (due <= 0) return;
         if (s.Width == 0) s.SetSize(width, height);
-        if (width != s.Width || height != s.Height)
-        {
-            s.Drop(due);
-            return;
-        }
-        if (!s.TryTakeBuffer(out var buffer))
+        if (width != s.Width || height != s.Height || !s.TryTakeBuffer(out var buffer))
         {
             s.Drop(due);
             return;
         }
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
-        FrameReadback.Read(width, height, buffer);
+        if (reader.Take(width, height, buffer, due)) Hand(s, buffer, due);
+        else s.Figures.Deferred++;
         s.Figures.ReadbackMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    /// <summary>Main thread, before the next frame draws anything: reads the frame set aside.</summary>
+    public void OnFrameStarting()
+    {
+        if (!reader.HasPending) return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!reader.FrameStarting(out var pixels, out var due) || session is not { } s) return;
+        s.Figures.CopyOutMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        Hand(s, pixels, due);
+    }
+
+    private void Hand(Session s, byte[] pixels, int due)
+    {
         if (thumbnailWanted)
         {
             lock (gate)
             {
-                thumbnail = (byte[])buffer.Clone();
+                thumbnail = (byte[])pixels.Clone();
                 thumbnailWanted = false;
             }
         }
-        s.Queue(buffer, due);
+        s.Queue(pixels, due);
     }
 
     public void Write(ReadOnlySpan<float> interleaved, int channels, int sampleRate) => session?.QueueAudio(interleaved, channels, sampleRate);
@@ -189,6 +206,8 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
             }
             return false;
         }
+
+        public void Release(byte[] buffer) => free.Add(buffer);
 
         public void Drop(int due)
         {
@@ -249,7 +268,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
                 var rate = request.FrameRate.ToString(CultureInfo.InvariantCulture);
                 // GL keeps the bottom row first; H.264 in 4:2:0 wants even sides.
                 encoder ??= FfmpegProcess.Start(ffmpeg, [
-                    "-f", "rawvideo", "-pix_fmt", "rgba", "-s", $"{Width}x{Height}", "-framerate", rate, "-i", "pipe:0",
+                    "-f", "rawvideo", "-pix_fmt", "bgra", "-s", $"{Width}x{Height}", "-framerate", rate, "-i", "pipe:0",
                     "-vf", "vflip,crop=trunc(iw/2)*2:trunc(ih/2)*2", "-c:v", "libx264", "-preset", "ultrafast", "-threads", "2", "-pix_fmt", "yuv420p",
                     "-r", rate, "-movflags", "+faststart", request.VideoPath]);
                 var picture = pixels.Length > 0 ? pixels : last;
@@ -283,6 +302,19 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
 /// <summary>What one recording took: pictures captured, dropped and written, its length and sound.</summary>
 public sealed class RecordingFigures
 {
+    /// <summary>Adds another recording's figures to these.</summary>
+    public void Add(RecordingFigures other)
+    {
+        Captured += other.Captured;
+        Dropped += other.Dropped;
+        Encoded += other.Encoded;
+        Seconds += other.Seconds;
+        AudioBytes += other.AudioBytes;
+        Deferred += other.Deferred;
+        ReadbackMilliseconds += other.ReadbackMilliseconds;
+        CopyOutMilliseconds += other.CopyOutMilliseconds;
+    }
+
     public int Captured { get; set; }
 
     public int Dropped { get; set; }
@@ -293,6 +325,12 @@ public sealed class RecordingFigures
 
     public long AudioBytes { get; set; }
 
-    /// <summary>Time the frame loop spent reading pictures back, in all.</summary>
+    /// <summary>Pictures read at the start of the next frame (the rest were read as they were drawn).</summary>
+    public int Deferred { get; set; }
+
+    /// <summary>Time the frame loop spent reading pictures as they were drawn, in all.</summary>
     public double ReadbackMilliseconds { get; set; }
+
+    /// <summary>Time the frame loop spent reading pictures at the start of the next frame, in all.</summary>
+    public double CopyOutMilliseconds { get; set; }
 }
