@@ -46,6 +46,8 @@ public class RecordingController : Behaviour
         }
         Log.Info("application ");
         screenShotPath = StillPath();
+        // Before the first photo there is simply nothing to show: not a fault.
+        if (!File.Exists(screenShotPath)) return;
         try
         {
             ShowStill();

@@ -141,6 +141,23 @@ public class RecordingControllerTests
         Assert.Equal(new Rect(50, 100, 100, 140), thumbnail.GetComponent<Image>()!.Sprite!.Region);
     }
 
+    [Theory]
+    [InlineData(false, false)] // no photo yet: nothing to report
+    [InlineData(true, true)] // a file that is no picture is a fault, logged
+    public void AStillThatCannotBeShownAtStartIsAnErrorOnlyWhenThereIsOne(bool writeBroken, bool errorLogged)
+    {
+        using var rig = new RecordingRig(r =>
+        {
+            r.World.Preferences.SetInt("isOpenedFirst", 1);
+            if (writeBroken) File.WriteAllText(r.StillPath, "not a picture");
+        });
+        var full = ApplicationManager.Instance!.TrackablesEventController!.RecordingControls!;
+        full.SetActive(true);
+        rig.Step();
+        var faults = rig.World.Logger.Entries.Where(e => e.IsFault && e.Message.Contains("screenshot.png", StringComparison.Ordinal)).ToList();
+        Assert.Equal(errorLogged, faults.Count > 0);
+    }
+
     [Fact]
     public void TheFlashButtonSwapsItsLookAndLabelAndLeavesAStrangeLookAlone()
     {
