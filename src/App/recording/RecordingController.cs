@@ -75,6 +75,12 @@ public class RecordingController : Behaviour
         sdk.ThumbnailTextureReady -= ThumbnailTextureReadyDelegate;
     }
 
+    // Quitting mid-recording ends it as the stop button would, so its tracks are joined, not left behind.
+    protected override void OnApplicationQuit()
+    {
+        if (isRecording && Recorder is { IsRecording: true }) StopRecording();
+    }
+
     private string StillPath() => Application.Current.PersistentDataPath + "/" + ScreenshotName;
 
     // --- recording -------------------------------------------------------------------------

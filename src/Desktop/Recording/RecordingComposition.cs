@@ -22,6 +22,16 @@ public static class RecordingComposition
         android.Muxing = muxing;
         android.Notify = Tell;
         android.GalleryFolder = Path.Combine(XdgFolders.Pictures(), MuxingPlugin.SafeName(world.Application.ProductName, "Photos"));
+        // A recording the quit has stopped is still being encoded and joined: wait for it.
+        host.Closing += h =>
+        {
+            if (h.Recorder is { IsRecording: true } left)
+            {
+                Log.Warning("Recording: the app closed mid-recording with no recording controls to save it; its tracks stay in the sessions folder");
+                left.Stop();
+            }
+            muxing.FinishOnClose(TimeSpan.FromSeconds(30));
+        };
         host.WindowReady += h =>
         {
             if (h.Renderer is null || h.Media is null)

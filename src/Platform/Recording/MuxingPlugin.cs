@@ -156,4 +156,25 @@ public sealed class MuxingPlugin : EngineSystem
             if (m.Text is not null) Notify?.Invoke(m.Text, m.Ok);
         }
     }
+
+    /// <summary>
+    /// The app is closing: waits (up to <paramref name="limit"/>) for the joins still running, so
+    /// a recording stopped by the quit is saved, and writes their log lines. False when time ran out.
+    /// </summary>
+    public bool FinishOnClose(TimeSpan limit)
+    {
+        var done = true;
+        try
+        {
+            done = Idle.Wait(limit);
+        }
+        catch (AggregateException ex)
+        {
+            Log.Error($"Muxing: a join failed while closing: {ex.GetBaseException().Message}");
+        }
+        World.MakeCurrent();
+        while (messages.TryDequeue(out var m)) Log.Write(m.Level, m.Line);
+        if (!done) Log.Error("Muxing: the app closed before the recording was saved; its tracks stay in the sessions folder");
+        return done;
+    }
 }

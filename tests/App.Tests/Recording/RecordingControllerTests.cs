@@ -96,6 +96,29 @@ public class RecordingControllerTests
     }
 
     [Fact]
+    public void QuittingMidRecordingStopsItOnceAndHandsItsTracksToThePlugIn()
+    {
+        using var rig = WithMinimizedControls();
+        rig.Tap("MiniVideoStartButton");
+        rig.Steps(0.5);
+        rig.Tap("ExpandRecordingControls"); // both bars now carry a controller; one stop is enough
+        rig.World.Quit();
+        Assert.Equal(1, rig.Backend.Stops);
+        var muxing = Assert.Single(rig.CallsOf("muxing"));
+        Assert.Equal(rig.Backend.Started[0].VideoPath, muxing.Arguments[0]);
+        Assert.Equal(rig.Backend.Started[0].AudioPath, muxing.Arguments[1]);
+    }
+
+    [Fact]
+    public void QuittingWithoutARecordingHandsNothingOn()
+    {
+        using var rig = WithMinimizedControls();
+        rig.World.Quit();
+        Assert.Equal(0, rig.Backend.Stops);
+        Assert.Empty(rig.CallsOf("muxing"));
+    }
+
+    [Fact]
     public void APhotoIsTheCameraPictureItsCropBecomesTheThumbnailAndThePhotoButtonRestsASecond()
     {
         using var rig = WithMinimizedControls(r => r.World.Preferences.SetInt("isOpenedFirst", 1));
