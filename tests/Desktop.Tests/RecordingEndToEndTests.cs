@@ -32,7 +32,7 @@ public sealed partial class RecordingEndToEndTests(DisplayFixture display) : Pro
     }
 
     /// <summary>Runs the app on the sample video trigger, the recording started from the minimized controls, then <paramref name="tail"/>; the log and the videos folder.</summary>
-    private (string Log, string Videos) RecordThen(string tail)
+    private (string Log, string Videos) RecordThen(string tail, params string[] more)
     {
         var content = Path.Combine(Repository(), "content");
         Assert.True(File.Exists(Path.Combine(content, "manifest.json")), "the sample content is made by test.sh before the tests");
@@ -54,8 +54,8 @@ public sealed partial class RecordingEndToEndTests(DisplayFixture display) : Pro
             """);
         var log = Path.Combine(Work, "app.log");
         var result = DesktopProcess.Run(display.Display, TimeSpan.FromSeconds(180), new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = config },
-            "--script", script, "--camera", "simulator:Harbour Lights", "--content", content,
-            "--data", Path.Combine(Work, "data"), "--log", log, "--no-open");
+            ["--script", script, "--camera", "simulator:Harbour Lights", "--content", content,
+            "--data", Path.Combine(Work, "data"), "--log", log, "--no-open", .. more]);
         var text = File.Exists(log) ? File.ReadAllText(log) : "";
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}\n{text}\n{result.Errors}");
         return (text, videos);
@@ -115,5 +115,30 @@ public sealed partial class RecordingEndToEndTests(DisplayFixture display) : Pro
         var (file, recorded) = Saved(text, videos);
         Assert.InRange(recorded, 1.8, 3.5);
         Assert.InRange(Duration(file), recorded - 0.3, recorded + 0.3);
+    }
+
+    [Fact]
+    public void TheFaceCameraIsInsetIntoTheRecordingsTopRightCorner()
+    {
+        // A magenta film stands in for the webcam.
+        var face = Path.Combine(Work, "face.mp4");
+        Tool("ffmpeg", "-v", "error", "-y", "-f", "lavfi", "-i", "color=c=magenta:s=160x120:d=20:r=15", "-pix_fmt", "yuv420p", face);
+        var (text, videos) = RecordThen("""
+            wait 2
+            tap-object MiniVideoStopButton
+            wait 4
+            assert-log Video saved to
+            """, "--face-camera", face);
+        Assert.Contains("Face camera on: face.mp4", text);
+        var (file, _) = Saved(text, videos);
+        var middle = Path.Combine(DesktopProcess.ArtifactsDirectory, "recording-face-camera.png");
+        Tool("ffmpeg", "-v", "error", "-y", "-ss", (Duration(file) / 2).ToString("F2", CultureInfo.InvariantCulture), "-i", file, "-frames:v", "1", middle);
+        var frame = Texture2D.FromEncoded(File.ReadAllBytes(middle))!;
+        // The inset's middle: 0.3 of the width, the film's shape, a small margin from the top right.
+        var (x, y) = (frame.Width - frame.Width * 3 / 20 - 8, 8 + frame.Width * 3 / 10 * 120 / 160 / 2);
+        var c = frame.GetPixel(x, y);
+        Assert.True(c.R > 0.8f && c.G < 0.2f && c.B > 0.8f, $"the inset is not the face camera's picture: {c}");
+        var outside = frame.GetPixel(frame.Width / 2, frame.Height / 2);
+        Assert.False(outside.R > 0.8f && outside.G < 0.2f && outside.B > 0.8f, "the face camera's picture covers more than its corner");
     }
 }

@@ -26,19 +26,23 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
     private byte[]? thumbnail;
     private bool thumbnailWanted;
 
-    public FfmpegScreenRecorder(Func<double> clock, AudioMixer? mixer, string ffmpeg = "ffmpeg")
+    private readonly IFaceCameraDevice? faceCamera;
+    private volatile bool faceCamOn;
+
+    public FfmpegScreenRecorder(Func<double> clock, AudioMixer? mixer, string ffmpeg = "ffmpeg", IFaceCameraDevice? faceCamera = null)
     {
         this.clock = clock;
         this.mixer = mixer;
         this.ffmpeg = ffmpeg;
-        FaceCamProblem = Directory.Exists("/dev") && Directory.EnumerateFiles("/dev", "video*").Any()
-            ? "the webcam picture cannot be inset into recordings yet"
-            : "no webcam on this machine";
+        this.faceCamera = faceCamera;
     }
 
     public Task Finished { get; private set; } = Task.CompletedTask;
 
-    public string? FaceCamProblem { get; }
+    public string? FaceCamProblem => faceCamera is null ? "no webcam on this machine" : faceCamera.Problem;
+
+    /// <summary>The face camera's picture goes into the recorded frames.</summary>
+    public bool FaceCamOn => faceCamOn;
 
     /// <summary>Figures of the last (or running) recording.</summary>
     public RecordingFigures Figures => session?.Figures ?? new RecordingFigures();
@@ -52,7 +56,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
             Log.Warning("Recorder: already recording");
             return false;
         }
-        var s = new Session(request, ffmpeg, clock());
+        var s = new Session(request, ffmpeg, clock(), Inset);
         reader.Reset();
         session = s;
         thumbnail = null;
@@ -76,7 +80,18 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
 
     public void SetFaceCam(bool on)
     {
-        if (on) Log.Warning($"Face camera unavailable: {FaceCamProblem}");
+        if (!on)
+        {
+            faceCamOn = false;
+            faceCamera?.Stop();
+            return;
+        }
+        if (faceCamera is null || FaceCamProblem is not null)
+        {
+            Log.Warning($"Face camera unavailable: {FaceCamProblem}");
+            return;
+        }
+        faceCamOn = faceCamera.Start();
     }
 
     public bool TryThumbnail(Texture2D target)
@@ -154,9 +169,16 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
 
     public void Write(ReadOnlySpan<float> interleaved, int channels, int sampleRate) => session?.QueueAudio(interleaved, channels, sampleRate);
 
+    /// <summary>Encoder's thread: the face camera's newest picture into a frame about to be written.</summary>
+    private void Inset(byte[] frame, int width, int height)
+    {
+        if (faceCamOn) faceCamera?.WithLatest(face => FaceCamInset.Draw(frame, width, height, face));
+    }
+
     public void Dispose()
     {
         Stop();
+        faceCamera?.Dispose();
         try
         {
             Finished.Wait(TimeSpan.FromSeconds(10));
@@ -167,7 +189,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
     }
 
     /// <summary>One recording: its frame pacing, buffers, queues and the two encoders.</summary>
-    private sealed class Session(RecordingRequest request, string ffmpeg, double startedAt)
+    private sealed class Session(RecordingRequest request, string ffmpeg, double startedAt, Action<byte[], int, int> inset)
     {
         private readonly ConcurrentBag<byte[]> free = new();
         private readonly BlockingCollection<(byte[] Pixels, int Repeats)> frames = new();
@@ -273,6 +295,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
                     "-r", rate, "-movflags", "+faststart", request.VideoPath]);
                 var picture = pixels.Length > 0 ? pixels : last;
                 if (picture is null) continue;
+                if (pixels.Length > 0) inset(picture, Width, Height);
                 for (var i = 0; i < repeats; i++) encoder.Input.Write(picture);
                 Figures.Encoded += repeats;
                 if (pixels.Length == 0) continue;
