@@ -289,6 +289,26 @@ public sealed class YoutubeLayerTests : IDisposable
     }
 
     [Fact]
+    public void ThePlayToggleOnThe2DPanelPausesAndPlaysWithItsLook()
+    {
+        ScanAndPlay(OnTrigger);
+        rig.LookAway();
+        rig.TapUi(player.Video2D!.GameObject);
+        var button = Find("YoutubePlayPause2D");
+        var toggle = button.GetComponent<PlayPauseController>()!;
+        var look = button.GetComponent<Image>()!;
+        Assert.Same(toggle.PauseSprite, look.Sprite);
+        rig.TapUi(button);
+        Assert.False(video.IsPlaying);
+        Assert.True(player.pauseCalled);
+        Assert.Same(toggle.PlaySprite, look.Sprite);
+        rig.TapUi(button);
+        Assert.True(video.IsPlaying);
+        Assert.False(player.pauseCalled);
+        Assert.Same(toggle.PauseSprite, look.Sprite);
+    }
+
+    [Fact]
     public void AChosenQualityGoesOnFromTheSamePlace()
     {
         resolver.Answer = id => new YoutubeResolution(id, new[]
