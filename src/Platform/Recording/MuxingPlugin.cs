@@ -21,6 +21,7 @@ public sealed class MuxingPlugin : EngineSystem
     // Background joins hand their lines and messages to the main thread.
     private readonly ConcurrentQueue<(LogLevel Level, string Line, string? Text, bool Ok)> messages = new();
     private readonly List<Task> running = new();
+    private (string Video, int Recording)? lastJoined;
 
     public MuxingPlugin(IMuxer muxer, string videosFolder, string picturesFolder, Func<DateTime>? now = null)
     {
@@ -69,6 +70,17 @@ public sealed class MuxingPlugin : EngineSystem
 
     private void Mux(string video, string audio, string product)
     {
+        // Both recording bars hand on the same recording when the content is reset: one file, not two.
+        if (Recorder is { } recorder)
+        {
+            var key = (video, recorder.Recordings);
+            if (lastJoined == key)
+            {
+                Log.Info($"Muxing: '{video}' is already being saved");
+                return;
+            }
+            lastJoined = key;
+        }
         var folder = Path.Combine(videosFolder, SafeName(product, "Recordings"));
         var target = Path.Combine(folder, $"{SafeName(product, "Recording")} {Stamp()}.mp4");
         var finished = Recorder?.Finished ?? Task.CompletedTask;
