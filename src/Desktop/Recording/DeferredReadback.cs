@@ -8,9 +8,14 @@ namespace Pellam.Desktop.Recording;
 /// some drivers do not promise: the first frame of each recording is read both ways and compared,
 /// and where they differ frames are read at once from then on.
 /// </summary>
-internal sealed class DeferredReadback
+public sealed class DeferredReadback
 {
     private enum Mode { Unproven, Deferred, AtOnce }
+
+    // The window's picture into a buffer (width, height, into): the GL's, or a test's stand-in.
+    private readonly Action<int, int, byte[]> read;
+
+    public DeferredReadback(Action<int, int, byte[]>? read = null) => this.read = read ?? FrameReadback.Read;
 
     private Mode mode;
     private byte[]? pending;
@@ -28,13 +33,13 @@ internal sealed class DeferredReadback
     {
         if (mode == Mode.AtOnce || pending is not null)
         {
-            FrameReadback.Read(w, h, into);
+            read(w, h, into);
             return true;
         }
         if (mode == Mode.Unproven)
         {
             proof = new byte[into.Length];
-            FrameReadback.Read(w, h, proof);
+            read(w, h, proof);
         }
         (pending, pendingTag, width, height) = (into, tag, w, h);
         return false;
@@ -47,7 +52,7 @@ internal sealed class DeferredReadback
         tag = pendingTag;
         if (pending is not { } into) return false;
         pending = null;
-        FrameReadback.Read(width, height, into);
+        read(width, height, into);
         if (proof is { } seen)
         {
             proof = null;
