@@ -9,8 +9,8 @@ namespace Pellam.Desktop.Recording;
 /// <summary>
 /// The desktop's screen recorder: the frames the window draws, at the requested rate, go to one
 /// ffmpeg (H.264 into the video file), the mixer's sound to another (AAC into the audio file).
-/// The frame loop only reads the frame into a free buffer and queues it; encoding runs on its
-/// own thread. With no buffer free (the encoder is behind) the picture is dropped and the next
+/// The frame loop only reads the frame into a free buffer and queues it; encoding (with the face
+/// camera's picture inset, when it is on) runs on its own thread. With no buffer free (the encoder is behind) the picture is dropped and the next
 /// one stands in for its time, so the track keeps the real duration and the app never waits.
 /// </summary>
 public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, IDisposable
@@ -22,12 +22,11 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
     private readonly string ffmpeg;
     private readonly object gate = new();
     private readonly DeferredReadback reader = new();
+    private readonly IFaceCameraDevice? faceCamera;
+    private volatile bool faceCamOn;
     private Session? session;
     private byte[]? thumbnail;
     private bool thumbnailWanted;
-
-    private readonly IFaceCameraDevice? faceCamera;
-    private volatile bool faceCamOn;
 
     public FfmpegScreenRecorder(Func<double> clock, AudioMixer? mixer, string ffmpeg = "ffmpeg", IFaceCameraDevice? faceCamera = null)
     {
@@ -40,9 +39,6 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
     public Task Finished { get; private set; } = Task.CompletedTask;
 
     public string? FaceCamProblem => faceCamera is null ? "no webcam on this machine" : faceCamera.Problem;
-
-    /// <summary>The face camera's picture goes into the recorded frames.</summary>
-    public bool FaceCamOn => faceCamOn;
 
     /// <summary>Figures of the last (or running) recording.</summary>
     public RecordingFigures Figures => session?.Figures ?? new RecordingFigures();
