@@ -74,9 +74,7 @@ internal static class RecordingControlsBuilder
     {
         var column = UiFactory.CreateImage("RecordingControlsMinimized", canvas, Theme.Bar);
         column.Sprite = ThemeSprites.RoundedRect(100, 300, 50);
-        // Down the left edge below the middle: the video panels (a little above the middle) stay uncovered.
-        var height = 3 * BarButton + 80;
-        Place(column.RectTransform, new Vector2(0f, 0.5f), new Vector2(BarButton + 40, height), new Vector2(Theme.Spacing + BarButton / 2 + 20, -(height / 2 + 170)));
+        Place(column.RectTransform, new Vector2(0f, 0.5f), new Vector2(BarButton + 40, 3 * BarButton + 80), new Vector2(Theme.Spacing + BarButton / 2 + 20, 0));
         column.GameObject.SetActive(false);
         var controller = column.GameObject.AddComponent<RecordingController>();
         var t = column.Transform;
