@@ -20,6 +20,7 @@ public sealed class DeferredReadback
     private Mode mode;
     private byte[]? pending;
     private byte[]? proof;
+    private byte[]? proofStore; // kept between recordings
     private int pendingTag;
     private int width;
     private int height;
@@ -38,7 +39,8 @@ public sealed class DeferredReadback
         }
         if (mode == Mode.Unproven)
         {
-            proof = new byte[into.Length];
+            if (proofStore?.Length != into.Length) proofStore = new byte[into.Length];
+            proof = proofStore;
             read(w, h, proof);
         }
         (pending, pendingTag, width, height) = (into, tag, w, h);

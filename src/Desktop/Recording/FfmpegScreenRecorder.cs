@@ -22,10 +22,12 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
     private readonly string ffmpeg;
     private readonly object gate = new();
     private readonly DeferredReadback reader = new();
+    private readonly FramePool pool = new(Buffers);
     private readonly IFaceCameraDevice? faceCamera;
     private volatile bool faceCamOn;
     private Session? session;
-    private byte[]? thumbnail;
+    private byte[]? thumbnail; // the picture a thumbnail is made from, while one waits to be taken
+    private byte[]? thumbnailStore; // kept between recordings
     private bool thumbnailWanted;
 
     public FfmpegScreenRecorder(Func<double> clock, AudioMixer? mixer, string ffmpeg = "ffmpeg", IFaceCameraDevice? faceCamera = null)
@@ -52,7 +54,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
             Log.Warning("Recorder: already recording");
             return false;
         }
-        var s = new Session(request, ffmpeg, clock(), Inset);
+        var s = new Session(request, ffmpeg, clock(), Inset, pool);
         reader.Reset();
         session = s;
         thumbnail = null;
@@ -156,7 +158,9 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
         {
             lock (gate)
             {
-                thumbnail = (byte[])pixels.Clone();
+                if (thumbnailStore?.Length != pixels.Length) thumbnailStore = new byte[pixels.Length];
+                pixels.CopyTo(thumbnailStore, 0);
+                thumbnail = thumbnailStore;
                 thumbnailWanted = false;
             }
         }
@@ -185,12 +189,10 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
     }
 
     /// <summary>One recording: its frame pacing, buffers, queues and the two encoders.</summary>
-    private sealed class Session(RecordingRequest request, string ffmpeg, double startedAt, Action<byte[], int, int> inset)
+    private sealed class Session(RecordingRequest request, string ffmpeg, double startedAt, Action<byte[], int, int> inset, FramePool pool)
     {
-        private readonly ConcurrentBag<byte[]> free = new();
         private readonly BlockingCollection<(byte[] Pixels, int Repeats)> frames = new();
         private readonly BlockingCollection<byte[]> sound = new();
-        private int buffersMade;
         private int audioRate;
         private int audioChannels;
         private long framesCounted;
@@ -213,19 +215,7 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
             return (int)Math.Max(0, target - framesCounted);
         }
 
-        public bool TryTakeBuffer(out byte[] buffer)
-        {
-            if (free.TryTake(out buffer!)) return true;
-            if (buffersMade < Buffers)
-            {
-                buffersMade++;
-                buffer = new byte[Width * Height * 4];
-                return true;
-            }
-            return false;
-        }
-
-        public void Release(byte[] buffer) => free.Add(buffer);
+        public bool TryTakeBuffer(out byte[] buffer) => pool.TryTake(Width * Height * 4, out buffer);
 
         public void Drop(int due)
         {
@@ -295,9 +285,10 @@ public sealed class FfmpegScreenRecorder : IScreenRecorderBackend, IAudioTap, ID
                 for (var i = 0; i < repeats; i++) encoder.Input.Write(picture);
                 Figures.Encoded += repeats;
                 if (pixels.Length == 0) continue;
-                if (last is not null) free.Add(last);
+                if (last is not null) pool.Return(last);
                 last = pixels;
             }
+            if (last is not null) pool.Return(last);
             if (encoder is null) throw new InvalidOperationException("no frame was recorded");
             await encoder.FinishAsync();
         }
