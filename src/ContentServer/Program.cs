@@ -59,6 +59,7 @@ public static class Program
             Login = new Accounts.LoginServiceOptions { DemoPassword = demoPassword },
             DatabaseConnectionString = config["Pellam:Database"],
             InstanceName = config["Pellam:Instance"],
+            AppVersions = config.GetSection("Pellam:AppVersions").GetChildren().Where(c => c.Value is not null).ToDictionary(c => c.Key, c => c.Value!),
             PublicAddress = config["Pellam:PublicUrl"] is { Length: > 0 } publicUrl ? new Uri(publicUrl.TrimEnd('/') + "/") : null,
             Shard = config["Pellam:Shard"] is { Length: > 0 } shard ? Triggers.ShardRange.Parse(shard) : null,
             ShardPeers = config["Pellam:ShardPeers"]?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(u => new Uri(u.TrimEnd('/') + "/")).ToList(),

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pellam.Engine;
 using Pellam.Engine.UI;
 using Pellam.Platform.Localization;
@@ -20,6 +21,7 @@ public static class MainSceneBuilder
         world.Scenes.Register(SceneNames.Main, scene => Build(scene, media));
         world.Scenes.Register(SceneNames.MainLower, scene => Build(scene, media));
         world.Scenes.Register(SceneNames.First, BuildFirst);
+        SettingsSceneBuilder.Register(world, media.Settings ?? SettingsSite.None);
     }
 
     /// <summary>The first scene: holds portrait and loads the AR scene in the background.</summary>
@@ -68,12 +70,14 @@ public static class MainSceneBuilder
         manager.FullscreenPlaceholder = tracking.FullscreenPlaceholder;
         manager.BackButton = screen.BackButton;
         manager.localizationScript = localization;
+        screen.Settings.applicationManager = manager;
 
         var trigger = tracking.ImageTarget.Transform;
         var canvas = screen.MainCanvas;
         var models = ModelsBuilder.Build(trigger, assets);
         dispatcher.threeDModelsController = models.Slots;
         dispatcher.localModelsController = models.Local;
+        MazeControl(canvas.Transform, models.Slots);
         var buttons = ButtonsBuilder.Build(canvas.Transform, tracking.Trackable);
         dispatcher.customButtonsController = buttons.Custom;
         dispatcher.actionBtnController = buttons.Actions;
@@ -84,7 +88,7 @@ public static class MainSceneBuilder
         dispatcher.BusinessListing3DButtonsObserver = cards.Buttons3DObserver;
         dispatcher.movieListingController = MoviePanelBuilder.Build(canvas.Transform);
         dispatcher.galleryPrefab = GalleryTemplateBuilder.Build();
-        var onboarding = OnboardingBuilder.Build(canvas, ModelsBuilder.EnsureModelBundle(assets), assets);
+        var onboarding = OnboardingBuilder.Build(screen.ScanButton, ModelsBuilder.EnsureModelBundle(assets), assets);
         onboarding.Video.LanguageSelector = LanguageSelectionBuilder.Build(canvas, onboarding.Video).GameObject;
 
         var video = VideoLayerBuilder.Build(trigger, canvas, screen.BackButton.Transform);
@@ -116,6 +120,7 @@ public static class MainSceneBuilder
         dispatcher.translationController = AudioLayerBuilder.Build("Translation", trigger, languages: true);
         var images = ImageLayerBuilder.Build(trigger, canvas);
         images.FullScreenImage.ScanButton = screen.ScanButton;
+        images.FullScreenImage.SettingsButton = screen.Settings.GameObject;
         // As under the full-screen video, the hint would only show through the picture's edges.
         images.Adjustment.BottomPanel = screen.Hint.GameObject;
         dispatcher.imageController = images.Image;
@@ -142,10 +147,32 @@ public static class MainSceneBuilder
         unfold.OnClick.AddListener(dispatcher.DisableMinimizedRecordingControls);
         recording.CloseButton.GetComponent<Button>()!.OnClick.AddListener(dispatcher.EnableMinimizedRecordingControls);
         recording.Full.AddComponent<HideWhileShown>().hidden.Add(screen.Hint.GameObject);
+        // The sound layers' own bars lie along the same edge: they stand above the recording bar while it is open.
+        var lift = recording.Full.AddComponent<LiftWhileShown>();
+        foreach (var sound in new[] { dispatcher.audioController, dispatcher.translationController })
+        {
+            lift.lifted.Add(RectTransform.Ensure(sound.Controls!));
+            if (sound.Controls!.Transform.Parent?.Find("Languages") is { } row) lift.lifted.Add(RectTransform.Ensure(row.GameObject));
+        }
         if (World.Current.FindObjectsOfType<FaceCamStarter>().Count == 0) new GameObject("FaceCamStarter").AddComponent<FaceCamStarter>();
+
+        VersionScreenBuilder.Build(assets.VersionChecker, assets.StorePage);
 
         // Every text built above follows the language from here on.
         InterfaceTexts.Load(localization);
         InterfaceTexts.Attach(scene, localization);
+    }
+
+    /// <summary>The maze's restart button, low on the screen beside the scan button's place.</summary>
+    private static void MazeControl(Transform canvas, ThreeDModelsController models)
+    {
+        var holder = UiFactory.CreateRect("MazeControls", canvas);
+        holder.Stretch();
+        var button = SceneKit.PillButton(holder.Transform, "MazeResetButton", Theme.Icons.Refresh, "Restart ball", Theme.Accent, Theme.AccentPressed, 96);
+        SceneKit.Place(button.RectTransform, new Vector2(0.5f, 0f), new Vector2(300, 96), new Vector2(0, 420));
+        button.GameObject.SetActive(false);
+        var control = holder.GameObject.AddComponent<MazeResetControl>();
+        control.models = models;
+        control.button = button;
     }
 }

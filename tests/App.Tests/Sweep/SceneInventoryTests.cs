@@ -15,13 +15,10 @@ public sealed class SceneInventoryTests
     /// <summary>Components not yet in a scene, each with why.</summary>
     private static readonly Dictionary<string, string> NotInAScene = new()
     {
-        ["LanguageDropDownController"] = "the language list of screens with English and Spanish copies; the settings screen, which has one, comes with the settings",
         ["MemoryManager"] = "answers the platform's low-memory notice by doing nothing; no flow reaches it",
         ["MessageBox"] = "its operation is static and works on the CanvasMessaging object, which the scene has",
         ["Utility"] = "its operations are static; its one instance operation is called by nothing",
         ["UIHandler"] = "has no fields and no behaviour",
-        ["LightTree"] = "the lit tree has no model key and no trigger; its elves come with it",
-        ["Elf"] = "carried by the lit tree's elves",
         ["CustomController"] = "turns its object with the phone's gyroscope; the desk has none to turn it with",
         ["HardTransform"] = "copies another object's placement once; every placement in the scene is set where it is built",
     };
