@@ -11,7 +11,7 @@ public sealed class FaceCamInsetTests
     }
 
     [Fact]
-    public void TheFaceGoesMirroredIntoTheTopRightCornerWithAWhiteFrameAndNothingElseChanges()
+    public void TheFaceGoesMirroredIntoTheTopRightCornerBelowTheTopButtonsWithAWhiteFrameAndNothingElseChanges()
     {
         const int w = 200, h = 400;
         var frame = new byte[w * h * 4];
@@ -29,7 +29,7 @@ public sealed class FaceCamInsetTests
         var (x0, y0, iw, ih) = FaceCamInset.Place(w, h, face);
         Assert.Equal((60, 45), (iw, ih)); // 0.3 of the width, the face's own shape
         Assert.Equal(w - 8, x0 + iw); // a margin from the right edge
-        Assert.Equal(8, y0); // and from the top
+        Assert.Equal(8 + 40, y0); // below the top row of buttons
         Assert.Equal((255, 0, 0), At(frame, w, h, x0 + 5, y0 + ih / 2)); // mirrored: the face's right (blue) on the left
         Assert.Equal((0, 0, 255), At(frame, w, h, x0 + iw - 5, y0 + ih / 2));
         Assert.Equal((255, 255, 255), At(frame, w, h, x0 - 1, y0 + ih / 2));

@@ -134,8 +134,9 @@ public sealed partial class RecordingEndToEndTests(DisplayFixture display) : Pro
         var middle = Path.Combine(DesktopProcess.ArtifactsDirectory, "recording-face-camera.png");
         Tool("ffmpeg", "-v", "error", "-y", "-ss", (Duration(file) / 2).ToString("F2", CultureInfo.InvariantCulture), "-i", file, "-frames:v", "1", middle);
         var frame = Texture2D.FromEncoded(File.ReadAllBytes(middle))!;
-        // The inset's middle: 0.3 of the width, the film's shape, a small margin from the top right.
-        var (x, y) = (frame.Width - frame.Width * 3 / 20 - 8, 8 + frame.Width * 3 / 10 * 120 / 160 / 2);
+        // The inset's middle, where the recorder puts a 160 × 120 picture.
+        var (ix, iy, iw, ih) = Pellam.Desktop.Recording.FaceCamInset.Place(frame.Width, frame.Height, new Pellam.Desktop.Recording.FacePicture(160, 120));
+        var (x, y) = (ix + iw / 2, iy + ih / 2);
         var c = frame.GetPixel(x, y);
         Assert.True(c.R > 0.8f && c.G < 0.2f && c.B > 0.8f, $"the inset is not the face camera's picture: {c}");
         var outside = frame.GetPixel(frame.Width / 2, frame.Height / 2);

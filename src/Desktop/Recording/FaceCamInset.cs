@@ -1,14 +1,17 @@
 namespace Pellam.Desktop.Recording;
 
 /// <summary>
-/// Draws the face camera's picture into a recorded frame: a corner inset (top right, clear of the
-/// app's own controls on the left), mirrored as a front camera's picture is, with a thin white
-/// frame. Recorded frames are kept bottom row first, BGRA.
+/// Draws the face camera's picture into a recorded frame: a corner inset (top right, below the row
+/// of round buttons along the top, clear of the controls down the left), mirrored as a front
+/// camera's picture is, with a thin white frame. Recorded frames are kept bottom row first, BGRA.
 /// </summary>
 public static class FaceCamInset
 {
     /// <summary>Share of the frame's width the inset takes.</summary>
     public const float WidthShare = 0.3f;
+
+    /// <summary>Height of the screen's top row of buttons, as a share of the screen's shorter side.</summary>
+    public const float TopRowShare = 0.2f;
 
     private const int Border = 2;
 
@@ -18,7 +21,8 @@ public static class FaceCamInset
         var w = Math.Max(8, (int)(width * WidthShare));
         var h = Math.Min(height / 2, Math.Max(8, w * face.Height / Math.Max(1, face.Width)));
         var margin = Math.Max(8, width / 40);
-        return (width - margin - w, margin, w, h);
+        var top = margin + (int)(TopRowShare * Math.Min(width, height));
+        return (width - margin - w, Math.Min(top, height - h), w, h);
     }
 
     public static void Draw(byte[] frame, int width, int height, FacePicture face)
