@@ -25,7 +25,7 @@ namespace Pellam.Desktop;
 /// the content is, which camera, and (to play another film than the content folder's) the kettle's film.
 /// </summary>
 /// <param name="HoldMediaAt">Holds the embedded service's media from this offset until <see cref="AppComposition.ReleaseMedia"/>; null sends at full speed.</param>
-public sealed record AppOptions(string? ContentFolder = null, string? Camera = null, string? KettleFilm = null, long? HoldMediaAt = null, Uri? Service = null);
+public sealed record AppOptions(string? ContentFolder = null, string? Camera = null, string? KettleFilm = null, long? HoldMediaAt = null, Uri? Service = null, string? FaceCamera = null);
 
 /// <summary>
 /// Puts the product together in the window: the host's build profile and folders, the embedded
@@ -154,7 +154,7 @@ public sealed class AppComposition : IAsyncDisposable
         var videoWindow = world.AddSystem(new LocalVideoWindow(world.Application.UrlOpener is DesktopUrlOpener { HandsToDesktop: true }));
         var android = new DesktopAndroidBackend(world.Application.UrlOpener, contacts, videoWindow);
         bridge.Backend = android;
-        RecordingComposition.Plug(host, android);
+        RecordingComposition.Plug(host, android, options.FaceCamera);
 
         // YouTube: the service's own streams first, then the user's yt-dlp when it is on PATH.
         var youtubeFromService = new ServiceYoutubeResolver(contentAddress);

@@ -355,8 +355,19 @@ public sealed class DesktopHost : IScriptHost, IDisposable
         return null;
     }
 
+    /// <summary>The app has quit and no frame runs any more: the place to wait for work that must not be lost.</summary>
+    public event Action<DesktopHost>? Closing;
+
     public void Dispose()
     {
+        try
+        {
+            Closing?.Invoke(this);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, nameof(Closing));
+        }
         // A recording still running is closed, so its files stay playable.
         Recorder?.Dispose();
         Media?.Dispose();

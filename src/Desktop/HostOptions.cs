@@ -57,6 +57,9 @@ public sealed class HostOptions
     /// <summary>Camera source: simulator (default), webcam, image:FILE or video:FILE.</summary>
     public string? Camera { get; set; }
 
+    /// <summary>A video file standing in for the webcam as the recording's face camera (the machine's webcam when not given).</summary>
+    public string? FaceCamera { get; set; }
+
     /// <summary>The sample content folder the embedded service loads (default: content/ of the checkout).</summary>
     public string? ContentFolder { get; set; }
 
@@ -76,6 +79,7 @@ public sealed class HostOptions
         Usage: Pellam.Desktop [options]
           --build NAME          build profile from builds/ (default: pellam, the maker's build)
           --camera SOURCE       simulator (default), webcam, image:FILE or video:FILE
+          --face-camera FILE    a video file standing in for the webcam as the recordings' face camera
           --content DIR         sample content for the embedded service (default: content/)
           --service URL         use the content service at URL (e.g. scripts/cluster.sh's balancer) instead of the embedded one
           --hold-media-at BYTES the embedded service holds media and bundle bytes from BYTES on (script step release-media lets them go)
@@ -118,6 +122,7 @@ public sealed class HostOptions
                     case "--scene": o.Scene = Next(); break;
                     case "--build": o.Build = Next(); break;
                     case "--camera": o.Camera = Next(); break;
+                    case "--face-camera": o.FaceCamera = Next(); break;
                     case "--content": o.ContentFolder = Next(); break;
                     case "--service": o.Service = ParseServiceUrl(Next()); break;
                     case "--hold-media-at": o.HoldMediaAt = (long)ParsePositive(Next(), a); break;

@@ -58,7 +58,7 @@ public static class Program
         {
             try
             {
-                app = AppComposition.StartAsync(host, new AppOptions(options.ContentFolder, options.Camera, HoldMediaAt: options.HoldMediaAt, Service: options.Service)).GetAwaiter().GetResult();
+                app = AppComposition.StartAsync(host, new AppOptions(options.ContentFolder, options.Camera, HoldMediaAt: options.HoldMediaAt, Service: options.Service, FaceCamera: options.FaceCamera)).GetAwaiter().GetResult();
                 host.MediaRelease = app.ReleaseMedia;
             }
             catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or IOException)

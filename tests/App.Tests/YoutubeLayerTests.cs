@@ -81,22 +81,36 @@ public sealed class YoutubeLayerTests : IDisposable
         Assert.True(rig.World.Logger.Contains(new string('6', 57), LogLevel.Trace));
     }
 
-    [Fact]
-    public void ThePlayToggleOnTheTriggerPausesAndPlaysWithItsLook()
+    [Theory]
+    [InlineData(false)] // on the trigger: a tap on its 3D button, its look a material
+    [InlineData(true)] // in the 2D panel, the trigger out of view: a press on its button, its look a sprite
+    public void ThePlayTogglePausesAndPlaysWithItsLook(bool panel)
     {
         ScanAndPlay(OnTrigger);
-        rig.TapWorld(player.GameObject);
-        var button = Find("YoutubePlayPause3D");
+        if (panel)
+        {
+            rig.LookAway();
+            rig.TapUi(player.Video2D!.GameObject);
+        }
+        else rig.TapWorld(player.GameObject);
+        var button = Find(panel ? "YoutubePlayPause2D" : "YoutubePlayPause3D");
         var toggle = button.GetComponent<PlayPauseController>()!;
-        var look = button.GetComponent<MeshRenderer>()!;
-        Assert.Same(toggle.PauseMaterial, look.SharedMaterial);
-        rig.TapWorld(button);
+        object? Look() => panel ? button.GetComponent<Image>()!.Sprite : button.GetComponent<MeshRenderer>()!.SharedMaterial;
+        var (play, pause) = panel ? ((object?)toggle.PlaySprite, (object?)toggle.PauseSprite) : (toggle.PlayMaterial, toggle.PauseMaterial);
+        void Press()
+        {
+            if (panel) rig.TapUi(button);
+            else rig.TapWorld(button);
+        }
+        Assert.Same(pause, Look());
+        Press();
         Assert.False(video.IsPlaying);
         Assert.True(player.pauseCalled);
-        Assert.Same(toggle.PlayMaterial, look.SharedMaterial);
-        rig.TapWorld(button);
+        Assert.Same(play, Look());
+        Press();
         Assert.True(video.IsPlaying);
-        Assert.Same(toggle.PauseMaterial, look.SharedMaterial);
+        Assert.False(player.pauseCalled);
+        Assert.Same(pause, Look());
     }
 
     [Fact]

@@ -65,7 +65,11 @@ public class MuxingPluginTests
             world.Step(0.1);
             recorder.StopRecording();
             world.Step(0.1);
-            Assert.True(plugin.Handle(new AndroidCall(MuxingPlugin.ClassName, "muxing", [recorder.LastVideoPath, recorder.LastAudioPath, null, "still.png", 8, "Pellam/AR"])));
+            var join = new AndroidCall(MuxingPlugin.ClassName, "muxing", [recorder.LastVideoPath, recorder.LastAudioPath, null, "still.png", 8, "Pellam/AR"]);
+            Assert.True(plugin.Handle(join));
+            // The second bar handing on the same recording saves no second copy.
+            Assert.True(plugin.Handle(join));
+            Assert.True(world.Logger.Contains($"Muxing: '{recorder.LastVideoPath}' is already being saved"));
             SpinWait.SpinUntil(() => { lock (muxer.Calls) return muxer.Calls.Count == 1; }, TimeSpan.FromSeconds(10));
             var call = muxer.Calls.Single();
             Assert.Equal(Path.Combine(folder.FullName, "Videos", "Pellam_AR", "Pellam_AR 2026-12-24 10-00-00-000.mp4"), call.Output);

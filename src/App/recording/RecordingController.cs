@@ -46,6 +46,8 @@ public class RecordingController : Behaviour
         }
         Log.Info("application ");
         screenShotPath = StillPath();
+        // Before the first photo there is simply nothing to show: not a fault.
+        if (!File.Exists(screenShotPath)) return;
         try
         {
             ShowStill();
@@ -71,6 +73,12 @@ public class RecordingController : Behaviour
         sdk.RecordingStopped -= RecordingStoppedDelegate;
         sdk.RecordingStarted -= RecordingStartedDelegate;
         sdk.ThumbnailTextureReady -= ThumbnailTextureReadyDelegate;
+    }
+
+    // Quitting mid-recording ends it as the stop button would, so its tracks are joined, not left behind.
+    protected override void OnApplicationQuit()
+    {
+        if (isRecording && Recorder is { IsRecording: true }) StopRecording();
     }
 
     private string StillPath() => Application.Current.PersistentDataPath + "/" + ScreenshotName;

@@ -116,7 +116,14 @@ internal static class YoutubeLayerBuilder
             Place(b.RectTransform, new Vector2(x, 0.5f), new Vector2(size, size));
             return b;
         }
-        PauseButton(row.Transform, "YoutubePause2D", player, size, new Vector2(0.2f, 0.5f), Vector2.Zero);
+        // The play toggle's 2D form: its look follows the player each time the row shows, and its own taps.
+        var playButton = RowButton("YoutubePlayPause2D", Theme.Icons.Pause, 0.2f);
+        var play = playButton.GameObject.AddComponent<PlayPauseController>();
+        play.player = player;
+        play.PlaySprite = ThemeIcons.Sprite(Theme.Icons.Play);
+        play.PauseSprite = ThemeIcons.Sprite(Theme.Icons.Pause);
+        play.PlayButton2D = playButton.GetComponent<Image>();
+        playButton.OnClick.AddListener(play.OnSpriteMouseDown);
         var soundButton = RowButton("YoutubeSound2D", Theme.Icons.Sound, 0.5f);
         AddSound(soundButton, player);
         var expandButton = RowButton("YoutubeExpand2D", Theme.Icons.Expand, 0.8f);

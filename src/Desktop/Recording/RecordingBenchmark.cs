@@ -6,14 +6,15 @@ using Pellam.Platform.Recording;
 namespace Pellam.Desktop.Recording;
 
 /// <summary>
-/// Frame times of the demo scene in the real window, uncapped, in one run: not recording, then
-/// recording the screen at 24 frames a second with sound, then not recording again; and what the
-/// recorder took and dropped. The recording goes to a scratch folder, removed afterwards.
+/// Frame times of the demo scene in the real window, uncapped, in one run: blocks not recording and
+/// recording the screen at 24 frames a second with sound, in turn; and what the recorder took and
+/// dropped. The recordings go to a scratch folder, removed afterwards.
 /// </summary>
 public static class RecordingBenchmark
 {
     private const int WarmupFrames = 60;
     private const int FrameRate = 24;
+    private const int Rounds = 3;
 
     public static int Run(DesktopHost host, HostOptions options, int frames)
     {
@@ -27,18 +28,25 @@ public static class RecordingBenchmark
             host.Renderer!.AddPass(new RecordingCapturePass(recorder));
             for (var i = 0; i < WarmupFrames; i++) host.RunFrame();
 
-            var before = new FrameBenchmark.Sampler("not recording (before)", frames / 2);
+            // Blocks in turn, so that a shared machine's changing load falls on both alike.
+            var idle = new FrameBenchmark.Sampler("not recording", frames);
             var recording = new FrameBenchmark.Sampler($"recording {host.Window!.Width}×{host.Window.Height} at {FrameRate} fps", frames);
-            var after = new FrameBenchmark.Sampler("not recording (after)", frames - frames / 2);
-            before.Run(host, frames, _ => { });
-            var request = new RecordingRequest(Path.Combine(folder.FullName, "video.mp4"), Path.Combine(folder.FullName, "audio.m4a"), FrameRate, FaceCam: false);
-            if (!recorder.Start(request)) return ExitCodes.BadArguments;
-            recording.Run(host, frames, _ => { });
-            recorder.Stop();
-            after.Run(host, frames, _ => { });
-            recorder.Finished.GetAwaiter().GetResult();
+            var taken = new RecordingFigures();
+            long videoBytes = 0;
+            for (var round = 0; round < Rounds; round++)
+            {
+                idle.Run(host, frames / (Rounds + 1), _ => { });
+                var request = new RecordingRequest(Path.Combine(folder.FullName, $"video{round}.mp4"), Path.Combine(folder.FullName, $"audio{round}.m4a"), FrameRate, FaceCam: false);
+                if (!recorder.Start(request)) return ExitCodes.BadArguments;
+                recording.Run(host, round == Rounds - 1 ? frames : frames / Rounds, _ => { });
+                recorder.Stop();
+                recorder.Finished.GetAwaiter().GetResult();
+                taken.Add(recorder.Figures);
+                videoBytes += new FileInfo(request.VideoPath).Length;
+            }
+            idle.Run(host, frames, _ => { });
 
-            var report = Report(before.Result(), recording.Result(), after.Result(), recorder.Figures, new FileInfo(request.VideoPath).Length);
+            var report = Report(idle.Result(), recording.Result(), taken, videoBytes);
             Console.WriteLine(report);
             if (options.BenchOutput is { } path) File.WriteAllText(path, report);
             return ExitCodes.Ok;
@@ -49,19 +57,33 @@ public static class RecordingBenchmark
         }
     }
 
-    private static string Report(FrameBenchmark.Figures before, FrameBenchmark.Figures recording, FrameBenchmark.Figures after, RecordingFigures taken, long videoBytes)
+    private static string Report(FrameBenchmark.Figures idle, FrameBenchmark.Figures recording, RecordingFigures taken, long videoBytes)
     {
         var sb = new StringBuilder();
         sb.AppendLine("| configuration | frames | median ms | p99 ms | mean ms |");
         sb.AppendLine("|---|---|---|---|---|");
-        foreach (var f in new[] { before, recording, after })
+        foreach (var f in new[] { idle, recording })
             sb.AppendLine(CultureInfo.InvariantCulture, $"| {f.Name} | {f.Frames} | {f.Median:0.00} | {f.P99:0.00} | {f.Mean:0.00} |");
-        var idle = (before.Mean * before.Frames + after.Mean * after.Frames) / (before.Frames + after.Frames);
         sb.AppendLine();
-        sb.AppendLine(CultureInfo.InvariantCulture, $"recording / not recording: mean {recording.Mean / idle:0.00}×");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"recording / not recording: mean {recording.Mean / idle.Mean:0.00}×, median {recording.Median / idle.Median:0.00}× ({Rounds} blocks of each in turn)");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"load average at the end: {LoadAverage()}");
         sb.AppendLine(CultureInfo.InvariantCulture,
             $"recorder: {taken.Seconds:0.00} s, {taken.Captured} pictures taken, {taken.Dropped} dropped, {taken.Encoded} frames written, video {videoBytes / 1024} KiB, sound {taken.AudioBytes / 1024} KiB of PCM");
-        sb.AppendLine(CultureInfo.InvariantCulture, $"read-back on the frame loop: {taken.ReadbackMilliseconds / Math.Max(1, taken.Captured):0.00} ms a picture");
+        var pictures = Math.Max(1, taken.Captured);
+        sb.AppendLine(CultureInfo.InvariantCulture,
+            $"read-back on the frame loop: {(taken.ReadbackMilliseconds + taken.CopyOutMilliseconds) / pictures:0.00} ms a picture ({taken.ReadbackMilliseconds / pictures:0.00} as it is drawn, {taken.CopyOutMilliseconds / pictures:0.00} at the start of the next frame; {taken.Deferred} of {taken.Captured} read then)");
         return sb.ToString();
+    }
+
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (IOException)
+        {
+            return "unknown";
+        }
     }
 }

@@ -7,11 +7,13 @@ namespace Pellam.Desktop.Recording;
 /// <summary>
 /// Screen recording in the window: the recording SDK's stand-in with ffmpeg behind it (frames
 /// from the finished phone screen, sound from the mixer) and the muxing plug-in filing the joined
-/// video and the photos in the user's own folders. Without a window recording is unavailable.
+/// video and the photos in the user's own folders; the webcam (or a file standing in for it) is the
+/// face camera. Without a window recording is unavailable.
 /// </summary>
 public static class RecordingComposition
 {
-    public static void Plug(DesktopHost host, DesktopAndroidBackend android)
+    /// <summary>Plugs recording into the host; <paramref name="faceCameraFile"/> stands in for the webcam when given.</summary>
+    public static void Plug(DesktopHost host, DesktopAndroidBackend android, string? faceCameraFile = null)
     {
         var world = host.World;
         var recorder = world.AddSystem(new ScreenRecorder());
@@ -22,6 +24,16 @@ public static class RecordingComposition
         android.Muxing = muxing;
         android.Notify = Tell;
         android.GalleryFolder = Path.Combine(XdgFolders.Pictures(), MuxingPlugin.SafeName(world.Application.ProductName, "Photos"));
+        // A recording the quit has stopped is still being encoded and joined: wait for it.
+        host.Closing += h =>
+        {
+            if (h.Recorder is { IsRecording: true } left)
+            {
+                Log.Warning("Recording: the app closed mid-recording with no recording controls to save it; its tracks stay in the sessions folder");
+                left.Stop();
+            }
+            muxing.FinishOnClose(TimeSpan.FromSeconds(30));
+        };
         host.WindowReady += h =>
         {
             if (h.Renderer is null || h.Media is null)
@@ -29,7 +41,8 @@ public static class RecordingComposition
                 Log.Info("Screen recording is not available without a window");
                 return;
             }
-            var backend = new FfmpegScreenRecorder(() => h.ClockNow, h.Media.Mixer);
+            var face = faceCameraFile is not null ? CaptureFaceCamera.FromFile(faceCameraFile) : CaptureFaceCamera.Webcam();
+            var backend = new FfmpegScreenRecorder(() => h.ClockNow, h.Media.Mixer, faceCamera: face);
             recorder.Backend = backend;
             h.Recorder = backend;
             h.Renderer.AddPass(new RecordingCapturePass(backend));

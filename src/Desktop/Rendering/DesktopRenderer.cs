@@ -57,6 +57,18 @@ public sealed class DesktopRenderer : EngineSystem, IDisposable
         FrameOpen = true;
         frame.Width = Math.Max(1, Raylib.GetScreenWidth() - ReservedRight);
         frame.Height = Raylib.GetScreenHeight();
+        foreach (var pass in passes)
+        {
+            if (pass is not IFrameStartHook hook) continue;
+            try
+            {
+                hook.FrameStarting(frame);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, pass.GetType().Name);
+            }
+        }
         Raylib.ClearBackground(Color.Black);
         foreach (var pass in passes)
         {

@@ -21,6 +21,7 @@ public sealed class MuxingPlugin : EngineSystem
     // Background joins hand their lines and messages to the main thread.
     private readonly ConcurrentQueue<(LogLevel Level, string Line, string? Text, bool Ok)> messages = new();
     private readonly List<Task> running = new();
+    private (string Video, int Recording)? lastJoined;
 
     public MuxingPlugin(IMuxer muxer, string videosFolder, string picturesFolder, Func<DateTime>? now = null)
     {
@@ -69,6 +70,17 @@ public sealed class MuxingPlugin : EngineSystem
 
     private void Mux(string video, string audio, string product)
     {
+        // Both recording bars hand on the same recording when the content is reset: one file, not two.
+        if (Recorder is { } recorder)
+        {
+            var key = (video, recorder.Recordings);
+            if (lastJoined == key)
+            {
+                Log.Info($"Muxing: '{video}' is already being saved");
+                return;
+            }
+            lastJoined = key;
+        }
         var folder = Path.Combine(videosFolder, SafeName(product, "Recordings"));
         var target = Path.Combine(folder, $"{SafeName(product, "Recording")} {Stamp()}.mp4");
         var finished = Recorder?.Finished ?? Task.CompletedTask;
@@ -155,5 +167,26 @@ public sealed class MuxingPlugin : EngineSystem
             Log.Write(m.Level, m.Line);
             if (m.Text is not null) Notify?.Invoke(m.Text, m.Ok);
         }
+    }
+
+    /// <summary>
+    /// The app is closing: waits (up to <paramref name="limit"/>) for the joins still running, so
+    /// a recording stopped by the quit is saved, and writes their log lines. False when time ran out.
+    /// </summary>
+    public bool FinishOnClose(TimeSpan limit)
+    {
+        var done = true;
+        try
+        {
+            done = Idle.Wait(limit);
+        }
+        catch (AggregateException ex)
+        {
+            Log.Error($"Muxing: a join failed while closing: {ex.GetBaseException().Message}");
+        }
+        World.MakeCurrent();
+        while (messages.TryDequeue(out var m)) Log.Write(m.Level, m.Line);
+        if (!done) Log.Error("Muxing: the app closed before the recording was saved; its tracks stay in the sessions folder");
+        return done;
     }
 }

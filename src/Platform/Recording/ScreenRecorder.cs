@@ -40,6 +40,9 @@ public sealed class ScreenRecorder : EngineSystem
 
     public bool IsFaceCamCapturing { get; private set; }
 
+    /// <summary>Recordings started so far; tells one recording's files from the next one's (they share their paths).</summary>
+    public int Recordings { get; private set; }
+
     /// <summary>Files of the newest recording, once one has been started.</summary>
     public string? LastVideoPath { get; private set; }
 
@@ -95,6 +98,7 @@ public sealed class ScreenRecorder : EngineSystem
         }
         var request = new RecordingRequest(Path.Combine(session, "video.mp4"), Path.Combine(session, "audio.m4a"), TargetFrameRate, IsFaceCamCapturing);
         if (!Backend.Start(request)) return;
+        Recordings++;
         LastVideoPath = request.VideoPath;
         LastAudioPath = request.AudioPath;
         phase = Phase.Starting;

@@ -96,6 +96,29 @@ public class RecordingControllerTests
     }
 
     [Fact]
+    public void QuittingMidRecordingStopsItOnceAndHandsItsTracksToThePlugIn()
+    {
+        using var rig = WithMinimizedControls();
+        rig.Tap("MiniVideoStartButton");
+        rig.Steps(0.5);
+        rig.Tap("ExpandRecordingControls"); // both bars now carry a controller; one stop is enough
+        rig.World.Quit();
+        Assert.Equal(1, rig.Backend.Stops);
+        var muxing = Assert.Single(rig.CallsOf("muxing"));
+        Assert.Equal(rig.Backend.Started[0].VideoPath, muxing.Arguments[0]);
+        Assert.Equal(rig.Backend.Started[0].AudioPath, muxing.Arguments[1]);
+    }
+
+    [Fact]
+    public void QuittingWithoutARecordingHandsNothingOn()
+    {
+        using var rig = WithMinimizedControls();
+        rig.World.Quit();
+        Assert.Equal(0, rig.Backend.Stops);
+        Assert.Empty(rig.CallsOf("muxing"));
+    }
+
+    [Fact]
     public void APhotoIsTheCameraPictureItsCropBecomesTheThumbnailAndThePhotoButtonRestsASecond()
     {
         using var rig = WithMinimizedControls(r => r.World.Preferences.SetInt("isOpenedFirst", 1));
@@ -139,6 +162,23 @@ public class RecordingControllerTests
         var thumbnail = full.Transform.Find("Thumbnail")!.GameObject;
         Assert.Equal(shown, thumbnail.ActiveSelf);
         Assert.Equal(new Rect(50, 100, 100, 140), thumbnail.GetComponent<Image>()!.Sprite!.Region);
+    }
+
+    [Theory]
+    [InlineData(false, false)] // no photo yet: nothing to report
+    [InlineData(true, true)] // a file that is no picture is a fault, logged
+    public void AStillThatCannotBeShownAtStartIsAnErrorOnlyWhenThereIsOne(bool writeBroken, bool errorLogged)
+    {
+        using var rig = new RecordingRig(r =>
+        {
+            r.World.Preferences.SetInt("isOpenedFirst", 1);
+            if (writeBroken) File.WriteAllText(r.StillPath, "not a picture");
+        });
+        var full = ApplicationManager.Instance!.TrackablesEventController!.RecordingControls!;
+        full.SetActive(true);
+        rig.Step();
+        var faults = rig.World.Logger.Entries.Where(e => e.IsFault && e.Message.Contains("screenshot.png", StringComparison.Ordinal)).ToList();
+        Assert.Equal(errorLogged, faults.Count > 0);
     }
 
     [Fact]

@@ -45,9 +45,10 @@ internal sealed class FakeRecorderBackend : IScreenRecorderBackend
 
     public void Finish() => finished.TrySetResult();
 
-    public void SetFaceCam(bool on)
-    {
-    }
+    /// <summary>Each switch of the face camera, in order.</summary>
+    public List<bool> FaceCam { get; } = new();
+
+    public void SetFaceCam(bool on) => FaceCam.Add(on);
 
     public bool TryThumbnail(Texture2D target)
     {

@@ -64,6 +64,25 @@ public class RecordingSwitchesTests
     }
 
     [Fact]
+    public void WithAWebcamTheFaceCameraIsOnFromTheStartAndGoesOffWhenARecordingEnds()
+    {
+        using var rig = new RecordingRig(r => r.Backend.FaceCamProblem = null);
+        Assert.True(rig.Recorder.FaceCamPermissionGranted);
+        Assert.True(rig.Recorder.IsFaceCamCapturing);
+        Assert.Equal([true], rig.Backend.FaceCam);
+
+        rig.Tap("RecordExperience");
+        rig.FindTrigger();
+        rig.Tap("MiniVideoStartButton");
+        rig.Steps(0.5);
+        Assert.True(Assert.Single(rig.Backend.Started).FaceCam);
+        rig.Tap("MiniVideoStopButton");
+        rig.Steps(1);
+        Assert.False(rig.Recorder.IsFaceCamCapturing);
+        Assert.Equal([true, true, false], rig.Backend.FaceCam);
+    }
+
+    [Fact]
     public void EachFormOfThePlayToggleChangesOnlyItsOwnLook()
     {
         using var world = new World();
