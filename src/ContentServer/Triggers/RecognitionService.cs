@@ -188,5 +188,15 @@ public sealed class RecognitionService : IDisposable
 
     public RecognitionMatch? Recognize(ImageFrame frame) => index.Recognize(frame);
 
+    /// <summary>A frame described once, for this index and the other ranges' (<see cref="ShardGather"/>).</summary>
+    public FrameDescription DescribeFrame(ImageFrame frame) => index.Describe(frame);
+
+    public RecognitionMatch? Recognize(FrameDescription frame, out FrameCutOut? closerLook) => index.Recognize(frame, out closerLook);
+
+    public FrameDescription? DescribeCutOut(FrameDescription frame, FrameCutOut cut) => index.DescribeCutOut(frame, cut);
+
+    /// <summary>The settings a frame description must have been made under to be searched here.</summary>
+    public string DescriptionKey => index.Options.DescriptionKey;
+
     public void Dispose() => index.Dispose();
 }

@@ -48,6 +48,15 @@ public sealed class ShardedIndexTests
                 }
             }
 
+            // A range is sent the frame's description, never the frame: a frame, or anything else, sent there is refused.
+            var jpeg = new ByteArrayContent(View(posters[0]));
+            jpeg.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/jpeg");
+            using (var refused = await clients[1].PostAsync(ShardGather.Path.TrimStart('/'), jpeg))
+            {
+                Assert.Equal(System.Net.HttpStatusCode.BadRequest, refused.StatusCode);
+                Assert.Equal("description_invalid", (await Json(refused)).GetProperty("error").GetString());
+            }
+
             // The third range goes away: its triggers are not found (and the answer says why), the others still are.
             await nodes[2].DisposeAsync();
             for (int i = 0; i < posters.Length; i++)
