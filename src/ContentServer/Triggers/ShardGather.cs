@@ -23,13 +23,15 @@ public sealed class ShardGather(ShardRange own, IReadOnlyList<Uri> peers, HttpCl
     /// <summary>The media type of a serialized frame description.</summary>
     public const string ContentType = "application/x-pellam-frame-features";
 
-    public async Task<(ShardAnswer? Best, IReadOnlyList<int> Missing)> GatherAsync(FrameDescription frame, RecognitionService recognition, ShardAnswer? local, CancellationToken cancel)
+    public async Task<(ShardAnswer? Best, IReadOnlyList<int> Missing)> GatherAsync(FrameDescription frame, RecognitionService recognition, CancellationToken cancel)
     {
         byte[] body = frame.Serialize(recognition.DescriptionKey);
         var asks = Enumerable.Range(0, own.Count).Where(k => k != own.Index).Select(k => (Range: k, Answer: AskAsync(k, body, cancel))).ToList();
+
+        // This range's own search runs while the others are asked.
+        ShardAnswer? best = Of(recognition.Recognize(frame, out _));
         var missing = new List<int>();
         var closer = new List<(int Range, FrameCutOut Cut)>();
-        ShardAnswer? best = local;
         foreach (var (range, answer) in asks)
         {
             var (ok, found, cut) = await answer;
@@ -65,6 +67,9 @@ public sealed class ShardGather(ShardRange own, IReadOnlyList<Uri> peers, HttpCl
         missing.Sort();
         return (best, missing);
     }
+
+    public static ShardAnswer? Of(RecognitionMatch? match) =>
+        match is null ? null : new ShardAnswer(match.TargetId, match.Inliers, match.Corners.Select(c => new[] { c.X, c.Y }).ToArray());
 
     private static ShardAnswer? Better(ShardAnswer? best, ShardAnswer? found) => found is not null && (best is null || found.Inliers > best.Inliers) ? found : best;
 

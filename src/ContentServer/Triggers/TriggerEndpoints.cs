@@ -188,30 +188,22 @@ public static class TriggerEndpoints
                 return error;
             }
 
-            // With a sharded index the frame is described once and the description kept for the other ranges.
+            // With a sharded index the frame is described once, for this range and the others.
             var (found, refused) = await intake.ProcessAsync(bytes!, (frame, _) =>
-            {
-                if (gather is null)
-                {
-                    return (Match: recognition.Recognize(frame), Described: (FrameDescription?)null);
-                }
-
-                var d = recognition.DescribeFrame(frame);
-                return (Match: recognition.Recognize(d, out FrameCutOut? _), Described: (FrameDescription?)d);
-            }, req.HttpContext.RequestAborted);
+                gather is null ? (Match: ShardGather.Of(recognition.Recognize(frame)), Described: (FrameDescription?)null) : (Match: null, Described: recognition.DescribeFrame(frame)),
+                req.HttpContext.RequestAborted);
             if (refused is not null)
             {
                 return refused;
             }
 
-            var (match, described) = found;
-            var best = match is null ? null : new ShardAnswer(match.TargetId, match.Inliers, match.Corners.Select(c => new[] { c.X, c.Y }).ToArray());
+            var (best, described) = found;
             IReadOnlyList<int> missing = [];
             if (gather is not null && described is not null)
             {
                 using (described)
                 {
-                    (best, missing) = await gather.GatherAsync(described, recognition, best, req.HttpContext.RequestAborted);
+                    (best, missing) = await gather.GatherAsync(described, recognition, req.HttpContext.RequestAborted);
                 }
             }
 
