@@ -191,7 +191,7 @@ public sealed class RecognitionService : IDisposable
     /// <summary>A frame described once, for this index and the other ranges' (<see cref="ShardGather"/>).</summary>
     public FrameDescription DescribeFrame(ImageFrame frame) => index.Describe(frame);
 
-    public RecognitionMatch? Recognize(FrameDescription frame, out FrameCutOut? closerLook) => index.Recognize(frame, out closerLook);
+    public RecognitionMatch? Recognize(FrameDescription frame, out FrameCutOut? closerLook, bool lookCloserHere = true) => index.Recognize(frame, out closerLook, lookCloserHere);
 
     public FrameDescription? DescribeCutOut(FrameDescription frame, FrameCutOut cut) => index.DescribeCutOut(frame, cut);
 

@@ -28,10 +28,12 @@ public sealed class ShardGather(ShardRange own, IReadOnlyList<Uri> peers, HttpCl
         byte[] body = frame.Serialize(recognition.DescriptionKey);
         var asks = Enumerable.Range(0, own.Count).Where(k => k != own.Index).Select(k => (Range: k, Answer: AskAsync(k, body, cancel))).ToList();
 
-        // This range's own search runs while the others are asked.
-        ShardAnswer? best = Of(recognition.Recognize(frame, out _));
+        // This range's own search runs while the others are asked; like theirs, its second look waits
+        // until no range has an answer.
+        ShardAnswer? best = Of(recognition.Recognize(frame, out var ownCut, lookCloserHere: false));
         var missing = new List<int>();
         var closer = new List<(int Range, FrameCutOut Cut)>();
+
         foreach (var (range, answer) in asks)
         {
             var (ok, found, cut) = await answer;
@@ -46,6 +48,12 @@ public sealed class ShardGather(ShardRange own, IReadOnlyList<Uri> peers, HttpCl
             {
                 closer.Add((range, c));
             }
+        }
+
+        // Its own last, so that the others' are under way while it is searched here.
+        if (ownCut is { } mine)
+        {
+            closer.Add((own.Index, mine));
         }
 
         // The second looks cost a description each, so they are taken only when no range has a verified answer.
@@ -76,7 +84,12 @@ public sealed class ShardGather(ShardRange own, IReadOnlyList<Uri> peers, HttpCl
     private async Task<(bool Ok, ShardAnswer? Found, FrameCutOut? Cut)> LookCloserAsync(int range, FrameDescription frame, FrameCutOut cut, RecognitionService recognition, CancellationToken cancel)
     {
         using var close = recognition.DescribeCutOut(frame, cut);
-        return close is null ? (true, null, null) : await AskAsync(range, close.Serialize(recognition.DescriptionKey), cancel);
+        if (close is null)
+        {
+            return (true, null, null);
+        }
+
+        return range == own.Index ? (true, Of(recognition.Recognize(close, out _)), null) : await AskAsync(range, close.Serialize(recognition.DescriptionKey), cancel);
     }
 
     private async Task<(bool Ok, ShardAnswer? Found, FrameCutOut? Cut)> AskAsync(int range, byte[] description, CancellationToken cancel)

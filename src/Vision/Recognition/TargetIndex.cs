@@ -202,9 +202,11 @@ public sealed class TargetIndex : IDisposable
     /// The search on a described frame, as <see cref="Recognize(ImageFrame)"/>. Where the description
     /// came without its frame, the second look cannot be taken here: <paramref name="closerLook"/> then
     /// names the cut-out whose description (<see cref="DescribeCutOut"/>, where the frame is) would
-    /// give it. A cut-out's features are searched as a second look and the match mapped back to the frame.
+    /// give it; so it does too when <paramref name="lookCloserHere"/> is false, for a caller that takes
+    /// the second look only when no other index has an answer. A cut-out's features are searched as a
+    /// second look and the match mapped back to the frame.
     /// </summary>
-    public RecognitionMatch? Recognize(FrameDescription frame, out FrameCutOut? closerLook)
+    public RecognitionMatch? Recognize(FrameDescription frame, out FrameCutOut? closerLook, bool lookCloserHere = true)
     {
         ArgumentNullException.ThrowIfNull(frame);
         closerLook = null;
@@ -223,7 +225,7 @@ public sealed class TargetIndex : IDisposable
         var best = BestVerified(query, candidates, Options.AlwaysVerified)?.Match;
         if (best is null && Options.CloseLookCandidates > 0)
         {
-            if (frame.Gray is not null)
+            if (frame.Gray is not null && lookCloserHere)
             {
                 best = CloseLook(query, frame.Gray, candidates);
             }
