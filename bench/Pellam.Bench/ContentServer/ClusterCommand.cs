@@ -119,6 +119,9 @@ internal static class ClusterCommand
                 {
                     await s.DisposeAsync();
                 }
+
+                // Give the index's gigabytes back to the machine before the next arrangement loads its own.
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             }
         }
     }
