@@ -61,6 +61,7 @@ public static class Program
             DatabaseConnectionString = config["Pellam:Database"],
             FileStorage = config["Pellam:Storage"] is { Length: > 0 } storage ? new Storage.DirectoryStorage(storage) : null,
             InstanceName = config["Pellam:Instance"],
+            AppVersions = config.GetSection("Pellam:AppVersions").GetChildren().Where(c => c.Value is not null).ToDictionary(c => c.Key, c => c.Value!),
             PublicAddress = config["Pellam:PublicUrl"] is { Length: > 0 } publicUrl ? new Uri(publicUrl.TrimEnd('/') + "/") : null,
             Shard = config["Pellam:Shard"] is { Length: > 0 } shard ? Triggers.ShardRange.Parse(shard) : null,
             ShardPeers = config["Pellam:ShardPeers"]?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(u => new Uri(u.TrimEnd('/') + "/")).ToList(),

@@ -98,6 +98,7 @@ public sealed class AppComposition : IAsyncDisposable
                 StopsOnSignals = false,
                 MediaThrottle = app.throttle,
                 Login = new Pellam.ContentServer.Accounts.LoginServiceOptions { DemoPassword = demo?.Password },
+                AppVersions = PublishedAppVersions(app.Profile),
             };
             app.service = await StartOnKnownPortAsync(serviceOptions);
             if (app.service.SampleContent is { } report)
@@ -171,7 +172,8 @@ public sealed class AppComposition : IAsyncDisposable
         if (tutorialClip.Problem is { } missing) Log.Info(missing);
         MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address, BundleStorage: app.Profile.Services.BundleStorage, Variants: app.Profile.Scene, PresenterShow: show,
             TutorialClip: tutorialClip.Problem is null && tutorialClip.Address is { } clip ? new Uri(clip).LocalPath : null,
-            LibraryPage: app.Profile.Pages.TriggerLibrary, CreatePage: app.Profile.Pages.Register));
+            LibraryPage: app.Profile.Pages.TriggerLibrary, CreatePage: app.Profile.Pages.Register, Settings: SettingsSite.From(app.Profile),
+            VersionChecker: app.Profile.Services.VersionChecker, StorePage: app.Profile.Pages.StorePage));
         if (app.Profile.Services.Login is { } login)
         {
             var keys = KeyStores.ForSession(app.Profile.ApplicationIdentifier, folders.PersistentDataPath);
@@ -182,6 +184,20 @@ public sealed class AppComposition : IAsyncDisposable
             if (demo is not null) Console.WriteLine(demo.HowToSignIn);
         }
         return app;
+    }
+
+    /// <summary>
+    /// The versions the embedded version checker answers at first: each build profile's own release,
+    /// so that an update is offered only once a newer one is published to the service.
+    /// </summary>
+    private static Dictionary<string, string> PublishedAppVersions(BuildProfile running)
+    {
+        var versions = new Dictionary<string, string>(StringComparer.Ordinal);
+        var folder = BuildProfileLoader.FindFolder(AppContext.BaseDirectory) ?? Path.Combine(Checkout.Root(), BuildProfileLoader.FolderName);
+        foreach (var name in BuildProfileLoader.List(folder))
+            if (BuildProfileLoader.Load(folder, name).Profile is { } profile) versions[profile.ApplicationIdentifier] = profile.Version;
+        versions[running.ApplicationIdentifier] = running.Version;
+        return versions;
     }
 
     /// <summary>

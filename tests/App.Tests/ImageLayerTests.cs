@@ -124,6 +124,7 @@ public class ImageLayerTests
         Assert.True(panel.GetComponent<Image>()!.Enabled);
         Assert.False(panel.Loader.ActiveSelf);
         Assert.False(rig.Dispatcher.ScanButton!.ActiveSelf);
+        Assert.False(GameObject.Find("MainCanvas")!.Transform.Find("SettingsButton")!.GameObject.ActiveSelf);
         var button = panel.TopPannel!.Transform.GetChild(1).GetChild(0).GameObject;
         Assert.NotNull(button.GetComponent<WebsiteButtonController>());
         Assert.Equal(website, panel.TopPannel.ActiveSelf);
@@ -216,6 +217,7 @@ public class ImageLayerTests
         Assert.True(Vector2.Distance(start, content.AnchoredPosition) < 0.01f, $"{content.AnchoredPosition}");
         Assert.False(panel.TopPannel!.ActiveSelf);
         Assert.True(rig.Dispatcher.ScanButton!.ActiveSelf);
+        Assert.True(GameObject.Find("MainCanvas/SettingsButton")!.ActiveSelf);
 
         rig.ShowImage("image_full_screen", rig.Server.Add("tall.png", TestMedia.Png(200, 400, Color.White), "image/png"));
         StepUntil(rig, () => panel.ImageLoaded, "the next picture");

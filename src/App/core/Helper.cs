@@ -12,12 +12,18 @@ public static class Helper
     /// <summary>Opens a mail to <paramref name="emailID"/> with the subject "Issue Report" and the app and device facts.</summary>
     public static void SendMail(string emailID)
     {
-        var app = Application.Current;
         var subject = MyEscapeURL("Issue Report");
-        var body = MyEscapeURL("\n\n________\n\nApp Name: " + app.ProductName + "\n\nApp Version: " + app.Version +
-                               "\n\nDevice Model: " + app.DeviceModel + "\n\nDevice OS: " + app.OperatingSystem + "\n\n________");
+        var body = DeviceFacts();
         Log.Info(body);
-        app.OpenUrl("mailto:" + emailID + "?subject=" + subject + "&body=" + body);
+        Application.OpenUrl("mailto:" + emailID + "?subject=" + subject + "&body=" + body);
+    }
+
+    /// <summary>The body of the app's mails, escaped: the app's name and version and the device's model and system, between two rules.</summary>
+    public static string DeviceFacts()
+    {
+        var app = Application.Current;
+        return MyEscapeURL("\n\n________\n\nApp Name: " + app.ProductName + "\n\nApp Version: " + app.Version +
+                           "\n\nDevice Model: " + app.DeviceModel + "\n\nDevice OS: " + app.OperatingSystem + "\n\n________");
     }
 
     /// <summary>

@@ -48,7 +48,8 @@ internal static class LanguageSelectionBuilder
         var image = button.GetComponent<Image>()!;
         image.Sprite = ThemeSprites.RoundedRect((int)Inner, 150, 28);
         image.Color = Color.White;
-        button.Colors = new ColorBlock(Theme.Field, Theme.Field, Theme.CardLine, Theme.Field, Theme.Disabled);
+        // The marked choice takes no press (choosing it again would change nothing) and looks as before.
+        button.Colors = new ColorBlock(Theme.Field, Theme.Field, Theme.CardLine, Theme.Field, Theme.Field);
         Place(button.RectTransform, new Vector2(0.5f, 1f), new Vector2(Inner, 150), new Vector2(0, -Theme.CardPadding - 380 - index * 190));
         var label = Label(button);
         label.Content = caption;
@@ -64,6 +65,9 @@ internal static class LanguageSelectionBuilder
         glyph.RectTransform.Stretch();
         check.GameObject.SetActive(false);
         mark = check.GameObject;
+        var inert = button.GameObject.AddComponent<InertWhileShown>();
+        inert.shown = mark;
+        inert.button = button;
         return button;
     }
 }

@@ -13,6 +13,9 @@ namespace Pellam.App;
 /// <param name="TutorialClip">The app's tutorial clip: with one the tutorial is a video, without one a still screen.</param>
 /// <param name="LibraryPage">The build's online trigger library.</param>
 /// <param name="CreatePage">The page where a user creates a trigger.</param>
+/// <param name="Settings">What the settings screen offers in this build: contacts, pages, the build number.</param>
+/// <param name="VersionChecker">The host of the maker's version checker (scheme, host, port); null asks nothing.</param>
+/// <param name="StorePage">The app's page in the store, which the update screen opens.</param>
 public sealed record MainSceneAssets(
     string? KettleFilm = null,
     string? BundleStorage = null,
@@ -20,7 +23,10 @@ public sealed record MainSceneAssets(
     StagedShowFiles? PresenterShow = null,
     string? TutorialClip = null,
     string? LibraryPage = null,
-    string? CreatePage = null)
+    string? CreatePage = null,
+    SettingsSite? Settings = null,
+    string? VersionChecker = null,
+    string? StorePage = null)
 {
     public static MainSceneAssets None { get; } = new();
 }

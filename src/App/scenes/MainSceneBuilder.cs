@@ -20,6 +20,7 @@ public static class MainSceneBuilder
         world.Scenes.Register(SceneNames.Main, scene => Build(scene, media));
         world.Scenes.Register(SceneNames.MainLower, scene => Build(scene, media));
         world.Scenes.Register(SceneNames.First, BuildFirst);
+        SettingsSceneBuilder.Register(world, media.Settings ?? SettingsSite.None);
     }
 
     /// <summary>The first scene: holds portrait and loads the AR scene in the background.</summary>
@@ -68,6 +69,7 @@ public static class MainSceneBuilder
         manager.FullscreenPlaceholder = tracking.FullscreenPlaceholder;
         manager.BackButton = screen.BackButton;
         manager.localizationScript = localization;
+        screen.Settings.applicationManager = manager;
 
         var trigger = tracking.ImageTarget.Transform;
         var canvas = screen.MainCanvas;
@@ -116,6 +118,7 @@ public static class MainSceneBuilder
         dispatcher.translationController = AudioLayerBuilder.Build("Translation", trigger, languages: true);
         var images = ImageLayerBuilder.Build(trigger, canvas);
         images.FullScreenImage.ScanButton = screen.ScanButton;
+        images.FullScreenImage.SettingsButton = screen.Settings.GameObject;
         // As under the full-screen video, the hint would only show through the picture's edges.
         images.Adjustment.BottomPanel = screen.Hint.GameObject;
         dispatcher.imageController = images.Image;
@@ -143,6 +146,8 @@ public static class MainSceneBuilder
         recording.CloseButton.GetComponent<Button>()!.OnClick.AddListener(dispatcher.EnableMinimizedRecordingControls);
         recording.Full.AddComponent<HideWhileShown>().hidden.Add(screen.Hint.GameObject);
         if (World.Current.FindObjectsOfType<FaceCamStarter>().Count == 0) new GameObject("FaceCamStarter").AddComponent<FaceCamStarter>();
+
+        VersionScreenBuilder.Build(assets.VersionChecker, assets.StorePage);
 
         // Every text built above follows the language from here on.
         InterfaceTexts.Load(localization);

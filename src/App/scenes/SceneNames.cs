@@ -13,4 +13,7 @@ public static class SceneNames
 
     /// <summary>The client build's login scene, in front of the AR scene.</summary>
     public const string Login = "LoginScene";
+
+    /// <summary>The settings screen, laid over the AR scene.</summary>
+    public const string Settings = "SettingsScene";
 }

@@ -12,9 +12,10 @@ internal sealed record ScreenUi(
     GameObject ScanBar,
     GameObject ScanButton,
     ScanButtonPress ScanPress,
-    GameObject BackButton);
+    GameObject BackButton,
+    SettingsButtonHandler Settings);
 
-/// <summary>Builds the main canvas (hint, scan bar, scan button, back button) and the messaging canvas.</summary>
+/// <summary>Builds the main canvas (hint, scan bar, scan button, back button, settings button) and the messaging canvas.</summary>
 internal static class ScreenUiBuilder
 {
     public static ScreenUi Build()
@@ -44,8 +45,14 @@ internal static class ScreenUiBuilder
         back.OnClick.AddListener(backPress.Press);
         back.GameObject.SetActive(false);
 
+        var settings = RoundButton(canvas.Transform, "SettingsButton", Theme.Icons.Settings, Theme.RoundButton, Theme.RoundButtonPressed, Theme.RoundButtonSize);
+        Place(settings.RectTransform, new Vector2(1f, 1f), new Vector2(Theme.RoundButtonSize, Theme.RoundButtonSize),
+            new Vector2(-(Theme.Spacing + Theme.RoundButtonSize / 2), -(Theme.Spacing + Theme.RoundButtonSize / 2)));
+        var settingsPress = settings.GameObject.AddComponent<SettingsButtonHandler>();
+        settings.OnClick.AddListener(settingsPress.GoToSettings);
+
         BuildMessage();
-        return new ScreenUi(canvas, hint, scanBar.GameObject, scan.GameObject, scanPress, back.GameObject);
+        return new ScreenUi(canvas, hint, scanBar.GameObject, scan.GameObject, scanPress, back.GameObject, settingsPress);
     }
 
     /// <summary>Messages fade over everything else.</summary>

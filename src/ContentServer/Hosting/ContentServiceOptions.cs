@@ -60,6 +60,12 @@ public sealed record ContentServiceOptions
     /// <summary>The bundle version published at start; null publishes the oldest one stored.</summary>
     public int? BundleVersion { get; init; }
 
+    /// <summary>
+    /// The published version of each app build by application identifier (settings
+    /// "Pellam:AppVersions:{identifier}"), answered by the version checker until a newer one is written.
+    /// </summary>
+    public IReadOnlyDictionary<string, string>? AppVersions { get; init; }
+
     /// <summary>The login service's settings (demo account, token lifetime, hash cost).</summary>
     public Accounts.LoginServiceOptions Login { get; init; } = new();
 

@@ -15,7 +15,6 @@ public sealed class SceneInventoryTests
     /// <summary>Components not yet in a scene, each with why.</summary>
     private static readonly Dictionary<string, string> NotInAScene = new()
     {
-        ["LanguageDropDownController"] = "the language list of screens with English and Spanish copies; the settings screen, which has one, comes with the settings",
         ["MemoryManager"] = "answers the platform's low-memory notice by doing nothing; no flow reaches it",
         ["MessageBox"] = "its operation is static and works on the CanvasMessaging object, which the scene has",
         ["Utility"] = "its operations are static; its one instance operation is called by nothing",

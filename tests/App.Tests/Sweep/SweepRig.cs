@@ -46,7 +46,7 @@ internal sealed class SweepRig : IDisposable
         // A user past the onboarding (the tutorial seen, the language chosen): the sweep is of the triggers' content.
         World.Preferences.SetInt("Tutorial", 1);
         World.Preferences.SetInt("LanguageSelectorFlag", 1);
-        MainSceneBuilder.Register(World, new MainSceneAssets(kettleFilm, Variants: build.Scene, PresenterShow: show));
+        MainSceneBuilder.Register(World, new MainSceneAssets(kettleFilm, Variants: build.Scene, PresenterShow: show, Settings: SettingsSite.From(build)));
         World.Scenes.LoadScene(SceneNames.First);
         Step(10);
         World.AddSystem(new TapSystem { IsOverUi = p => EventSystem.Ensure(World).IsPointerOverUi(p) });
