@@ -4,7 +4,13 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 source scripts/deps.sh
-pellam_install_dotnet_check
+# deps.sh stops its callers at the first failure; here a failing step must still reach the
+# closing count, so only unset names stay fatal.
+set +e
+if ! (pellam_install_dotnet_check); then
+  echo "0 passed, 1 failed"
+  exit 1
+fi
 pellam_install_debs test
 pellam_ensure_display
 trap '[ -n "${PELLAM_XVFB_PID:-}" ] && kill "$PELLAM_XVFB_PID" 2>/dev/null' EXIT
@@ -22,8 +28,12 @@ if ! pellam_ensure_content --no-build 2>&1 | tee artifacts/content-output.txt; t
 fi
 dotnet test PellamAR.sln -c Release --no-build -nologo "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
+# Each test assembly ends with one summary line; a run that crashed or was aborted may have none.
 passed=$(grep -oE 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -oE 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+aborted=$(grep -c 'Test Run Aborted' "$log")
+failed=$((failed + aborted))
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
+if [ "$failed" -ne 0 ] && [ "$status" -eq 0 ]; then status=1; fi
 echo "$passed passed, $failed failed"
 exit "$status"

@@ -195,6 +195,37 @@ public class LoginTests
         Assert.True(run.InArScene);
     }
 
+    [Theory]
+    [InlineData(null, "Sign in with your account", "Wrong user name or password.")]
+    [InlineData("Eng", "Sign in with your account", "Wrong user name or password.")]
+    [InlineData("Spa", "Inicia sesión con tu cuenta", "Usuario o contraseña incorrectos.")]
+    public async Task TheScreenAndItsRefusalReadInTheStoredLanguage(string? stored, string subtitle, string refusal)
+    {
+        await using var s = await LoginService.StartAsync();
+        if (stored is not null)
+        {
+            var earlier = new Preferences(s.PreferencesPath);
+            earlier.SetString("LANG", stored);
+            earlier.Save();
+        }
+        using var run = LoginRun.Of(s);
+        var language = stored == "Spa" ? "Spanish" : "English";
+        var own = InterfaceTexts.Table(language).Values.ToHashSet();
+        var other = InterfaceTexts.Table(language == "Spanish" ? "English" : "Spanish").Values.Except(own).ToHashSet();
+        var shown = run.Screen.GetComponentsInChildren<Pellam.Engine.UI.Text>()
+            .Where(t => t.IsActiveAndEnabled && t.Content.Any(char.IsLetter) && t.Content != run.World.Application.ProductName)
+            .Select(t => t.Content).ToList();
+        var wrong = shown.Where(t => other.Contains(t) || !own.Contains(t)).ToList();
+        Assert.True(wrong.Count == 0, string.Join(" | ", wrong));
+        Assert.Contains(subtitle, shown);
+
+        run.SignIn(LoginService.User, "not the password");
+        Assert.Equal(refusal, run.Controller.error!.GetComponent<Pellam.Engine.UI.Text>()!.Content);
+        for (var i = 1; i < 3; i++) Retype(run, "guess" + i);
+        Retype(run, LoginService.Password);
+        Assert.Equal(InterfaceTexts.Table(language)["login.throttled"], run.Controller.error.GetComponent<Pellam.Engine.UI.Text>()!.Content);
+    }
+
     [Fact]
     public async Task TheLinksOpenTheAccountPagesAndTheScreenHoldsPortrait()
     {

@@ -10,23 +10,16 @@ namespace Pellam.ContentServer.Tests;
 public sealed class TriggerServiceTests : IAsyncLifetime
 {
     private const string Key = "test-key-not-a-secret";
-    private readonly string data = Path.Combine(Path.GetTempPath(), "pellam-cs-" + Guid.NewGuid().ToString("N"));
-    private ContentService service = null!;
-    private HttpClient http = null!;
+    private ServiceUnderTest host = null!;
 
-    public async Task InitializeAsync()
-    {
-        service = await ContentService.StartAsync(new ContentServiceOptions { DataDirectory = data, ApiKey = Key, Port = 0, MaxImageBytes = 2 * 1024 * 1024, MaxMetadataBytes = 4096 });
-        http = new HttpClient { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
-    }
+    private string data => host.Data;
 
-    private async Task Restart()
-    {
-        http.Dispose();
-        await service.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        await InitializeAsync();
-    }
+    private HttpClient http => host.Http;
+
+    public async Task InitializeAsync() =>
+        host = await ServiceUnderTest.StartAsync(folder => new ContentServiceOptions { DataDirectory = folder, ApiKey = Key, Port = 0, MaxImageBytes = 2 * 1024 * 1024, MaxMetadataBytes = 4096 });
+
+    private Task Restart() => host.RestartAsync();
 
     [Fact]
     public async Task ARestartLoadsStoredFeaturesAndDescribesOnlyWhatIsNewChangedOrDamaged()
@@ -74,13 +67,7 @@ public sealed class TriggerServiceTests : IAsyncLifetime
         Assert.Empty(features());
     }
 
-    public async Task DisposeAsync()
-    {
-        http.Dispose();
-        await service.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Directory.Delete(data, recursive: true);
-    }
+    public async Task DisposeAsync() => await host.DisposeAsync();
 
     [Fact]
     public async Task AddRecogniseDeactivateThenNoResult()

@@ -1,5 +1,6 @@
 using Pellam.Engine;
 using Pellam.Engine.UI;
+using Pellam.Platform.Localization;
 
 namespace Pellam.App;
 
@@ -11,12 +12,17 @@ namespace Pellam.App;
 public class LoginController : Behaviour
 {
     public const string WrongCredentials = "Wrong user name or password.";
+    public const string TooManyTries = "Too many tries. Please wait a moment and try again.";
+    public const string Unavailable = "Sign-in is not possible right now (status {0}). Please try again later.";
 
     public InputField? name;
     public InputField? pass;
     public PostMessage? post_message;
     public GameObject? error;
     public GameObject? loading;
+
+    /// <summary>The login scene's own texts; the refusal is worded through it as it is shown.</summary>
+    public Localization? localization;
 
     protected override void Start()
     {
@@ -45,12 +51,13 @@ public class LoginController : Behaviour
         if (error is null) return;
         if (error.GetComponent<Text>() is { } text)
         {
-            text.Content = status switch
+            var reason = status switch
             {
                 401 or 403 => WrongCredentials,
-                429 => "Too many tries. Please wait a moment and try again.",
-                _ => $"Sign-in is not possible right now (status {status}). Please try again later.",
+                429 => TooManyTries,
+                _ => Unavailable,
             };
+            text.Content = string.Format(System.Globalization.CultureInfo.InvariantCulture, localization?.TranslateText(reason) ?? reason, status);
         }
         error.SetActive(true);
     }

@@ -35,6 +35,9 @@ public sealed class LanguageSetting
     public static string NameOf(ApplicationManager.lanugauges language) => language == ApplicationManager.lanugauges.Spanish ? "Spanish" : "English";
 
     /// <summary>The stored choice: "Spa" is Spanish; anything else, absent included, English.</summary>
-    public void LoadStored() =>
-        Current = Preferences.Current.GetString(PreferenceKey, "") == "Spa" ? ApplicationManager.lanugauges.Spanish : ApplicationManager.lanugauges.English;
+    public void LoadStored() => Current = Stored();
+
+    /// <summary>The stored choice without changing anything: screens shown before the AR scene word themselves by it.</summary>
+    public static ApplicationManager.lanugauges Stored() =>
+        Preferences.Current.GetString(PreferenceKey, "") == "Spa" ? ApplicationManager.lanugauges.Spanish : ApplicationManager.lanugauges.English;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pellam.Engine;
 using Pellam.Engine.UI;
+using Pellam.Platform.Localization;
 using Pellam.Platform.Secrets;
 using static Pellam.App.SceneKit;
 
@@ -17,9 +18,9 @@ public static class LoginSceneBuilder
 
     /// <summary>Registers "LoginScene" with the build's login site and the store of its token.</summary>
     public static void Register(World world, LoginSite site, SealedPreference? token = null) =>
-        world.Scenes.Register(SceneNames.Login, scene => Build(site, token));
+        world.Scenes.Register(SceneNames.Login, scene => Build(scene, site, token));
 
-    public static void Build(LoginSite site, SealedPreference? token)
+    public static void Build(Scene scene, LoginSite site, SealedPreference? token)
     {
         EventSystem.Ensure(World.Current);
         var canvas = UiFactory.CreateCanvas("LoginCanvas");
@@ -46,7 +47,8 @@ public static class LoginSceneBuilder
         Caption(t, "PassLabel", "Password", Theme.SmallSize, Theme.TextMuted, -900, TextAnchor.MiddleLeft);
         login.pass = Field(t, "PassField", "Your password", -990, masked: true);
 
-        var error = Caption(t, "Error", LoginController.WrongCredentials, Theme.SmallSize, Theme.Recording, -1100);
+        // Worded when shown, by the reason the service gave.
+        var error = Caption(t, "Error", "", Theme.SmallSize, Theme.Recording, -1100);
         // Two lines, for the longer reasons.
         error.RectTransform.SizeDelta = new Vector2(FieldWidth, Theme.SmallSize * 2.6f);
         error.GameObject.SetActive(false);
@@ -70,6 +72,13 @@ public static class LoginSceneBuilder
 
         Link(t, "SignUpLink", "Create an account", -1500).OnClick.AddListener(login.OpenSignUp);
         Link(t, "ForgotPasswordLink", "Forgot your password?", -1600).OnClick.AddListener(login.OpenForgetPassword);
+
+        // The screen comes before the AR scene, so it words itself by the stored language choice.
+        var localization = new GameObject("Localization").AddComponent<Localization>();
+        InterfaceTexts.Load(localization);
+        InterfaceTexts.Attach(scene, localization);
+        localization.SetLanguage(LanguageSetting.NameOf(LanguageSetting.Stored()));
+        login.localization = localization;
     }
 
     private static Vector2 Top => new(0.5f, 1f);

@@ -86,7 +86,7 @@ public static class MainSceneBuilder
         dispatcher.BusinessListing3DButtonsObserver = cards.Buttons3DObserver;
         dispatcher.movieListingController = MoviePanelBuilder.Build(canvas.Transform);
         dispatcher.galleryPrefab = GalleryTemplateBuilder.Build();
-        var onboarding = OnboardingBuilder.Build(canvas, ModelsBuilder.EnsureModelBundle(assets), assets);
+        var onboarding = OnboardingBuilder.Build(screen.ScanButton, ModelsBuilder.EnsureModelBundle(assets), assets);
         onboarding.Video.LanguageSelector = LanguageSelectionBuilder.Build(canvas, onboarding.Video).GameObject;
 
         var video = VideoLayerBuilder.Build(trigger, canvas, screen.BackButton.Transform);
@@ -145,6 +145,13 @@ public static class MainSceneBuilder
         unfold.OnClick.AddListener(dispatcher.DisableMinimizedRecordingControls);
         recording.CloseButton.GetComponent<Button>()!.OnClick.AddListener(dispatcher.EnableMinimizedRecordingControls);
         recording.Full.AddComponent<HideWhileShown>().hidden.Add(screen.Hint.GameObject);
+        // The sound layers' own bars lie along the same edge: they stand above the recording bar while it is open.
+        var lift = recording.Full.AddComponent<LiftWhileShown>();
+        foreach (var sound in new[] { dispatcher.audioController, dispatcher.translationController })
+        {
+            lift.lifted.Add(RectTransform.Ensure(sound.Controls!));
+            if (sound.Controls!.Transform.Parent?.Find("Languages") is { } row) lift.lifted.Add(RectTransform.Ensure(row.GameObject));
+        }
         if (World.Current.FindObjectsOfType<FaceCamStarter>().Count == 0) new GameObject("FaceCamStarter").AddComponent<FaceCamStarter>();
 
         VersionScreenBuilder.Build(assets.VersionChecker, assets.StorePage);

@@ -18,7 +18,7 @@ internal sealed record Onboarding(TutorialVideo Video, TutorialController Contro
 /// </summary>
 internal static class OnboardingBuilder
 {
-    public static Onboarding Build(Canvas mainCanvas, ModelBundleSample bundle, MainSceneAssets assets)
+    public static Onboarding Build(GameObject scanButton, ModelBundleSample bundle, MainSceneAssets assets)
     {
         var overlay = UiFactory.CreateCanvas("TutorialCanvas", sortingOrder: 8);
         var backdrop = UiFactory.AddImage(overlay.GameObject, Theme.Card.WithAlpha(1f));
@@ -47,7 +47,7 @@ internal static class OnboardingBuilder
         video.errorScreen = screens.Error;
         video.lowMemoryScreen = screens.LowMemory;
 
-        video.tapToScan = TapToScan(mainCanvas.Transform);
+        video.tapToScan = TapToScan(scanButton.Transform);
         TriggerScreenBuilder(controller);
         return new Onboarding(video, controller, video.tapToScan);
     }
@@ -120,12 +120,15 @@ internal static class OnboardingBuilder
         });
     }
 
-    /// <summary>The hint over the scan button, shown once when the onboarding is over.</summary>
-    private static GameObject TapToScan(Transform mainCanvas)
+    /// <summary>
+    /// The hint over the scan button, shown once when the onboarding is over. It hangs from the
+    /// button, so it gives way whenever content takes the button's place and comes back with it.
+    /// </summary>
+    private static GameObject TapToScan(Transform scanButton)
     {
-        var pill = UiFactory.CreateImage("TapToScan", mainCanvas, Theme.Accent, ThemeSprites.RoundedRect(640, 110, 55));
+        var pill = UiFactory.CreateImage("TapToScan", scanButton, Theme.Accent, ThemeSprites.RoundedRect(640, 110, 55));
         pill.RaycastTarget = false;
-        Place(pill.RectTransform, new Vector2(0.5f, 0f), new Vector2(640, 110), new Vector2(0, 440));
+        Place(pill.RectTransform, new Vector2(0.5f, 1f), new Vector2(640, 110), new Vector2(0, 90));
         var text = UiFactory.CreateText("Text", pill.Transform, "Tap to scan a trigger", (int)Theme.BodySize, TextAnchor.MiddleCenter);
         text.Font = Theme.Fonts.Bold;
         text.Color = Theme.Text;

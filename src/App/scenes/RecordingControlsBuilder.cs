@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pellam.Engine;
 using Pellam.Engine.UI;
+using Pellam.Platform.Localization;
 using static Pellam.App.SceneKit;
 
 namespace Pellam.App;
@@ -123,8 +124,19 @@ internal static class RecordingControlsBuilder
         var icon = Glyph(UiFactory.CreateText("Icon", button.Transform, Theme.Icons.Flash, (int)Theme.IconSize - 10, TextAnchor.MiddleCenter));
         icon.RaycastTarget = false;
         Place(icon.RectTransform, new Vector2(0.5f, 0.5f), new Vector2(80, 60), new Vector2(0, 18));
-        button.OnClick.AddListener(() => controller.FlashButton(button));
+        button.OnClick.AddListener(() =>
+        {
+            controller.FlashButton(button);
+            FollowCaption(label);
+        });
         return button;
+    }
+
+    /// <summary>The controller words the mark in English; the label takes the new mark's key, so it reads in the current language and follows later changes.</summary>
+    private static void FollowCaption(Text label)
+    {
+        if (label.GetComponent<LocalizedText>() is { localization: { } localization } bound && localization.KeyOf(label.Content) is { } key)
+            bound.Bind(localization, key);
     }
 
     private static Sprite Copy(Sprite s, string name) => new(s.Texture, s.Region, s.Pivot, s.PixelsPerUnit) { Name = name };

@@ -38,18 +38,19 @@ internal static class ScreenUiBuilder
         var scanPress = scan.GameObject.AddComponent<ScanButtonPress>();
         hint.GameObject.AddComponent<ShowWhileActive>().Leader = scan.GameObject;
 
+        // Under the back button: the screens laid out below it (the full-screen video and its top bar) cover the settings button.
+        var settings = RoundButton(canvas.Transform, "SettingsButton", Theme.Icons.Settings, Theme.RoundButton, Theme.RoundButtonPressed, Theme.RoundButtonSize);
+        Place(settings.RectTransform, new Vector2(1f, 1f), new Vector2(Theme.RoundButtonSize, Theme.RoundButtonSize),
+            new Vector2(-(Theme.Spacing + Theme.RoundButtonSize / 2), -(Theme.Spacing + Theme.RoundButtonSize / 2)));
+        var settingsPress = settings.GameObject.AddComponent<SettingsButtonHandler>();
+        settings.OnClick.AddListener(settingsPress.GoToSettings);
+
         var back = RoundButton(canvas.Transform, "BackButton", Theme.Icons.Back, Theme.RoundButton, Theme.RoundButtonPressed, Theme.RoundButtonSize);
         Place(back.RectTransform, new Vector2(0f, 1f), new Vector2(Theme.RoundButtonSize, Theme.RoundButtonSize),
             new Vector2(Theme.Spacing + Theme.RoundButtonSize / 2, -(Theme.Spacing + Theme.RoundButtonSize / 2)));
         var backPress = back.GameObject.AddComponent<BackButtonPress>();
         back.OnClick.AddListener(backPress.Press);
         back.GameObject.SetActive(false);
-
-        var settings = RoundButton(canvas.Transform, "SettingsButton", Theme.Icons.Settings, Theme.RoundButton, Theme.RoundButtonPressed, Theme.RoundButtonSize);
-        Place(settings.RectTransform, new Vector2(1f, 1f), new Vector2(Theme.RoundButtonSize, Theme.RoundButtonSize),
-            new Vector2(-(Theme.Spacing + Theme.RoundButtonSize / 2), -(Theme.Spacing + Theme.RoundButtonSize / 2)));
-        var settingsPress = settings.GameObject.AddComponent<SettingsButtonHandler>();
-        settings.OnClick.AddListener(settingsPress.GoToSettings);
 
         BuildMessage();
         return new ScreenUi(canvas, hint, scanBar.GameObject, scan.GameObject, scanPress, back.GameObject, settingsPress);

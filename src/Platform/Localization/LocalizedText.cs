@@ -17,13 +17,15 @@ public sealed class LocalizedText : Behaviour
     // it shows, so that a caption a component set itself survives a re-activation.
     private string shown = "English";
 
-    /// <summary>Binds the text to <paramref name="key"/>; a text already up follows at once.</summary>
+    /// <summary>Binds the text to <paramref name="key"/>; a text already up follows at once, a rebound one too.</summary>
     public void Bind(Localization to, string textKey)
     {
         if (localization is not null) localization.LanguageChanged -= OnLanguageChanged;
         localization = to;
         key = textKey;
-        if (IsActiveAndEnabled) OnEnable();
+        if (!IsActiveAndEnabled) return;
+        OnEnable();
+        Apply();
     }
 
     protected override void OnEnable()

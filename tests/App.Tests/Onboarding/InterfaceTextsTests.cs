@@ -48,9 +48,9 @@ public sealed class InterfaceTextsTests : IAsyncLifetime
 
     private static bool Worded(string s) => s.Any(char.IsLetter);
 
-    /// <summary>Texts the app fills in from data or that read alike in every language: the bundle's size and progress, counts, the pause mark, the flash's state mark, the selector's own names.</summary>
+    /// <summary>Texts the app fills in from data or that read alike in every language: the bundle's size and progress, counts, the pause mark, the selector's own names.</summary>
     private static bool Exempt(Text t) =>
         t.GameObject.Name is "PromptText" or "ModelBundleText"
-        || t.Content is "English" or "Español" or "II" or "ON" or "OFF"
+        || t.Content is "English" or "Español" or "II"
         || System.Text.RegularExpressions.Regex.IsMatch(t.Content, @"^\d+ of \d+$");
 }

@@ -113,6 +113,32 @@ public sealed class OnboardingTests : IAsyncLifetime
         Assert.False(rig.Tutorial.promptScreen.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void TheHintGivesWayToFoundContentAndComesBackWithTheScanButton(int recordingControls)
+    {
+        using var rig = Start(Maker, ("IsRecordingControlsEnabled", recordingControls));
+        rig.Step(3);
+        rig.Tap(Control(rig.Tutorial.screenObject!, "SkipButton"));
+        var hint = rig.Tutorial.tapToScan!;
+        Assert.True(hint.ActiveInHierarchy);
+
+        var manager = ApplicationManager.Instance!;
+        rig.Recognition.InView = new Pellam.Platform.AR.TargetSearchResult(new string('d', 32), "card",
+            """{"type":"card","fname":"Ben","lname":"Okafor","phoneNumber":"555-0199"}""", null);
+        rig.Camera.TriggerPose = ScanRig.Ahead;
+        rig.Tap(manager.SimpleCloudHandlerScript!.ScanButton!);
+        rig.StepUntil(() => manager.BackButton!.ActiveInHierarchy, "the card");
+        Assert.False(hint.ActiveInHierarchy);
+
+        rig.Camera.TriggerPose = null;
+        rig.Recognition.InView = null;
+        rig.Tap(manager.BackButton!);
+        Assert.True(manager.SimpleCloudHandlerScript.ScanButton!.ActiveInHierarchy);
+        Assert.True(hint.ActiveInHierarchy);
+    }
+
     [Fact]
     public void SpanishChosenShowsEveryTextInSpanishAndStaysAfterARestart()
     {

@@ -10,28 +10,21 @@ public sealed class AccountServiceTests : IAsyncLifetime
 {
     private const string User = "demo";
     private const string Password = "correct horse battery";
-    private readonly string data = Path.Combine(Path.GetTempPath(), "pellam-acc-" + Guid.NewGuid().ToString("N"));
     private readonly StepTime time = new();
-    private ContentService service = null!;
-    private HttpClient http = null!;
+    private ServiceUnderTest host = null!;
 
-    public async Task InitializeAsync()
-    {
-        service = await ContentService.StartAsync(new ContentServiceOptions
+    private string data => host.Data;
+
+    private HttpClient http => host.Http;
+
+    public async Task InitializeAsync() =>
+        host = await ServiceUnderTest.StartAsync(folder => new ContentServiceOptions
         {
-            DataDirectory = data,
+            DataDirectory = folder,
             Login = new LoginServiceOptions { DemoUser = User, DemoPassword = Password, HashIterations = 10_000, Time = time, TokenLifetime = TimeSpan.FromHours(1) },
         });
-        http = new HttpClient { BaseAddress = service.BaseAddress };
-    }
 
-    public async Task DisposeAsync()
-    {
-        http.Dispose();
-        await service.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Directory.Delete(data, recursive: true);
-    }
+    public async Task DisposeAsync() => await host.DisposeAsync();
 
     [Fact]
     public async Task ASignInAnswersATokenThatValidatesUntilItExpiresOrIsRevoked()

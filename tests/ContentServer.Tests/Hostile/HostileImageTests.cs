@@ -10,23 +10,14 @@ namespace Pellam.ContentServer.Tests.Hostile;
 public sealed class HostileImageTests(ITestOutputHelper output) : IAsyncLifetime
 {
     private const string Key = "hostile-test-key";
-    private readonly string data = Path.Combine(Path.GetTempPath(), "pellam-tests", Guid.NewGuid().ToString("N"));
-    private ContentService service = null!;
-    private HttpClient http = null!;
+    private ServiceUnderTest host = null!;
 
-    public async Task InitializeAsync()
-    {
-        service = await ContentService.StartAsync(new ContentServiceOptions { DataDirectory = data, ApiKey = Key, Port = 0 });
-        http = new HttpClient { BaseAddress = service.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
-    }
+    private HttpClient http => host.Http;
 
-    public async Task DisposeAsync()
-    {
-        http.Dispose();
-        await service.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
-        Directory.Delete(data, recursive: true);
-    }
+    public async Task InitializeAsync() =>
+        host = await ServiceUnderTest.StartAsync(folder => new ContentServiceOptions { DataDirectory = folder, ApiKey = Key, Port = 0 });
+
+    public async Task DisposeAsync() => await host.DisposeAsync();
 
     [Fact]
     public async Task Decompression_bombs_are_refused_before_the_service_allocates_for_them()
