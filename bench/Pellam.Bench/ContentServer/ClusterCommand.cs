@@ -135,11 +135,23 @@ internal static class ClusterCommand
     {
         using var first = new HttpClient { BaseAddress = nodes[0].BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
         var seen = new List<double>();
-        foreach (int seed in new[] { 401, 402, 403, 404, 405, 406 })
+        var indexed = new List<double>();
+        foreach (int seed in new[] { 401, 402, 403, 404, 405, 406, 407, 408, 409 })
         {
             var poster = PatternGenerator.Trigger(seed);
-            string id = await RegisterAsync(first, poster);
+            var registering = Task.Run(() => RegisterAsync(first, poster));
             var clock = Stopwatch.StartNew();
+            string id = await registering;
+            double answered = clock.Elapsed.TotalMilliseconds;
+            // The owning range's index, which may be another instance's, takes it when the change is announced.
+            var owner = nodes[ShardRange.Of(id, nodes.Count)];
+            while (!owner.Recognition.Holds(id) && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                await Task.Yield();
+            }
+
+            indexed.Add(Math.Max(0, clock.Elapsed.TotalMilliseconds - answered));
+            clock.Restart();
             var view = new[] { View(poster, seed) };
             while (clock.Elapsed < TimeSpan.FromSeconds(10) && (await LoadAsync(balanced, view, 1, 1, [id])).Wrong > 0)
             {
@@ -148,8 +160,8 @@ internal static class ClusterCommand
             seen.Add(clock.Elapsed.TotalMilliseconds);
         }
 
-        Console.WriteLine($"    registered on one instance, recognised through the balancer after {string.Join(", ", seen.Select(ms => $"{ms:F0}"))} ms " +
-            "(each wait includes the recognitions asked meanwhile)");
+        Console.WriteLine($"    registered on one instance: in the owning range's index {string.Join(", ", indexed.Select(ms => $"{ms:F0}"))} ms after the register answer; " +
+            $"recognised through the balancer after a further {string.Join(", ", seen.Select(ms => $"{ms:F0}"))} ms");
 
         var last = nodes[^1];
         foreach (int quiet in new[] { 0, 100 })

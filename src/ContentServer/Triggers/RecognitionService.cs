@@ -22,6 +22,9 @@ public sealed class RecognitionService : IDisposable
 
     public int Count => index.Count;
 
+    /// <summary>Whether the index holds the trigger now.</summary>
+    public bool Holds(string id) => index.Contains(id);
+
     /// <summary>The targets this instance holds.</summary>
     public ShardRange Shard { get; }
 
