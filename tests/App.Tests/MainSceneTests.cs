@@ -57,7 +57,7 @@ public class MainSceneTests
         Assert.NotNull(manager.SimpleCloudHandlerScript);
         Assert.NotNull(manager.TrackablesEventController);
         Assert.Same(GameObject.Find("ImageTarget"), manager.DefaultEventTrackableHandler!.GameObject);
-        Assert.NotNull(GameObject.Find("ARCamera/Light"));
+        Assert.NotNull(GameObject.Find("ARCamera")!.Transform.Find("Light"));
         Assert.False(manager.SimpleCloudHandlerScript!.cloudRecoBehaviour!.CloudRecoEnabled); // the launch scan was switched off
         Assert.NotNull(GameObject.Find("CanvasMessaging"));
     }

@@ -30,7 +30,7 @@ public sealed class ModelBehaviourTests : IDisposable
     {
         ["sheenra"] = nameof(ThreeDModelsController.Sheenra), ["riddle"] = nameof(ThreeDModelsController.Lybrnth),
         ["rosebud"] = nameof(ThreeDModelsController.Rosebud), ["crystal"] = nameof(ThreeDModelsController.molecular),
-        ["handset"] = nameof(ThreeDModelsController.iPhoneX),
+        ["handset"] = nameof(ThreeDModelsController.iPhoneX), ["outdoor"] = nameof(ThreeDModelsController.outsideView),
     };
 
     /// <summary>A "3d" trigger with the model of this key, found; the model shown over it.</summary>
@@ -54,14 +54,18 @@ public sealed class ModelBehaviourTests : IDisposable
         Assert.False(lamp.lightObjects!.ActiveSelf);
         Assert.NotNull(lamp.limiAS);
 
+        var glow = lamp.lightObjects.GetComponent<Light>()!;
+        Assert.DoesNotContain(glow, Light.AllEnabled(rig.World));
         TapModel(model);
         Assert.True(lamp.lightObjects.ActiveSelf);
+        Assert.Contains(glow, Light.AllEnabled(rig.World));
         Assert.True(lamp.limiAS!.IsPlaying);
         Assert.True(lamp.animController!.IsPlaying);
         Assert.Equal(1, rig.Count("sound play"));
 
         TapModel(model);
         Assert.False(lamp.lightObjects.ActiveSelf);
+        Assert.DoesNotContain(glow, Light.AllEnabled(rig.World));
         Assert.False(lamp.limiAS.IsPlaying);
         Assert.False(lamp.animController.IsPlaying);
 
@@ -124,6 +128,49 @@ public sealed class ModelBehaviourTests : IDisposable
         rig.Lose();
         rig.Step();
         Assert.False(board.ball.UseGravity);
+    }
+
+    [Fact]
+    public void TheRestartButtonShowsOnceTheBallHasRolledOffItsStartAndPutsItBack()
+    {
+        var model = Show("riddle");
+        var maze = model.GetComponent<LybrnthController>()!;
+        var board = model.GetComponent<MazeBoard>()!;
+        maze.random = new Random(5);
+        maze.ActiveRandomFinishPoints();
+        rig.Step();
+        var reset = GameObject.Find("MazeControls")!.Transform.Find("MazeResetButton")!.GameObject;
+        Assert.False(reset.ActiveSelf);
+        var start = maze.finishPos[maze.resetPos].Transform.LocalPosition;
+        // Tilted one way after the other, the ball rolls off its start.
+        var farthest = 0f;
+        foreach (var key in new[] { "Left", "Up", "Right", "Down" })
+        {
+            rig.World.Input.BeginFrame();
+            rig.World.Input.FeedKey(key, true);
+            for (var i = 0; i < 30; i++)
+            {
+                rig.Step();
+                farthest = MathF.Max(farthest, maze.BallFromStart());
+            }
+            rig.World.Input.BeginFrame();
+            rig.World.Input.FeedKey(key, false);
+            if (reset.ActiveSelf) break;
+        }
+        Assert.True(farthest > MazeLayout.BallDiameter / 2, $"the ball rolled only {farthest}");
+        Assert.True(reset.ActiveInHierarchy);
+
+        rig.Press(reset);
+        Assert.Equal(start.X, board.BallLocal.X, 2);
+        Assert.Equal(start.Z, board.BallLocal.Z, 2);
+        Assert.False(reset.ActiveSelf);
+
+        rig.World.Input.BeginFrame();
+        rig.World.Input.FeedKey("Left", true);
+        Assert.True(rig.StepUntil(() => reset.ActiveSelf, 2));
+        rig.Lose();
+        rig.Step(2);
+        Assert.False(reset.ActiveSelf);
     }
 
     [Fact]
@@ -202,6 +249,68 @@ public sealed class ModelBehaviourTests : IDisposable
         rig.RunFor(1);
         Assert.Equal(stopped, model.Transform.LocalEulerAngles.Y, 3);
         Assert.Equal(0, still, 3);
+    }
+
+    [Fact]
+    public void TheCottageTreeChasesItsLightsByDayAndATapPutsTheElvesToBedUnderTheNightAndTheNextWakesThem()
+    {
+        var model = Show("outdoor");
+        var tree = model.GetComponent<LightTree>()!;
+        var night = GameObject.Find("ARCamera")!.Transform.GetChild(0).GameObject;
+        Assert.Same(night, tree.night);
+        Assert.False(night.ActiveSelf);
+        Assert.True(tree.dayAudio!.Enabled && tree.dayAudio.IsPlaying);
+        Assert.False(tree.nightAudio!.Enabled);
+        Assert.Equal(2, tree.elfs.Length);
+        Assert.All(tree.elfs, e => Assert.True(e.anim!.IsPlayingClip("Take001")));
+        rig.RunFor(0.85);
+        Assert.Equal(0, tree.index);
+        Assert.Single(tree.lights, l => l.ActiveSelf);
+        Assert.Equal([tree.lights[0].GetComponent<Light>()!], Light.AllEnabled(rig.World));
+        rig.RunFor(0.8);
+        Assert.Equal(1, tree.index);
+
+        TapModel(model);
+        Assert.All(tree.elfs, e => Assert.True(e.IsSleeping && e.anim!.IsPlayingClip("Sleep")));
+        Assert.True(night.ActiveInHierarchy);
+        Assert.True(tree.nightAudio.Enabled && tree.nightAudio.IsPlaying);
+        Assert.False(tree.dayAudio.Enabled);
+        rig.RunFor(2);
+        Assert.DoesNotContain(tree.lights, l => l.ActiveSelf);
+        Assert.Empty(Light.AllEnabled(rig.World));
+
+        TapModel(model);
+        Assert.False(night.ActiveSelf);
+        Assert.True(tree.dayAudio.Enabled);
+        Assert.All(tree.elfs, e => Assert.True(e.anim!.IsPlayingClip("Wake")));
+        // Awake once "Wake" has run; the chase starts over from the first light.
+        rig.RunFor(0.85);
+        Assert.All(tree.elfs, e => Assert.False(e.IsSleeping));
+        Assert.All(tree.elfs, e => Assert.True(e.anim!.IsPlayingClip("Take001")));
+        Assert.Equal(0, tree.index);
+
+        // Lost at night, the night goes with the tree; found again, day mode from the start.
+        TapModel(model);
+        Assert.True(night.ActiveSelf);
+        rig.Lose();
+        rig.Step();
+        Assert.False(night.ActiveSelf);
+        rig.FoundAgain();
+        rig.Step();
+        Assert.False(night.ActiveSelf);
+        Assert.Equal(-1, tree.index);
+        Assert.True(tree.lighting);
+    }
+
+    [Fact]
+    public void TheWinerysSignOpensItsPageWhenTapped()
+    {
+        rig.Show(new JsonResponse { type = "local", arContentUrl = "dalvino" });
+        rig.Step();
+        var sign = rig.Dispatcher.localModelsController!.Dalvino!.GetComponentInChildren<LogoLink>()!;
+        Assert.True(sign.GameObject.ActiveInHierarchy);
+        rig.TapAt(sign.GetComponent<Collider>()!.Bounds.Center);
+        Assert.Equal(new[] { "https://www.dalvino.example" }, ((RecordingUrlOpener)rig.World.Application.UrlOpener).Opened);
     }
 
     private static float Turned(float from, float to) => ((to - from) % 360 + 360) % 360;

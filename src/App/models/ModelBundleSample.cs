@@ -251,7 +251,7 @@ public class ModelBundleSample : Behaviour
                 if (!string.Equals(Path.GetExtension(entry), ModelBundle.TemplateExtension, StringComparison.OrdinalIgnoreCase)) continue;
                 var name = ModelBundle.AssetNameOf(entry);
                 Log.Info("AssetName: " + name);
-                var model = bundle.Instantiate(name);
+                var model = BundleCopies.Copy(bundle, name);
                 if (model is null) continue;
                 model.Name = name;
                 model.SetActive(false);
@@ -304,7 +304,7 @@ public class ModelBundleSample : Behaviour
         {
             try
             {
-                model = holder?.Transform.Find(assetName)?.GameObject ?? bundle.Instantiate(assetName);
+                model = holder?.Transform.Find(assetName)?.GameObject ?? BundleCopies.Copy(bundle, assetName);
             }
             catch (Exception e)
             {

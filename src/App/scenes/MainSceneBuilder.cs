@@ -1,3 +1,4 @@
+using System.Numerics;
 using Pellam.Engine;
 using Pellam.Engine.UI;
 using Pellam.Platform.Localization;
@@ -76,6 +77,7 @@ public static class MainSceneBuilder
         var models = ModelsBuilder.Build(trigger, assets);
         dispatcher.threeDModelsController = models.Slots;
         dispatcher.localModelsController = models.Local;
+        MazeControl(canvas.Transform, models.Slots);
         var buttons = ButtonsBuilder.Build(canvas.Transform, tracking.Trackable);
         dispatcher.customButtonsController = buttons.Custom;
         dispatcher.actionBtnController = buttons.Actions;
@@ -159,5 +161,18 @@ public static class MainSceneBuilder
         // Every text built above follows the language from here on.
         InterfaceTexts.Load(localization);
         InterfaceTexts.Attach(scene, localization);
+    }
+
+    /// <summary>The maze's restart button, low on the screen beside the scan button's place.</summary>
+    private static void MazeControl(Transform canvas, ThreeDModelsController models)
+    {
+        var holder = UiFactory.CreateRect("MazeControls", canvas);
+        holder.Stretch();
+        var button = SceneKit.PillButton(holder.Transform, "MazeResetButton", Theme.Icons.Refresh, "Restart ball", Theme.Accent, Theme.AccentPressed, 96);
+        SceneKit.Place(button.RectTransform, new Vector2(0.5f, 0f), new Vector2(300, 96), new Vector2(0, 420));
+        button.GameObject.SetActive(false);
+        var control = holder.GameObject.AddComponent<MazeResetControl>();
+        control.models = models;
+        control.button = button;
     }
 }

@@ -31,8 +31,21 @@ internal static class TrackingBuilder
         camera.NearClipPlane = 0.05f;
         camera.FarClipPlane = 100f;
         arCamera.AddComponent<ArCameraBehaviour>();
+        // The camera's first child is the night a model may bring over the view (the lit tree's):
+        // a dark blue veil just past the near plane, hidden until a model shows it.
         var light = new GameObject("Light");
         light.Transform.SetParent(arCamera.Transform, false);
+        var veil = Primitives.Create(PrimitiveType.Quad, "NightVeil");
+        veil.Transform.SetParent(light.Transform, false);
+        veil.Transform.LocalPosition = new Vector3(0, 0, 0.2f);
+        veil.Transform.LocalScale = new Vector3(1f, 1f, 1f);
+        veil.Layer = LayerMask.IgnoreRaycast;
+        if (veil.GetComponent<Collider>() is { } veilCollider) EngineObject.DestroyImmediate(veilCollider);
+        veil.GetComponent<MeshRenderer>()!.SharedMaterial = new Material("Unlit")
+        {
+            Name = "Night", Color = new Color(0.04f, 0.06f, 0.2f, 0.55f), RenderMode = RenderMode.Transparent, DoubleSided = true,
+        };
+        light.SetActive(false);
         var fullscreen = new GameObject("FullscreenPlaceholder");
         fullscreen.Transform.SetParent(arCamera.Transform, false);
         fullscreen.Transform.LocalPosition = new Vector3(0, 0, 10);

@@ -4,8 +4,9 @@ namespace Pellam.Desktop.Rendering;
 
 /// <summary>
 /// The shader meshes are drawn with: the material colour × main texture × vertex colour, lit by
-/// one soft key light and ambient light (unless the material is unlit), plus emission; cut-out
-/// alpha is discarded below the threshold. The texture v flip of <see cref="RaylibAxes"/> lives here.
+/// one soft key light, ambient light and up to <see cref="Pellam.Engine.Light.MaxDrawn"/> point
+/// lights of the scene (unless the material is unlit), plus emission; cut-out alpha is discarded
+/// below the threshold. The texture v flip of <see cref="RaylibAxes"/> lives here.
 /// </summary>
 public sealed class MeshShader : IDisposable
 {
@@ -16,13 +17,16 @@ public sealed class MeshShader : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
+        out vec3 fragPosition;
         void main()
         {
+            fragPosition = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vec2 uv = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             fragTexCoord = vec2(uv.x, 1.0 - uv.y);
             fragColor = vertexColor;
@@ -36,11 +40,16 @@ public sealed class MeshShader : IDisposable
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in vec3 fragPosition;
         uniform sampler2D texture0;
         uniform sampler2D emissionMap;
         uniform vec4 colDiffuse;
         uniform vec4 emissionColor;
         uniform vec4 options;
+        uniform int lightCount;
+        // World position and range; colour times intensity.
+        uniform vec4 lightPlaces[4];
+        uniform vec4 lightColors[4];
         out vec4 finalColor;
         void main()
         {
@@ -54,7 +63,16 @@ public sealed class MeshShader : IDisposable
                 // The key light comes from above, a little from the left and from the viewer's side.
                 float key = max(dot(n, normalize(vec3(-0.35, 0.8, -0.5))), 0.0);
                 float fill = max(dot(n, normalize(vec3(0.5, 0.1, -0.8))), 0.0);
-                rgb *= 0.42 + 0.5 * key + 0.18 * fill;
+                vec3 shine = vec3(0.42 + 0.5 * key + 0.18 * fill);
+                for (int i = 0; i < lightCount; i++)
+                {
+                    vec3 toLight = lightPlaces[i].xyz - fragPosition;
+                    float d = length(toLight);
+                    float fade = clamp(1.0 - d / max(lightPlaces[i].w, 0.0001), 0.0, 1.0);
+                    float facing = d > 0.0001 ? 0.35 + 0.65 * max(dot(n, toLight / d), 0.0) : 1.0;
+                    shine += lightColors[i].rgb * fade * fade * facing;
+                }
+                rgb *= shine;
             }
             rgb += emissionColor.rgb * texture(emissionMap, fragTexCoord).rgb;
             finalColor = vec4(rgb, options.w > 0.0 ? base.a : 1.0);
@@ -67,6 +85,9 @@ public sealed class MeshShader : IDisposable
         UvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
         EmissionColor = Raylib.GetShaderLocation(Shader, "emissionColor");
         Options = Raylib.GetShaderLocation(Shader, "options");
+        LightCount = Raylib.GetShaderLocation(Shader, "lightCount");
+        LightPlaces = Raylib.GetShaderLocation(Shader, "lightPlaces");
+        LightColors = Raylib.GetShaderLocation(Shader, "lightColors");
         unsafe
         {
             Shader.Locs[(int)ShaderLocationIndex.MapEmission] = Raylib.GetShaderLocation(Shader, "emissionMap");
@@ -81,6 +102,12 @@ public sealed class MeshShader : IDisposable
 
     /// <summary>x: lit, y: cut-out, z: cut-off, w: blended.</summary>
     public int Options { get; }
+
+    public int LightCount { get; }
+
+    public int LightPlaces { get; }
+
+    public int LightColors { get; }
 
     public bool IsValid => Raylib.IsShaderValid(Shader);
 

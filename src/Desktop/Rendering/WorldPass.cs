@@ -23,6 +23,8 @@ public sealed class WorldPass : IDrawPass, IDisposable
     private readonly MeshShader shader;
     private readonly List<DrawItem> items = new(256);
     private readonly List<Camera> cameras = new(4);
+    private readonly Vector4[] lightPlaces = new Vector4[Light.MaxDrawn];
+    private readonly Vector4[] lightColors = new Vector4[Light.MaxDrawn];
     private Raylib_cs.Material material;
     private GpuTexture white;
     private bool depthClearAvailable = true;
@@ -147,6 +149,7 @@ public sealed class WorldPass : IDrawPass, IDisposable
         Rlgl.MultMatrixf(RaylibAxes.Matrix(camera.WorldToCameraMatrix));
         Rlgl.EnableDepthTest();
         Rlgl.SetCullFace(RaylibAxes.CullFace);
+        SetLights(frame.World);
         try
         {
             foreach (var item in items) DrawItem(frame, item);
@@ -203,6 +206,26 @@ public sealed class WorldPass : IDrawPass, IDisposable
             Raylib.DrawMesh(piece, material, transform);
             DrawCalls++;
         }
+    }
+
+    /// <summary>The scene's shining lights for the shader, the first few switched on; positions stay in engine space.</summary>
+    private void SetLights(World world)
+    {
+        var count = 0;
+        foreach (var light in Light.AllEnabled(world))
+        {
+            if (count == Light.MaxDrawn) break;
+            if (!light.IsActiveAndEnabled || light.Intensity <= 0) continue;
+            var p = light.Transform.Position;
+            var c = light.Color;
+            lightPlaces[count] = new Vector4(p.X, p.Y, p.Z, light.WorldRange);
+            lightColors[count] = new Vector4(c.R * light.Intensity, c.G * light.Intensity, c.B * light.Intensity, 1f);
+            count++;
+        }
+        Raylib.SetShaderValue(shader.Shader, shader.LightCount, count, ShaderUniformDataType.Int);
+        if (count == 0) return;
+        Raylib.SetShaderValueV(shader.Shader, shader.LightPlaces, lightPlaces, ShaderUniformDataType.Vec4, count);
+        Raylib.SetShaderValueV(shader.Shader, shader.LightColors, lightColors, ShaderUniformDataType.Vec4, count);
     }
 
     private void ClearDepth()

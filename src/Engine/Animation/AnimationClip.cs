@@ -51,6 +51,23 @@ public sealed class AnimationClip
         Version++;
     }
 
+    /// <summary>
+    /// The part of this clip that moves the object at <paramref name="path"/> and what lies below
+    /// it, bound from that object: for a player on a part of a model whose clips came for the
+    /// whole model. Null when nothing here moves that part.
+    /// </summary>
+    public AnimationClip? Below(string path)
+    {
+        path = (path ?? "").Trim('/');
+        var part = new AnimationClip(Name) { WrapMode = WrapMode, FrameRate = FrameRate };
+        foreach (var c in curves)
+        {
+            if (c.Path == path) part.curves.Add(c with { Path = "" });
+            else if (c.Path.StartsWith(path + "/", StringComparison.Ordinal)) part.curves.Add(c with { Path = c.Path[(path.Length + 1)..] });
+        }
+        return part.curves.Count == 0 ? null : part;
+    }
+
     /// <summary>Poses <paramref name="root"/> and its children as at <paramref name="time"/> seconds (no wrapping).</summary>
     public void SampleAnimation(GameObject root, float time) => new ClipBinding(this, root).Sample(time);
 

@@ -9,21 +9,31 @@ namespace Pellam.Engine;
 /// SHA-256. Reading checks every entry against the manifest and decodes every model, so it may
 /// run off the main thread; copies of the templates are then made on the main thread, one
 /// <see cref="Instantiate"/> at a time. A bundle that does not match its manifest is refused
-/// whole, never half used.
+/// whole, never half used. A model's sounds travel beside it as
+/// "assets/sounds/MODEL/OBJECT.wav": the sound of the model's object of that name.
 /// </summary>
 public sealed class ModelBundle
 {
     /// <summary>The file extension of the model templates inside a bundle.</summary>
     public const string TemplateExtension = ".glb";
 
+    /// <summary>The folder of the models' sounds inside a bundle, one subfolder per model.</summary>
+    public const string SoundFolder = "assets/sounds/";
+
+    /// <summary>The largest sound a bundle may carry.</summary>
+    public const long MaxSoundBytes = 16 << 20;
+
     private readonly List<string> names;
     private readonly Dictionary<string, (ModelAsset Asset, IReadOnlyList<AnimationClip> Clips)> templates;
+    private readonly Dictionary<string, List<(string Object, byte[] Data)>> sounds;
 
-    private ModelBundle(int version, List<string> names, Dictionary<string, (ModelAsset, IReadOnlyList<AnimationClip>)> templates)
+    private ModelBundle(int version, List<string> names, Dictionary<string, (ModelAsset, IReadOnlyList<AnimationClip>)> templates,
+        Dictionary<string, List<(string, byte[])>> sounds)
     {
         Version = version;
         this.names = names;
         this.templates = templates;
+        this.sounds = sounds;
     }
 
     /// <summary>The version the bundle's manifest states.</summary>
@@ -62,11 +72,26 @@ public sealed class ModelBundle
     public IReadOnlyList<string> ClipNames(string assetName) =>
         templates.TryGetValue(assetName, out var t) ? t.Clips.Select(c => c.Name).ToArray() : [];
 
+    /// <summary>The named model's sounds (the object each belongs to, and the file's bytes), in the manifest's order.</summary>
+    public IReadOnlyList<(string Object, byte[] Data)> Sounds(string assetName) =>
+        IsLoaded && sounds.TryGetValue(assetName, out var list) ? list : [];
+
+    /// <summary>The model and object a sound entry belongs to, or null for an entry that is not a model's sound.</summary>
+    public static (string Model, string Object)? SoundOf(string entry)
+    {
+        if (!entry.StartsWith(SoundFolder, StringComparison.Ordinal)) return null;
+        var parts = entry[SoundFolder.Length..].Split('/');
+        if (parts.Length != 2 || parts[0].Length == 0 || !string.Equals(Path.GetExtension(parts[1]), ".wav", StringComparison.OrdinalIgnoreCase)) return null;
+        var name = Path.GetFileNameWithoutExtension(parts[1]);
+        return name.Length == 0 ? null : (parts[0], name);
+    }
+
     /// <summary>Lets the templates go; the objects made from them keep their meshes.</summary>
     public void Unload()
     {
         IsLoaded = false;
         templates.Clear();
+        sounds.Clear();
     }
 
     /// <summary>Reads and checks a bundle file's bytes; null with <paramref name="error"/> when it cannot be used.</summary>
@@ -86,6 +111,7 @@ public sealed class ModelBundle
 
             var names = new List<string>();
             var templates = new Dictionary<string, (ModelAsset, IReadOnlyList<AnimationClip>)>(StringComparer.Ordinal);
+            var sounds = new Dictionary<string, List<(string, byte[])>>(StringComparer.Ordinal);
             foreach (var item in manifest.Assets)
             {
                 var entry = zip.GetEntry(item.Name);
@@ -99,6 +125,12 @@ public sealed class ModelBundle
                     error = $"the asset '{item.Name}' has {entry.Length} bytes, the manifest says {item.Bytes}";
                     return null;
                 }
+                var sound = SoundOf(item.Name);
+                if (sound is not null && item.Bytes > MaxSoundBytes)
+                {
+                    error = $"the sound '{item.Name}' is larger than a model's sound may be";
+                    return null;
+                }
                 var bytes = ReadAll(entry, item.Bytes);
                 if (Convert.ToHexStringLower(SHA256.HashData(bytes)) != item.Sha256)
                 {
@@ -106,6 +138,17 @@ public sealed class ModelBundle
                     return null;
                 }
                 names.Add(item.Name);
+                if (sound is { } s)
+                {
+                    if (bytes.Length < 12 || bytes[0] != 'R' || bytes[1] != 'I' || bytes[2] != 'F' || bytes[3] != 'F' || bytes[8] != 'W' || bytes[9] != 'A')
+                    {
+                        error = $"the sound '{item.Name}' is not a WAVE file";
+                        return null;
+                    }
+                    if (!sounds.TryGetValue(s.Model, out var list)) sounds[s.Model] = list = [];
+                    list.Add((s.Object, bytes));
+                    continue;
+                }
                 if (!string.Equals(Path.GetExtension(item.Name), TemplateExtension, StringComparison.OrdinalIgnoreCase)) continue;
                 var name = AssetNameOf(item.Name);
                 var asset = ModelAsset.LoadGltf(bytes, name, out var modelError);
@@ -117,7 +160,13 @@ public sealed class ModelBundle
                 templates[name] = (asset, GltfClips.Read(bytes));
             }
             error = "";
-            return new ModelBundle(manifest.Version, names, templates);
+            var stray = sounds.Keys.FirstOrDefault(m => !templates.ContainsKey(m));
+            if (stray is not null)
+            {
+                error = $"the bundle has sounds for '{stray}' but no such model";
+                return null;
+            }
+            return new ModelBundle(manifest.Version, names, templates, sounds);
         }
         catch (Exception e) when (e is InvalidDataException or IOException or NotSupportedException)
         {

@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 namespace Pellam.Engine;
 
 /// <summary>
-/// Per-world lists of the live cameras, renderers, colliders, bodies and animation players, kept
+/// Per-world lists of the live cameras, lights, renderers, colliders, bodies and animation players, kept
 /// up to date by the components' OnEnable/OnDisable so that hosts and systems never walk the
 /// whole scene. Attached to the world from outside so the core stays unaware of it.
 /// </summary>
@@ -12,6 +12,7 @@ internal sealed class WorldIndex
     private static readonly ConditionalWeakTable<World, WorldIndex> Table = new();
 
     public readonly LiveList<Camera> Cameras = new();
+    public readonly LiveList<Light> Lights = new();
     public readonly LiveList<Renderer> Renderers = new();
     public readonly LiveList<Collider> Colliders = new();
     public readonly LiveList<Rigidbody> Bodies = new();

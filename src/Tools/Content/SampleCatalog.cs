@@ -254,6 +254,9 @@ public static class SampleCatalog
         Add("3d-rosebud", "Rosebud Greetings", "A rose that bursts into petals", "3D · ROSE · PARTICLES", P,
             _ => new() { ["type"] = "3d", ["model"] = "rosebud" });
 
+        Add("3d-outdoor", "Elfwood Cottage", "Tap the tree to put the elves to bed", "3D · LIT TREE · TAP", P,
+            _ => new() { ["type"] = "3d", ["model"] = "outdoor" });
+
         Add("3d-figure", "Meet the Guide", "A figure fades in", "3D · FIGURE · FADE", P,
             _ => new() { ["type"] = "3d", ["model"] = "figure" });
 

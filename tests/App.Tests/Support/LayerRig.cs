@@ -126,9 +126,15 @@ internal sealed class LayerRig : IDisposable
     /// <summary>A tap on whatever stands at a world point.</summary>
     public void TapAt(Vector3 world)
     {
-        var camera = Camera.Main!;
-        var p = camera.WorldToScreenPoint(world);
-        var point = new Vector2(p.X, p.Y);
+        var p = Camera.Main!.WorldToScreenPoint(world);
+        TouchAt(new Vector2(p.X, p.Y));
+    }
+
+    /// <summary>A press and release on an on-screen control, through the input system.</summary>
+    public void Press(GameObject control) => TouchAt(Pellam.Engine.UI.RectTransform.Ensure(control).ScreenRect.Center);
+
+    private void TouchAt(Vector2 point)
+    {
         World.Input.BeginFrame();
         World.Input.FeedTouch(new Touch(0, point, Vector2.Zero, TouchPhase.Began));
         Step();

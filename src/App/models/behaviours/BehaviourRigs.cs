@@ -8,14 +8,15 @@ namespace Pellam.App;
 /// <summary>
 /// The scene set-up of the models with a behaviour of their own: the parts their behaviours
 /// switch (lights, sparks, the maze's ball and markers), their sounds and animation controllers.
-/// Made the same way whether the model came from the bundle or is one of the app's own.
+/// A bundle model brings its parts, clips and sounds by name and is only wired up; the app's
+/// own drawings lack them, so they are made here in the same places.
 /// </summary>
 internal static class BehaviourRigs
 {
     private static readonly Color Warm = new(1f, 0.85f, 0.35f), Petal = new(0.95f, 0.42f, 0.62f), Mark = new(0.35f, 0.95f, 0.5f), Pit = new(0.12f, 0.1f, 0.08f);
     private static int boards;
 
-    private static Transform Body(GameObject model) => model.Transform.Find("Body") ?? model.Transform;
+    internal static Transform Body(GameObject model) => model.Transform.Find("Body") ?? model.Transform;
 
     /// <summary>The parts and behaviour of a slot's model, for the slots that have one; the model's grip is already fitted.</summary>
     public static void Attach(string slot, GameObject model)
@@ -27,10 +28,31 @@ internal static class BehaviourRigs
             case nameof(ThreeDModelsController.molecular): Crystal(model); break;
             case nameof(ThreeDModelsController.iPhoneX): Handset(model); break;
             case nameof(ThreeDModelsController.Rosebud): Rosebud(model); break;
+            case nameof(ThreeDModelsController.outsideView): TreeRig.Attach(model); break;
         }
     }
 
-    private static GameObject Piece(Transform parent, PrimitiveType type, Vector3 position, Vector3 size, Color color, bool glow, string name)
+    /// <summary>The model's part of that name (one of its top parts, or one below its body), or null.</summary>
+    internal static GameObject? Part(GameObject model, string name) =>
+        (model.Transform.Find(name) ?? Body(model).Find(name))?.GameObject;
+
+    /// <summary>A looping sound on the model's object of that name: the bundle's when it brought one, else a soft tone.</summary>
+    internal static AudioSource Sound(GameObject model, string name, double hertz, float volume)
+    {
+        var owner = Part(model, name);
+        if (owner is null)
+        {
+            owner = new GameObject(name);
+            owner.Transform.SetParent(model.Transform, false);
+        }
+        var source = owner.GetComponent<AudioSource>() ?? owner.AddComponent<AudioSource>();
+        source.PlayOnAwake = false;
+        source.Loop = true;
+        source.Clip ??= AudioClip.Sine(name, hertz, 1.0, 44100, 1, volume);
+        return source;
+    }
+
+    internal static GameObject Piece(Transform parent, PrimitiveType type, Vector3 position, Vector3 size, Color color, bool glow, string name)
     {
         var part = Primitives.Create(type, name);
         part.Transform.SetParent(parent, false);
@@ -41,7 +63,7 @@ internal static class BehaviourRigs
         return part;
     }
 
-    private static GameObject Group(Transform parent, string name, Vector3 position)
+    internal static GameObject Group(Transform parent, string name, Vector3 position)
     {
         var g = new GameObject(name);
         g.Transform.SetParent(parent, false);
@@ -53,31 +75,41 @@ internal static class BehaviourRigs
     private static void Sheenra(GameObject model)
     {
         if (model.GetComponent<LightController>() is not null) return;
-        var lights = Group(Body(model), "Lights", new Vector3(0, 0.56f, 0));
-        for (var i = 0; i < 6; i++)
+        var lights = Part(model, "Lights");
+        Animation? animation = null;
+        if (lights is not null && model.GetComponent<Animation>() is { } clips && clips.GetClip("Shine") is { } shine)
         {
-            var a = i * MathF.Tau / 6;
-            Piece(lights.Transform, PrimitiveType.Sphere, new Vector3(MathF.Cos(a) * 0.2f, 0, MathF.Sin(a) * 0.2f), Vector3.One * 0.06f, Warm, true, "Lamp" + i);
+            animation = clips;
+            animation.Clip = shine;
         }
-        Piece(lights.Transform, PrimitiveType.Sphere, Vector3.Zero, Vector3.One * 0.24f, Warm with { A = 0.35f }, true, "Halo");
-        var spin = new AnimationClip("Shine") { WrapMode = WrapMode.Loop };
-        spin.SetCurve("", typeof(Transform), "LocalEulerAngles.y", AnimationCurve.Linear(0, 0, 2, 360));
-        var animation = lights.AddComponent<Animation>();
-        animation.PlayAutomatically = false;
-        animation.Clip = spin;
-        animation.AddClip(spin);
+        if (lights is null)
+        {
+            lights = Group(Body(model), "Lights", new Vector3(0, 0.56f, 0));
+            for (var i = 0; i < 6; i++)
+            {
+                var a = i * MathF.Tau / 6;
+                Piece(lights.Transform, PrimitiveType.Sphere, new Vector3(MathF.Cos(a) * 0.2f, 0, MathF.Sin(a) * 0.2f), Vector3.One * 0.06f, Warm, true, "Lamp" + i);
+            }
+            Piece(lights.Transform, PrimitiveType.Sphere, Vector3.Zero, Vector3.One * 0.24f, Warm with { A = 0.35f }, true, "Halo");
+        }
+        if (animation is null)
+        {
+            var spin = new AnimationClip("Shine") { WrapMode = WrapMode.Loop };
+            spin.SetCurve("", typeof(Transform), "LocalEulerAngles.y", AnimationCurve.Linear(0, 0, 2, 360));
+            animation = lights.AddComponent<Animation>();
+            animation.PlayAutomatically = false;
+            animation.Clip = spin;
+            animation.AddClip(spin);
+        }
+        // The ring lights up the lamp around it while it is on.
+        var glow = lights.GetComponent<Light>() ?? lights.AddComponent<Light>();
+        (glow.Color, glow.Intensity, glow.Range) = (Warm, 2.6f, 0.9f);
         var blink = new AnimatorController("SheenraLights");
         blink.AddState("Blink");
         var animator = lights.AddComponent<Animator>();
         animator.Controller = blink;
         lights.SetActive(false);
-
-        var sound = new GameObject("SheenraSound");
-        sound.Transform.SetParent(model.Transform, false);
-        var source = sound.AddComponent<AudioSource>();
-        source.PlayOnAwake = false;
-        source.Loop = true;
-        source.Clip = AudioClip.Sine("SheenraHum", 523.25, 1.0, 44100, 1, 0.25f);
+        Sound(model, "SheenraSound", 523.25, 0.25f);
 
         var controller = model.AddComponent<LightController>();
         controller.lightObjects = lights;
@@ -92,11 +124,13 @@ internal static class BehaviourRigs
         if (model.GetComponent<LybrnthController>() is not null) return;
         var body = Body(model);
         foreach (var c in model.GetComponentsInChildren<Collider>(true)) c.Enabled = false;
-        var markers = MazeLayout.Finishes.Select((f, i) =>
-            Piece(body, PrimitiveType.Cylinder, new Vector3(f.X, MazeLayout.FloorTop + 0.003f, f.Y), new Vector3(0.08f, 0.003f, 0.08f), Mark, true, "Finish" + i)).ToArray();
-        var ditches = MazeLayout.Ditches.Select((d, i) =>
-            Piece(body, PrimitiveType.Cube, new Vector3(d.X, MazeLayout.FloorTop + 0.004f, d.Y), new Vector3(MazeLayout.DitchSize, 0.008f, MazeLayout.DitchSize), Pit, false, "Ditch" + i)).ToArray();
-        var shownBall = Piece(body, PrimitiveType.Sphere, Vector3.Zero, Vector3.One * MazeLayout.BallDiameter, new Color(0.85f, 0.7f, 0.3f), false, "Ball");
+        GameObject[] Parts(string name, int count, Func<int, GameObject> make) =>
+            Enumerable.Range(0, count).Select(i => Part(model, name + i) ?? make(i)).ToArray();
+        var markers = Parts("Finish", MazeLayout.Finishes.Length, i => Piece(body, PrimitiveType.Cylinder,
+            new Vector3(MazeLayout.Finishes[i].X, MazeLayout.FloorTop + 0.003f, MazeLayout.Finishes[i].Y), new Vector3(0.08f, 0.003f, 0.08f), Mark, true, "Finish" + i));
+        var ditches = Parts("Ditch", MazeLayout.Ditches.Length, i => Piece(body, PrimitiveType.Cube,
+            new Vector3(MazeLayout.Ditches[i].X, MazeLayout.FloorTop + 0.004f, MazeLayout.Ditches[i].Y), new Vector3(MazeLayout.DitchSize, 0.008f, MazeLayout.DitchSize), Pit, false, "Ditch" + i));
+        var shownBall = Part(model, "Ball") ?? Piece(body, PrimitiveType.Sphere, Vector3.Zero, Vector3.One * MazeLayout.BallDiameter, new Color(0.85f, 0.7f, 0.3f), false, "Ball");
 
         // Far below the scene, one board per maze, so each copy stands alone.
         var origin = new Vector3(0, -1000f - 10f * boards++, 0);
@@ -146,16 +180,23 @@ internal static class BehaviourRigs
     private static void Crystal(GameObject model)
     {
         if (model.GetComponent<Molecular>() is not null) return;
-        var open = new AnimationClip("Open") { WrapMode = WrapMode.ClampForever };
-        var shut = new AnimationClip("Fold") { WrapMode = WrapMode.ClampForever };
-        // The bundle's molecule moves its atoms as one group; the app's own moves its whole body.
-        var part = model.Transform.Find("Atoms") is not null ? "Atoms" : "Body";
-        var start = model.Transform.Find(part)?.LocalScale.X ?? 1f;
-        foreach (var axis in new[] { "x", "y", "z" })
+        // The bundle's molecule brings its "Open" and "Fold" clips for its atoms; the app's own opens out its whole body.
+        var clips = model.GetComponent<Animation>();
+        var open = clips?.GetClip("Open");
+        var shut = clips?.GetClip("Fold");
+        if (open is null || shut is null)
         {
-            open.SetCurve(part, typeof(Transform), "LocalScale." + axis, AnimationCurve.EaseInOut(0, start, 0.6f, start * 1.6f));
-            shut.SetCurve(part, typeof(Transform), "LocalScale." + axis, AnimationCurve.EaseInOut(0, start * 1.6f, 0.6f, start));
+            open = new AnimationClip("Open");
+            shut = new AnimationClip("Fold");
+            var part = model.Transform.Find("Atoms") is not null ? "Atoms" : "Body";
+            var start = model.Transform.Find(part)?.LocalScale.X ?? 1f;
+            foreach (var axis in new[] { "x", "y", "z" })
+            {
+                open.SetCurve(part, typeof(Transform), "LocalScale." + axis, AnimationCurve.EaseInOut(0, start, 0.6f, start * 1.6f));
+                shut.SetCurve(part, typeof(Transform), "LocalScale." + axis, AnimationCurve.EaseInOut(0, start * 1.6f, 0.6f, start));
+            }
         }
+        open.WrapMode = shut.WrapMode = WrapMode.ClampForever;
         var controller = new AnimatorController("Molecular");
         controller.AddParameter("Expand", AnimatorControllerParameterType.Bool);
         var folded = controller.AddState("Folded");

@@ -37,6 +37,9 @@ public class LightTree : Behaviour
         night?.SetActive(false);
     }
 
+    // The night lies over the camera, outside the model: it must not outlast the tree.
+    protected override void OnDisable() => night?.SetActive(false);
+
     protected override void Update()
     {
         if (!lighting || lights.Length == 0) return;

@@ -56,6 +56,14 @@ public class LybrnthController : Behaviour
         if (Body is { } body) body.Velocity = default;
     }
 
+    /// <summary>How far the ball's centre lies from its start marker across the floor; 0 without a ball or start.</summary>
+    public float BallFromStart()
+    {
+        if (ball is null || resetPos < 0 || resetPos >= finishPos.Length || finishPos[resetPos] is not { } start) return 0;
+        var (at, from) = board is not null ? (board.BallLocal, start.Transform.LocalPosition) : (ball.Transform.Position, start.Transform.Position);
+        return new System.Numerics.Vector2(at.X - from.X, at.Z - from.Z).Length();
+    }
+
     /// <summary>An index from 0 to <paramref name="count"/> − 2: the last entry is never drawn.</summary>
     private int Draw(int count) => random.Next(0, Math.Max(1, count - 1));
 }

@@ -33,9 +33,14 @@ public enum ClipChannel
 /// <summary>A named animation of the model: one channel of one group, as key times and values (Euler degrees for rotations).</summary>
 public sealed record ModelClip(string Name, string Group, ClipChannel Channel, (float Time, Vector3 Value)[] Keys);
 
-/// <summary>A model template of the bundle: its asset name, its movable groups' pivots, its parts and its clips.</summary>
+/// <summary>A sound the model carries: the object of the model it belongs to, and the WAVE file's bytes.</summary>
+public sealed record ModelSound(string Object, byte[] Wav);
+
+/// <summary>A model template of the bundle: its asset name, its movable groups' pivots, its parts, its clips and its sounds.</summary>
 public sealed record BundleModel(string Name, IReadOnlyList<ModelPart> Parts, IReadOnlyList<ModelClip> Clips, IReadOnlyDictionary<string, Vector3> Pivots)
 {
+    public IReadOnlyList<ModelSound> Sounds { get; init; } = [];
+
     public static BundleModel Of(string name, IEnumerable<ModelPart> parts, IEnumerable<ModelClip>? clips = null, IReadOnlyDictionary<string, Vector3>? pivots = null) =>
         new(name, parts.ToArray(), (clips ?? []).ToArray(), pivots ?? new Dictionary<string, Vector3>());
 }

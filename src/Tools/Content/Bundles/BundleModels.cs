@@ -18,6 +18,7 @@ public static class BundleModels
     private static readonly ModelColor Petal = ModelColor.Hex("e06c9f"), Violet = ModelColor.Hex("7d4fb0"), Brick = ModelColor.Hex("a4483a");
     private static readonly ModelColor Glow = ModelColor.Hex("ffd35a", glows: true), Screen = ModelColor.Hex("3fa9f5", glows: true);
     private static readonly ModelColor Ember = ModelColor.Hex("ff9a2e", glows: true), Aqua = ModelColor.Hex("5ce1e6", glows: true);
+    private static readonly ModelColor Mark = ModelColor.Hex("59f280", glows: true), Pit = ModelColor.Hex("1f1a14");
     private static readonly ModelColor Feather = ModelColor.Hex("7a4a26"), Wattle = ModelColor.Hex("d2332f"), Beak = ModelColor.Hex("e8b33a");
 
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
@@ -85,13 +86,27 @@ public static class BundleModels
         Rod(0, 0.005f, 0, 0.04f, 0.02f, rim, default, "Needle"),
     ], [Spin("Seek", "Needle", V(0, 1, 0), 4)], Pivot("Needle", 0, 0.115f, 0));
 
-    private static BundleModel Sheenra() => BundleModel.Of("sheenra",
-    [
-        Rod(0, 0.03f, 0, 0.34f, 0.06f, Iron),
-        Rod(0, 0.3f, 0, 0.04f, 0.5f, Stone),
-        Ball(0, 0, 0, 0.16f, 0.16f, 0.16f, Glow, "Bulb"),
-        Cone(0, 0.66f, 0, 0.42f, 0.22f, Sea),
-    ], [Pulse("Glow", "Bulb", 0.9f, 1.15f, 1.5f)], Pivot("Bulb", 0, 0.56f, 0));
+    /// <summary>The lamp with its ring of lamps (shown while it is on, turned by "Shine") and its hum.</summary>
+    private static BundleModel Sheenra()
+    {
+        var parts = new List<ModelPart>
+        {
+            Rod(0, 0.03f, 0, 0.34f, 0.06f, Iron),
+            Rod(0, 0.3f, 0, 0.04f, 0.5f, Stone),
+            Ball(0, 0, 0, 0.16f, 0.16f, 0.16f, Glow, "Bulb"),
+            Cone(0, 0.66f, 0, 0.42f, 0.22f, Sea),
+        };
+        for (var i = 0; i < 6; i++)
+        {
+            var a = i * MathF.Tau / 6;
+            parts.Add(Ball(MathF.Cos(a) * 0.2f, 0, MathF.Sin(a) * 0.2f, 0.06f, 0.06f, 0.06f, Glow, "Lights"));
+        }
+        var pivots = new Dictionary<string, Vector3> { ["Bulb"] = V(0, 0.56f, 0), ["Lights"] = V(0, 0.56f, 0) };
+        return BundleModel.Of("sheenra", parts, [Pulse("Glow", "Bulb", 0.9f, 1.15f, 1.5f), Spin("Shine", "Lights", V(0, 1, 0), 2)], pivots) with
+        {
+            Sounds = [new ModelSound("SheenraSound", ToneWav.Loop(2, 0.5f, 1, 523, 1046, 1569))],
+        };
+    }
 
     private static BundleModel Pebble() => BundleModel.Of("pebble",
     [
@@ -101,13 +116,30 @@ public static class BundleModels
         Ball(0, 0.42f, 0, 0.16f, 0.09f, 0.15f, ModelColor.Hex("bfc1c4")),
     ]);
 
-    /// <summary>The hedge maze on the app's plan; its ball, markers and ditches come with the app's behaviour.</summary>
+    /// <summary>
+    /// The hedge maze on the app's plan with its finish markers, ditches and ball, each a part of
+    /// its own for the game to show, hide and roll. Written with x turned over, so that once read
+    /// into the app's axes the hedges stand where the ball's physics has them.
+    /// </summary>
     private static BundleModel Riddle()
     {
         var parts = new List<ModelPart> { Box(0, MazeLayout.FloorTop / 2, 0, 0.7f, MazeLayout.FloorTop, 0.7f, Grass) };
         foreach (var w in MazeLayout.Walls)
-            parts.Add(Box(w.X, MazeLayout.FloorTop + MazeLayout.WallHeight / 2, w.Z, w.W, MazeLayout.WallHeight, w.D, Leaf));
-        return BundleModel.Of("riddle", parts);
+            parts.Add(Box(-w.X, MazeLayout.FloorTop + MazeLayout.WallHeight / 2, w.Z, w.W, MazeLayout.WallHeight, w.D, Leaf));
+        var pivots = new Dictionary<string, Vector3>();
+        for (var i = 0; i < MazeLayout.Finishes.Length; i++)
+        {
+            parts.Add(Rod(0, 0, 0, 0.08f, 0.003f, Mark, default, "Finish" + i));
+            pivots["Finish" + i] = V(-MazeLayout.Finishes[i].X, MazeLayout.FloorTop + 0.003f, MazeLayout.Finishes[i].Y);
+        }
+        for (var i = 0; i < MazeLayout.Ditches.Length; i++)
+        {
+            parts.Add(Box(0, 0, 0, MazeLayout.DitchSize, 0.008f, MazeLayout.DitchSize, Pit, default, "Ditch" + i));
+            pivots["Ditch" + i] = V(-MazeLayout.Ditches[i].X, MazeLayout.FloorTop + 0.004f, MazeLayout.Ditches[i].Y);
+        }
+        parts.Add(Ball(0, 0, 0, MazeLayout.BallDiameter, MazeLayout.BallDiameter, MazeLayout.BallDiameter, Brass, "Ball"));
+        pivots["Ball"] = V(0, MazeLayout.FloorTop + MazeLayout.BallDiameter / 2, 0);
+        return BundleModel.Of("riddle", parts, pivots: pivots);
     }
 
     private static BundleModel Comet() => BundleModel.Of("comet",
@@ -245,16 +277,62 @@ public static class BundleModels
         return BundleModel.Of("trellis", parts);
     }
 
-    private static BundleModel Outdoor() => BundleModel.Of("outdoor",
-    [
-        Box(0, 0.02f, 0, 0.8f, 0.04f, 0.6f, Grass),
-        Box(-0.1f, 0.2f, 0.02f, 0.4f, 0.32f, 0.32f, Sand),
-        Cone(-0.1f, 0.47f, 0.02f, 0.6f, 0.22f, Brick),
-        Box(-0.1f, 0.13f, -0.145f, 0.1f, 0.18f, 0.01f, DarkWood),
-        Box(0.03f, 0.24f, -0.145f, 0.08f, 0.08f, 0.01f, Glow),
-        Rod(0.28f, 0.12f, -0.1f, 0.05f, 0.2f, DarkWood),
-        Cone(0.28f, 0.34f, -0.1f, 0.22f, 0.32f, Leaf),
-    ]);
+    /// <summary>
+    /// The cottage with its lit tree: the tree's lights (one lit at a time), two elves beside it
+    /// with their idle, sleep and wake clips, and the day and night sounds.
+    /// </summary>
+    private static BundleModel Outdoor()
+    {
+        var parts = new List<ModelPart>
+        {
+            Box(0, 0.02f, 0, 0.8f, 0.04f, 0.6f, Grass),
+            Box(-0.16f, 0.16f, 0.1f, 0.32f, 0.24f, 0.26f, Sand),
+            Cone(-0.16f, 0.37f, 0.1f, 0.46f, 0.18f, Brick),
+            Box(-0.16f, 0.11f, -0.035f, 0.08f, 0.14f, 0.01f, DarkWood),
+            Box(-0.05f, 0.19f, -0.035f, 0.06f, 0.06f, 0.01f, Glow),
+            Rod(0.2f, 0.07f, -0.08f, 0.06f, 0.1f, DarkWood),
+            Cone(0.2f, 0.26f, -0.08f, 0.36f, 0.3f, Leaf),
+            Cone(0.2f, 0.46f, -0.08f, 0.26f, 0.24f, Leaf),
+            Cone(0.2f, 0.62f, -0.08f, 0.06f, 0.06f, Glow),
+        };
+        var pivots = new Dictionary<string, Vector3>();
+        var clips = new List<ModelClip>();
+        foreach (var (name, at) in TreeLights)
+        {
+            parts.Add(Ball(0, 0, 0, 0.05f, 0.05f, 0.05f, LightColors[parts.Count % LightColors.Length], name));
+            pivots[name] = at;
+        }
+        foreach (var (name, at) in Elves)
+        {
+            parts.Add(Cone(0, 0.04f, 0, 0.06f, 0.08f, Red, default, name));
+            parts.Add(Ball(0, 0.1f, 0, 0.045f, 0.045f, 0.045f, Sand, name));
+            parts.Add(Cone(0, 0.145f, 0, 0.05f, 0.06f, Leaf, default, name));
+            pivots[name] = at;
+            clips.Add(new ModelClip("Take001", name, ClipChannel.Translation, [(0, Vector3.Zero), (0.4f, V(0, 0.012f, 0)), (0.8f, Vector3.Zero)]));
+            clips.Add(new ModelClip("Sleep", name, ClipChannel.Rotation, [(0, Vector3.Zero), (0.3f, V(0, 0, 40)), (0.6f, V(0, 0, 75))]));
+            clips.Add(new ModelClip("Wake", name, ClipChannel.Rotation, [(0, V(0, 0, 75)), (0.4f, V(0, 0, 20)), (0.75f, Vector3.Zero)]));
+        }
+        return BundleModel.Of("outdoor", parts, clips, pivots) with
+        {
+            Sounds = [new ModelSound("DaySound", ToneWav.Loop(2, 0.35f, 1, 659, 988)), new ModelSound("NightSound", ToneWav.Loop(2, 0.3f, 1, 196, 294))],
+        };
+    }
+
+    private static readonly ModelColor[] LightColors = [Glow, Ember, Aqua, ModelColor.Hex("ff5a7a", glows: true)];
+
+    /// <summary>The tree's lights, climbing round its crown on the surface of its two cones.</summary>
+    private static readonly (string Name, Vector3 At)[] TreeLights = new[] { 0.14f, 0.2f, 0.27f, 0.36f, 0.42f, 0.5f }
+        .Select((y, i) =>
+        {
+            static float Cone(float y, float bottom, float height, float radius) =>
+                y < bottom || y > bottom + height ? 0 : radius * (1 - (y - bottom) / height);
+            var r = MathF.Max(Cone(y, 0.11f, 0.3f, 0.18f), Cone(y, 0.34f, 0.24f, 0.13f)) + 0.005f;
+            var a = i * 2.4f - 1.9f;
+            return ("Light" + i, V(0.2f + MathF.Cos(a) * r, y, -0.08f + MathF.Sin(a) * r));
+        })
+        .ToArray();
+
+    private static readonly (string Name, Vector3 At)[] Elves = [("Elf0", V(0.04f, 0.04f, -0.22f)), ("Elf1", V(0.34f, 0.04f, -0.24f))];
 
     private static BundleModel Thistle() => BundleModel.Of("thistle",
     [
@@ -288,7 +366,10 @@ public static class BundleModels
         Rod(-0.1f, 0.06f, 0.025f, 0.03f, 0.22f, Stone, V(0, 0, 60), "Atoms"),
         Rod(0.01f, -0.1f, -0.04f, 0.03f, 0.2f, Stone, V(20, 0, 0), "Atoms"),
         Rod(0, 0.02f, 0, 0.3f, 0.04f, Iron),
-    ], [Spin("Spin", "Atoms", V(0, 1, 0), 6)], Pivot("Atoms", 0, 0.38f, 0));
+    ], [Spin("Spin", "Atoms", V(0, 1, 0), 6),
+        new ModelClip("Open", "Atoms", ClipChannel.Scale, [(0, Vector3.One), (0.3f, Vector3.One * 1.3f), (0.6f, Vector3.One * 1.6f)]),
+        new ModelClip("Fold", "Atoms", ClipChannel.Scale, [(0, Vector3.One * 1.6f), (0.3f, Vector3.One * 1.3f), (0.6f, Vector3.One)])],
+        Pivot("Atoms", 0, 0.38f, 0));
 
     private static BundleModel Quill() => BundleModel.Of("quill",
     [

@@ -6,7 +6,8 @@ namespace Pellam.Tools.Content;
 
 /// <summary>
 /// Writes model bundles: a zip archive with "bundle.json" (format, version, and each asset's
-/// entry name, byte count and SHA-256, in order) and one "assets/models/NAME.glb" per model.
+/// entry name, byte count and SHA-256, in order), one "assets/models/NAME.glb" per model and,
+/// after each model, its sounds as "assets/sounds/NAME/OBJECT.wav".
 /// Entries carry a fixed time stamp, so the same models give the same file byte for byte.
 /// The published versions of the sample set live in "bundles/v1", "bundles/v2" of the content folder.
 /// </summary>
@@ -25,7 +26,8 @@ public static class BundleWriter
 
     public static byte[] Write(int version, IEnumerable<BundleModel> models)
     {
-        var files = models.Select(m => (Name: $"assets/models/{m.Name}.glb", Bytes: GlbWriter.Write(m))).ToList();
+        var files = models.SelectMany(m => m.Sounds.Select(s => (Name: $"assets/sounds/{m.Name}/{s.Object}.wav", Bytes: s.Wav))
+            .Prepend((Name: $"assets/models/{m.Name}.glb", Bytes: GlbWriter.Write(m)))).ToList();
         var manifest = new JsonObject
         {
             ["format"] = "pellam-model-bundle",
@@ -47,7 +49,7 @@ public static class BundleWriter
     }
 
     /// <summary>Raise when the grain or the archive's layout changes without the models changing.</summary>
-    public const string Revision = "1";
+    public const string Revision = "2";
 
     private const string StampFile = "stamp.txt";
 
@@ -62,7 +64,7 @@ public static class BundleWriter
         {
             var path = Path.Combine(contentFolder, Folder, $"v{version}", FileName);
             var stampPath = Path.Combine(Path.GetDirectoryName(path)!, StampFile);
-            var fingerprint = Revision + "-" + Convert.ToHexStringLower(SHA256.HashData(models.SelectMany(m => GlbWriter.Write(m, grain: false)).ToArray()));
+            var fingerprint = Revision + "-" + Convert.ToHexStringLower(SHA256.HashData(models.SelectMany(m => GlbWriter.Write(m, grain: false).Concat(m.Sounds.SelectMany(s => s.Wav))).ToArray()));
             if (File.Exists(path) && File.Exists(stampPath) && File.ReadAllText(stampPath) == fingerprint + " " + FileHash(path)) continue;
             var bytes = Write(version, models);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
