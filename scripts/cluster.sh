@@ -70,7 +70,7 @@ up() {
       # The connection string (with its password) goes by the environment, never the command line.
       Pellam__Database=$(connection) Pellam__ApiKey=$(cat "$dir/api-key") nohup dotnet "$server" \
         --urls "http://127.0.0.1:$port" --data "$dir/data-$i" --content "$root/content" \
-        --instance "instance-$i" --public-url "http://127.0.0.1:$lb_port" "${shard[@]}" \
+        --storage "$dir/storage" --instance "instance-$i" --public-url "http://127.0.0.1:$lb_port" "${shard[@]}" \
         >"$dir/instance-$i.log" 2>&1 &
       echo $! >"$dir/instance-$i.pid"
       # The first instance loads the sample content into the empty store; the others find it there.

@@ -5,7 +5,7 @@ namespace Pellam.ContentServer;
 /// <summary>
 /// Runs the content service: <c>--urls URL</c>, <c>--data DIR</c>, <c>--api-key-file PATH</c>, <c>--content DIR</c>,
 /// <c>--demo-password-file PATH</c>,
-/// <c>--bundle-version N</c>, <c>--instance NAME</c>, <c>--public-url URL</c> (the balancer's address),
+/// <c>--bundle-version N</c>, <c>--instance NAME</c>, <c>--storage DIR</c> (the triggers' media files, in a folder every instance shares), <c>--public-url URL</c> (the balancer's address),
 /// <c>--shard K/N</c> (index only the K-th of N hash ranges) with <c>--shard-peers URL,URL,…</c> (an instance per range, in order). The environment variable Pellam__Database
 /// (a PostgreSQL connection string; kept out of the command line, where every user could read its password)
 /// selects the shared store; without it the stores are SQLite files in the data folder. The write key and the demo password come from those files or from the
@@ -27,6 +27,7 @@ public static class Program
             ["--public-url"] = "Pellam:PublicUrl",
             ["--shard"] = "Pellam:Shard",
             ["--shard-peers"] = "Pellam:ShardPeers",
+            ["--storage"] = "Pellam:Storage",
         }).Build();
         string? key = ApiKeySource.Resolve(config, args, out string? error, out string? warning);
         string? demoPassword = null, demoWarning = null;
@@ -58,6 +59,7 @@ public static class Program
             BundleVersion = int.TryParse(config["Pellam:BundleVersion"], out var bundleVersion) ? bundleVersion : null,
             Login = new Accounts.LoginServiceOptions { DemoPassword = demoPassword },
             DatabaseConnectionString = config["Pellam:Database"],
+            FileStorage = config["Pellam:Storage"] is { Length: > 0 } storage ? new Storage.DirectoryStorage(storage) : null,
             InstanceName = config["Pellam:Instance"],
             AppVersions = config.GetSection("Pellam:AppVersions").GetChildren().Where(c => c.Value is not null).ToDictionary(c => c.Key, c => c.Value!),
             PublicAddress = config["Pellam:PublicUrl"] is { Length: > 0 } publicUrl ? new Uri(publicUrl.TrimEnd('/') + "/") : null,

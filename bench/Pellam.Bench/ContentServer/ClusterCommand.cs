@@ -9,6 +9,7 @@ using Pellam.ContentServer.Triggers;
 using Pellam.Vision.Imaging;
 using Pellam.Vision.Recognition;
 using Pellam.Vision.Synthetic;
+using Npgsql;
 
 namespace Pellam.Bench.ContentServer;
 
@@ -44,7 +45,8 @@ internal static class ClusterCommand
     {
         Console.WriteLine($"cluster bench on {Environment.ProcessorCount} cores: {requests} recognitions, {workers} at a time");
         var posters = Enumerable.Range(300, 20).Select(s => PatternGenerator.Trigger(s)).ToArray();
-        var views = posters.Select((p, i) => ImageCodec.EncodeJpeg(new SyntheticCamera().Render(p, new SyntheticPose(20, 25, 8, 0.6), new Perturbation(0.8, 4), i).Frame)).ToArray();
+        string[] ids = Enumerable.Range(0, posters.Length).Select(BenchId).ToArray();
+        var views = posters.Select(View).ToArray();
 
         // Throughput: the same store, one to three instances behind the balancer.
         string database = ScratchPostgres.NewDatabase();
@@ -63,7 +65,7 @@ internal static class ClusterCommand
                 }
 
                 await LoadAsync(http, views, workers, workers * 2); // warm-up
-                var (seconds, _) = await LoadAsync(http, views, workers, requests);
+                var (seconds, _, _) = await LoadAsync(http, views, workers, requests);
                 double rate = requests / seconds;
                 one ??= rate;
                 Console.WriteLine($"  {n} instance(s) through HAProxy: {rate:F0} recognitions/s ({rate / one:F2} x one instance)");
@@ -77,32 +79,39 @@ internal static class ClusterCommand
             }
         }
 
-        // Latency at a large index: N targets' features stored once, then loaded by one instance or by three shards.
+        // A large index: N targets stored once, then loaded by one instance holding all or by three shards.
         string big = ScratchPostgres.NewDatabase();
         var clock = Stopwatch.StartNew();
         FillStore(big, targets, posters);
-        Console.WriteLine($"  stored {targets} targets' features in {clock.Elapsed.TotalSeconds:F0} s");
+        Console.WriteLine($"  stored {targets} targets ({posters.Length} real posters, the rest synthetic descriptions) in {clock.Elapsed.TotalSeconds:F0} s");
         foreach (bool sharded in new[] { false, true })
         {
             nodes.Clear();
             int[] ports = Enumerable.Range(0, 3).Select(_ => FreePort()).ToArray();
             var peers = ports.Select(p => new Uri($"http://127.0.0.1:{p}/")).ToList();
+            string label = sharded ? "sharded over 3 instances" : "one instance holding all";
             try
             {
                 long before = GC.GetTotalMemory(forceFullCollection: true);
-                for (int k = 0; k < (sharded ? 3 : 1); k++)
-                {
-                    nodes.Add(await Start(big, $"s{k}", sharded ? new ShardRange(k, 3) : null, ports[k], sharded ? peers : null));
-                }
-
+                clock.Restart();
+                // Started together, as a deployment would: each loads its range from the store at once.
+                nodes.AddRange(await Task.WhenAll(Enumerable.Range(0, sharded ? 3 : 1).Select(k =>
+                    Start(big, $"s{k}", sharded ? new ShardRange(k, 3) : null, ports[k], sharded ? peers : null))));
+                double startSeconds = clock.Elapsed.TotalSeconds;
                 long held = GC.GetTotalMemory(forceFullCollection: true) - before;
+                Console.WriteLine($"  {targets} targets, {label}: ready in {startSeconds:F0} s; index counts {string.Join("/", nodes.Select(s => s.Recognition.Count))}; " +
+                    $"managed memory held {held / nodes.Count / (1024.0 * 1024):F0} MB per instance ({held / (double)targets / 1024:F1} KB per target)");
                 using var balancer = await Balancer.StartAsync(nodes.Select(s => s.BaseAddress));
                 using var http = new HttpClient { BaseAddress = balancer.Address, Timeout = TimeSpan.FromSeconds(60) };
                 await LoadAsync(http, views, workers, workers * 2);
-                var (_, latencies) = await LoadAsync(http, views, 1, Math.Min(requests, 200));
-                Console.WriteLine($"  {targets} targets, {(sharded ? "sharded over 3 instances" : "one instance holding all")}: " +
-                    $"{new Percentiles(latencies).Summary()}; index counts {string.Join("/", nodes.Select(s => s.Recognition.Count))}, " +
-                    $"managed memory held {held / nodes.Count / (1024.0 * 1024):F0} MB per instance ({held / (double)targets / 1024:F1} KB per target)");
+                var (seconds, _, wrongAtLoad) = await LoadAsync(http, views, workers, requests, ids);
+                var (_, latencies, wrongAlone) = await LoadAsync(http, views, 1, Math.Min(requests, 200), ids);
+                Console.WriteLine($"    through HAProxy: {requests / seconds:F0} recognitions/s with {workers} clients; one client {new Percentiles(latencies).Summary()}; " +
+                    $"{wrongAtLoad + wrongAlone} wrong or not found of {requests + Math.Min(requests, 200)}");
+                if (sharded)
+                {
+                    await ChangesAsync(big, nodes, http);
+                }
             }
             finally
             {
@@ -110,7 +119,78 @@ internal static class ClusterCommand
                 {
                     await s.DisposeAsync();
                 }
+
+                // Give the index's gigabytes back to the machine before the next arrangement loads its own.
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             }
+        }
+    }
+
+    /// <summary>
+    /// With the large index loaded: how soon a trigger registered on one instance is recognised through
+    /// the balancer (its range may be another instance's), and how long a full resynchronisation takes
+    /// after a listening connection drops, with nothing and with a hundred quiet changes to mend.
+    /// </summary>
+    private static async Task ChangesAsync(string database, List<ContentService> nodes, HttpClient balanced)
+    {
+        using var first = new HttpClient { BaseAddress = nodes[0].BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
+        var seen = new List<double>();
+        var indexed = new List<double>();
+        foreach (int seed in new[] { 401, 402, 403, 404, 405, 406, 407, 408, 409 })
+        {
+            var poster = PatternGenerator.Trigger(seed);
+            var registering = Task.Run(() => RegisterAsync(first, poster));
+            var clock = Stopwatch.StartNew();
+            string id = await registering;
+            double answered = clock.Elapsed.TotalMilliseconds;
+            // The owning range's index, which may be another instance's, takes it when the change is announced.
+            var owner = nodes[ShardRange.Of(id, nodes.Count)];
+            while (!owner.Recognition.Holds(id) && clock.Elapsed < TimeSpan.FromSeconds(10))
+            {
+                await Task.Yield();
+            }
+
+            indexed.Add(Math.Max(0, clock.Elapsed.TotalMilliseconds - answered));
+            clock.Restart();
+            var view = new[] { View(poster, seed) };
+            while (clock.Elapsed < TimeSpan.FromSeconds(10) && (await LoadAsync(balanced, view, 1, 1, [id])).Wrong > 0)
+            {
+            }
+
+            seen.Add(clock.Elapsed.TotalMilliseconds);
+        }
+
+        Console.WriteLine($"    registered on one instance: in the owning range's index {string.Join(", ", indexed.Select(ms => $"{ms:F0}"))} ms after the register answer; " +
+            $"recognised through the balancer after a further {string.Join(", ", seen.Select(ms => $"{ms:F0}"))} ms");
+
+        var last = nodes[^1];
+        foreach (int quiet in new[] { 0, 100 })
+        {
+            using var c = new NpgsqlConnection(database);
+            c.Open();
+            if (quiet > 0)
+            {
+                // Changes that announce nothing, as if the instance had been away when they were made.
+                using var hush = new NpgsqlCommand($"SET session_replication_role = replica; UPDATE triggers SET updated_at = '2031-01-01T00:00:00.0000000+00:00' WHERE id IN (SELECT id FROM triggers ORDER BY id LIMIT {quiet});", c);
+                hush.ExecuteNonQuery();
+            }
+
+            long resyncs = last.Changes!.Resyncs;
+            var clock = Stopwatch.StartNew();
+            using (var cut = new NpgsqlCommand("SELECT COUNT(pg_terminate_backend(pid)) FROM pg_stat_activity WHERE application_name = @name", c))
+            {
+                cut.Parameters.AddWithValue("name", $"s{nodes.Count - 1}-listen");
+                cut.ExecuteScalar();
+            }
+
+            using var probe = new HttpClient { BaseAddress = last.BaseAddress };
+            while (last.Changes.Resyncs == resyncs && clock.Elapsed < TimeSpan.FromMinutes(5))
+            {
+                await probe.GetAsync("health/live");
+            }
+
+            Console.WriteLine($"    listening connection cut: reconnected and compared {last.Recognition.Count} indexed triggers with the store " +
+                $"({quiet} quiet changes of all ranges to mend) in {clock.Elapsed.TotalMilliseconds:F0} ms");
         }
     }
 
@@ -130,44 +210,85 @@ internal static class ClusterCommand
     {
         foreach (var p in posters)
         {
-            var file = new ByteArrayContent(ImageCodec.EncodePng(p));
-            file.Headers.ContentType = new MediaTypeHeaderValue("image/png");
-            using var request = new HttpRequestMessage(HttpMethod.Post, "api/triggers")
-            {
-                Content = new MultipartFormDataContent { { file, "image", "p.png" }, { new StringContent("{}"), "metadata" } },
-                Headers = { { "X-Api-Key", "bench-key-not-a-secret" } },
-            };
-            (await http.SendAsync(request)).EnsureSuccessStatusCode();
+            await RegisterAsync(http, p);
         }
     }
 
-    /// <summary>Stores <paramref name="count"/> triggers with their features: the posters' own, then variants made by reseeding the generator.</summary>
+    /// <summary>Registers a poster through the service; its id.</summary>
+    private static async Task<string> RegisterAsync(HttpClient http, ImageFrame poster)
+    {
+        var file = new ByteArrayContent(ImageCodec.EncodePng(poster));
+        file.Headers.ContentType = new MediaTypeHeaderValue("image/png");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "api/triggers")
+        {
+            Content = new MultipartFormDataContent { { file, "image", "p.png" }, { new StringContent("{}"), "metadata" } },
+            Headers = { { "X-Api-Key", "bench-key-not-a-secret" } },
+        };
+        using var response = await http.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        using var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+        return json.RootElement.GetProperty("targetId").GetString()!;
+    }
+
+    private static byte[] View(ImageFrame poster, int seed) =>
+        ImageCodec.EncodeJpeg(new SyntheticCamera().Render(poster, new SyntheticPose(20, 25, 8, 0.6), new Perturbation(0.8, 4), seed).Frame);
+
+    /// <summary>
+    /// Stores <paramref name="count"/> triggers with their features: the posters with their own
+    /// (the views are of them), the rest synthetic, made without an image to describe. Each synthetic
+    /// description has the layout of one of a pool of described patterns and descriptors drawn from all of
+    /// the pool with bits flipped, so the vocabulary sees descriptors like real ones while no synthetic
+    /// target agrees in geometry with any real print.
+    /// </summary>
     private static void FillStore(string database, int count, ImageFrame[] posters)
     {
         var store = new TriggerStore(StoreBackend.Postgres(database));
         var key = new RecognitionOptions().DescriptionKey;
         var now = DateTimeOffset.UtcNow;
-        const int Batch = 500;
-        for (int start = 0; start < count; start += Batch)
+        var pool = Enumerable.Range(0, 200).AsParallel().AsOrdered().Select(i => TargetIndex.ExtractFeatures(PatternGenerator.Trigger(20_000 + i))).ToArray();
+        byte[] placeholder = ImageCodec.EncodePng(PatternGenerator.Trigger(19_999));
+        const int Batch = 1000;
+        Parallel.For(0, (count + Batch - 1) / Batch, new ParallelOptions { MaxDegreeOfParallelism = 8 }, b =>
         {
-            var batch = Enumerable.Range(start, Math.Min(Batch, count - start)).AsParallel().AsOrdered().Select(i =>
+            var batch = new List<(string Id, byte[] Data)>();
+            for (int i = b * Batch; i < Math.Min(count, (b + 1) * Batch); i++)
             {
-                var image = i < posters.Length ? posters[i] : PatternGenerator.Trigger(10_000 + i);
-                return (Id: Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(BitConverter.GetBytes(i)))[..32],
-                    Png: ImageCodec.EncodePng(image), Features: TargetIndex.ExtractFeatures(image).Serialize(key));
-            }).ToList();
-            foreach (var t in batch)
-            {
-                store.Insert(new TriggerRecord(t.Id, "bench", "{}", true, 3, "image/png", 0, 0, now, now), t.Png);
+                string id = BenchId(i);
+                var features = i < posters.Length ? TargetIndex.ExtractFeatures(posters[i]) : Synthetic(pool, i);
+                store.Insert(new TriggerRecord(id, "bench", "{}", true, 3, "image/png", 0, 0, now, now), i < posters.Length ? ImageCodec.EncodePng(posters[i]) : placeholder);
+                batch.Add((id, features.Serialize(key)));
             }
 
-            store.SaveFeatures(batch.Select(t => (t.Id, t.Features)));
-        }
+            store.SaveFeatures(batch);
+        });
     }
 
-    private static async Task<(double Seconds, List<double> Latencies)> LoadAsync(HttpClient http, byte[][] views, int workers, int requests)
+    private static TargetFeatures Synthetic(TargetFeatures[] pool, int i)
     {
-        int next = -1;
+        var random = new Random(i);
+        var layout = pool[i % pool.Length];
+        var descriptors = new byte[layout.Descriptors.Length];
+        const int Bytes = FeatureExtractor.DescriptorBytes;
+        for (int j = 0; j < layout.Count; j++)
+        {
+            var source = pool[random.Next(pool.Length)];
+            source.Descriptors.AsSpan(random.Next(source.Count) * Bytes, Bytes).CopyTo(descriptors.AsSpan(j * Bytes));
+            for (int flip = 0; flip < 24; flip++)
+            {
+                int bit = random.Next(Bytes * 8);
+                descriptors[(j * Bytes) + (bit >> 3)] ^= (byte)(1 << (bit & 7));
+            }
+        }
+
+        return new TargetFeatures(layout.ImageWidth, layout.ImageHeight, descriptors, (float[])layout.Points.Clone());
+    }
+
+    private static string BenchId(int i) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(BitConverter.GetBytes(i)))[..32];
+
+    /// <summary>Recognitions of the views by <paramref name="workers"/> clients at once; with <paramref name="expected"/>, how many answers were not the view's poster.</summary>
+    private static async Task<(double Seconds, List<double> Latencies, int Wrong)> LoadAsync(HttpClient http, byte[][] views, int workers, int requests, string[]? expected = null)
+    {
+        int next = -1, wrong = 0;
         var latencies = new System.Collections.Concurrent.ConcurrentBag<double>();
         var clock = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, workers).Select(_ => Task.Run(async () =>
@@ -182,9 +303,15 @@ internal static class ClusterCommand
                 response.EnsureSuccessStatusCode();
                 using var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
                 latencies.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                var root = json.RootElement;
+                string? found = root.GetProperty("found").GetBoolean() ? root.GetProperty("result").GetProperty("targetId").GetString() : null;
+                if (expected is not null && found != expected[n % views.Length])
+                {
+                    Interlocked.Increment(ref wrong);
+                }
             }
         })));
-        return (clock.Elapsed.TotalSeconds, latencies.ToList());
+        return (clock.Elapsed.TotalSeconds, latencies.ToList(), wrong);
     }
 
     private static int FreePort()

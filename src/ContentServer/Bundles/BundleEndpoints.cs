@@ -35,8 +35,8 @@ public static class BundleEndpoints
         {
             shelf.CountFileRequest();
             app.Logger.LogInformation("Model bundle {Method} of version {Version}", request.Method, shelf.Version);
-            return shelf.PublishedFile() is { } path
-                ? Results.File(path, "application/octet-stream", enableRangeProcessing: true)
+            return shelf.OpenPublished() is { } file
+                ? Results.Stream(file, "application/octet-stream", enableRangeProcessing: true)
                 : ApiError.Result(StatusCodes.Status404NotFound, "not_found", "No model bundle is published.");
         });
     }

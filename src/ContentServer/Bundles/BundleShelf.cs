@@ -21,14 +21,20 @@ public sealed class BundleShelf
     private long fileRequests;
     private long versionRequests;
 
+    private readonly Storage.IFileStorage storage;
+
     public BundleShelf(string folder, int? version)
+        : this(new Storage.DirectoryStorage(folder), version)
     {
-        Folder = Path.GetFullPath(folder);
+    }
+
+    /// <summary>A shelf in a file storage (every instance's the same), the versions' folders at its root.</summary>
+    public BundleShelf(Storage.IFileStorage storage, int? version)
+    {
+        this.storage = storage;
         var stored = StoredVersions();
         published = version ?? (stored.Count > 0 ? stored[0] : 0);
     }
-
-    public string Folder { get; }
 
     /// <summary>The published version; 0 when nothing is published.</summary>
     public int Version
@@ -47,9 +53,8 @@ public sealed class BundleShelf
     /// <summary>The versions whose file the folder holds, ascending.</summary>
     public IReadOnlyList<int> StoredVersions()
     {
-        if (!Directory.Exists(Folder)) return [];
-        return Directory.EnumerateDirectories(Folder, "v*")
-            .Select(d => int.TryParse(Path.GetFileName(d)[1..], out var v) && v > 0 && File.Exists(Path.Combine(d, FileName)) ? v : 0)
+        return storage.Folders("")
+            .Select(d => d.StartsWith('v') && int.TryParse(d[1..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var v) && v > 0 && storage.Exists(FileOf(v)) ? v : 0)
             .Where(v => v > 0)
             .Order()
             .ToArray();
@@ -58,21 +63,17 @@ public sealed class BundleShelf
     /// <summary>Publishes a stored version; false (nothing changes) when the folder has no file for it.</summary>
     public bool Publish(int version)
     {
-        if (version <= 0 || !File.Exists(FileOf(version))) return false;
+        if (version <= 0 || !storage.Exists(FileOf(version))) return false;
         lock (gate) published = version;
         return true;
     }
 
-    /// <summary>The published file, or null when there is none.</summary>
-    internal string? PublishedFile()
-    {
-        var path = FileOf(Version);
-        return File.Exists(path) ? path : null;
-    }
+    /// <summary>The published file opened for reading, or null when there is none.</summary>
+    internal Stream? OpenPublished() => storage.OpenRead(FileOf(Version));
 
     internal void CountFileRequest() => Interlocked.Increment(ref fileRequests);
 
     internal void CountVersionRequest() => Interlocked.Increment(ref versionRequests);
 
-    private string FileOf(int version) => Path.Combine(Folder, $"v{version}", FileName);
+    private static string FileOf(int version) => $"v{version}/{FileName}";
 }

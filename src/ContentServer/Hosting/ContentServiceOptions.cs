@@ -12,6 +12,12 @@ public sealed record ContentServiceOptions
     /// </summary>
     public string? DatabaseConnectionString { get; init; }
 
+    /// <summary>Where the triggers' media files are stored: a storage every instance shares ("--storage DIR"); null keeps them in <see cref="DataDirectory"/>.</summary>
+    public Storage.IFileStorage? FileStorage { get; init; }
+
+    /// <summary>The file storage in use.</summary>
+    public Storage.IFileStorage Files => FileStorage ?? new Storage.DirectoryStorage(DataDirectory);
+
     /// <summary>This instance's name among those sharing a store (no spaces); null picks a random one.</summary>
     public string? InstanceName { get; init; }
 

@@ -22,6 +22,9 @@ public sealed class RecognitionService : IDisposable
 
     public int Count => index.Count;
 
+    /// <summary>Whether the index holds the trigger now.</summary>
+    public bool Holds(string id) => index.Contains(id);
+
     /// <summary>The targets this instance holds.</summary>
     public ShardRange Shard { get; }
 
@@ -190,6 +193,16 @@ public sealed class RecognitionService : IDisposable
     private static string Version(TriggerRecord t) => t.UpdatedAt.ToString("O", System.Globalization.CultureInfo.InvariantCulture);
 
     public RecognitionMatch? Recognize(ImageFrame frame) => index.Recognize(frame);
+
+    /// <summary>A frame described once, for this index and the other ranges' (<see cref="ShardGather"/>).</summary>
+    public FrameDescription DescribeFrame(ImageFrame frame) => index.Describe(frame);
+
+    public RecognitionMatch? Recognize(FrameDescription frame, out FrameCutOut? closerLook, bool lookCloserHere = true) => index.Recognize(frame, out closerLook, lookCloserHere);
+
+    public FrameDescription? DescribeCutOut(FrameDescription frame, FrameCutOut cut) => index.DescribeCutOut(frame, cut);
+
+    /// <summary>The settings a frame description must have been made under to be searched here.</summary>
+    public string DescriptionKey => index.Options.DescriptionKey;
 
     public void Dispose() => index.Dispose();
 }

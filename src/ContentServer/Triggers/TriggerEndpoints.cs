@@ -154,14 +154,21 @@ public static class TriggerEndpoints
         var gather = recognition.Shard.IsSharded ? new ShardGather(recognition.Shard, options.ShardPeers ?? [], new HttpClient { Timeout = TimeSpan.FromSeconds(5) }) : null;
         app.MapPost(ShardGather.Path, async (HttpRequest req) =>
         {
+            // Another range's instance sends the frame's description, not the frame: it is described once, there.
             var (bytes, error) = await TriggerUploads.ReadFrameAsync(req, options);
             if (error is not null)
             {
                 return error;
             }
 
-            var (match, refused) = await intake.ProcessAsync(bytes!, (frame, _) => recognition.Recognize(frame), req.HttpContext.RequestAborted);
-            return refused ?? Results.Json(new
+            using var frame = FrameDescription.Deserialize(bytes!, recognition.DescriptionKey, out string? refusal);
+            if (frame is null)
+            {
+                return ApiError.Result(StatusCodes.Status400BadRequest, "description_invalid", $"The frame description was refused: {refusal}.");
+            }
+
+            var match = recognition.Recognize(frame, out var closer);
+            return Results.Json(new
             {
                 shard = recognition.Shard.Index,
                 shards = recognition.Shard.Count,
@@ -169,6 +176,7 @@ public static class TriggerEndpoints
                 targetId = match?.TargetId,
                 inliers = match?.Inliers ?? 0,
                 corners = match?.Corners.Select(c => new[] { c.X, c.Y }),
+                closerLook = closer is { } c ? new { x = c.X, y = c.Y, width = c.Width, height = c.Height, zoom = c.Zoom } : null,
             });
         }).DisableAntiforgery();
 
@@ -180,17 +188,23 @@ public static class TriggerEndpoints
                 return error;
             }
 
-            var (match, refused) = await intake.ProcessAsync(bytes!, (frame, _) => recognition.Recognize(frame), req.HttpContext.RequestAborted);
+            // With a sharded index the frame is described once, for this range and the others.
+            var (found, refused) = await intake.ProcessAsync(bytes!, (frame, _) =>
+                gather is null ? (Match: ShardGather.Of(recognition.Recognize(frame)), Described: (FrameDescription?)null) : (Match: null, Described: recognition.DescribeFrame(frame)),
+                req.HttpContext.RequestAborted);
             if (refused is not null)
             {
                 return refused;
             }
 
-            var best = match is null ? null : new ShardAnswer(match.TargetId, match.Inliers, match.Corners.Select(c => new[] { c.X, c.Y }).ToArray());
+            var (best, described) = found;
             IReadOnlyList<int> missing = [];
-            if (gather is not null)
+            if (gather is not null && described is not null)
             {
-                (best, missing) = await gather.GatherAsync(bytes!, req.ContentType ?? "application/octet-stream", best, req.HttpContext.RequestAborted);
+                using (described)
+                {
+                    (best, missing) = await gather.GatherAsync(described, recognition, req.HttpContext.RequestAborted);
+                }
             }
 
             // A range that did not answer may hold the trigger in view: the answer says it is partial.

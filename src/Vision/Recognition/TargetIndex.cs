@@ -184,6 +184,64 @@ public sealed class TargetIndex : IDisposable
         return Recognize(query, gray);
     }
 
+    /// <summary>Describes a camera frame once, for searching this index and others of its settings (<see cref="Recognize(FrameDescription, out FrameCutOut?)"/>). The description keeps the frame, for second looks.</summary>
+    public FrameDescription Describe(ImageFrame frame)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        var gray = MatConvert.ToGray(frame);
+        return new FrameDescription(FeatureExtractor.ExtractQuery(gray, Options), gray.Width, gray.Height, gray, null);
+    }
+
+    /// <summary>The description of a cut-out another index asked for; null when <paramref name="frame"/> has not kept its frame.</summary>
+    public FrameDescription? DescribeCutOut(FrameDescription frame, FrameCutOut cut)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        // The cut-out is asked for from elsewhere: one outside the frame, or enlarged more than a second look ever is, is no second look.
+        bool plausible = cut.X >= 0 && cut.Y >= 0 && cut.Width >= 16 && cut.Height >= 16 && cut.X + cut.Width <= frame.FrameWidth && cut.Y + cut.Height <= frame.FrameHeight
+            && double.IsFinite(cut.Zoom) && cut.Zoom > 0 && cut.Zoom <= Options.CloseLookZoom;
+        return frame.Gray is null || !plausible ? null : new FrameDescription(CutOutFeatures(frame.Gray, cut), frame.FrameWidth, frame.FrameHeight, null, cut);
+    }
+
+    /// <summary>
+    /// The search on a described frame, as <see cref="Recognize(ImageFrame)"/>. Where the description
+    /// came without its frame, the second look cannot be taken here: <paramref name="closerLook"/> then
+    /// names the cut-out whose description (<see cref="DescribeCutOut"/>, where the frame is) would
+    /// give it; so it does too when <paramref name="lookCloserHere"/> is false, for a caller that takes
+    /// the second look only when no other index has an answer. A cut-out's features are searched as a
+    /// second look and the match mapped back to the frame.
+    /// </summary>
+    public RecognitionMatch? Recognize(FrameDescription frame, out FrameCutOut? closerLook, bool lookCloserHere = true)
+    {
+        ArgumentNullException.ThrowIfNull(frame);
+        closerLook = null;
+        var query = frame.Query;
+        if (query.Count == 0)
+        {
+            return null;
+        }
+
+        if (frame.CutOut is { } cut)
+        {
+            return SearchCutOut(query, cut);
+        }
+
+        var candidates = Shortlist(query);
+        var best = BestVerified(query, candidates, Options.AlwaysVerified)?.Match;
+        if (best is null && Options.CloseLookCandidates > 0)
+        {
+            if (frame.Gray is not null && lookCloserHere)
+            {
+                best = CloseLook(query, frame.Gray, candidates);
+            }
+            else
+            {
+                closerLook = CutOutFor(query, frame.FrameWidth, frame.FrameHeight, candidates);
+            }
+        }
+
+        return best;
+    }
+
     /// <summary>
     /// The search on extracted features. With the frame itself at hand (<paramref name="gray"/>),
     /// a frame that gave nothing gets a second look: a print far away and steeply tilted leaves
@@ -312,21 +370,30 @@ public sealed class TargetIndex : IDisposable
     /// </summary>
     private RecognitionMatch? CloseLook(QueryFeatures query, Mat gray, List<Candidate> candidates)
     {
-        using var close = CloseLookFeatures(query, gray, candidates, out var region, out double zoom);
-        if (close is null || BestVerified(close, Shortlist(close), Options.CloseLookVerified) is not var (m, features))
+        if (CutOutFor(query, gray.Width, gray.Height, candidates) is not { } cut)
         {
             return null;
         }
 
-        var h = Geometry.Homography.Translation(region.X, region.Y).After(Geometry.Homography.Scale(1 / zoom, 1 / zoom)).After(m.Homography);
+        using var close = CutOutFeatures(gray, cut);
+        return SearchCutOut(close, cut);
+    }
+
+    /// <summary>The second look's search on a cut-out's features; the match in the frame's pixels.</summary>
+    private RecognitionMatch? SearchCutOut(QueryFeatures close, FrameCutOut cut)
+    {
+        if (close.Count == 0 || BestVerified(close, Shortlist(close), Options.CloseLookVerified) is not var (m, features))
+        {
+            return null;
+        }
+
+        var h = Geometry.Homography.Translation(cut.X, cut.Y).After(Geometry.Homography.Scale(1 / cut.Zoom, 1 / cut.Zoom)).After(m.Homography);
         return m with { Homography = h, Corners = h.MapCorners(features.ImageWidth, features.ImageHeight) };
     }
 
-    /// <summary>Features of the enlarged region for the second look, or null when there is no such region.</summary>
-    internal QueryFeatures? CloseLookFeatures(QueryFeatures query, Mat gray, List<Candidate> candidates, out Rect region, out double zoom)
+    /// <summary>Where the second look goes (in the frame's pixels) and how much it enlarges; null when there is no such spot.</summary>
+    internal FrameCutOut? CutOutFor(QueryFeatures query, int frameWidth, int frameHeight, List<Candidate> candidates)
     {
-        region = default;
-        zoom = 1;
         var pooled = candidates.Take(Options.CloseLookCandidates).SelectMany(c => c.Hits).ToList();
         if (pooled.Count < Options.CloseLookMinHits || FocusBox(query, pooled) is not Rect box)
         {
@@ -335,8 +402,8 @@ public sealed class TargetIndex : IDisposable
 
         // Back to the caller's pixels.
         double toFrame = 1 / query.Scale;
-        region = new Rect((int)Math.Floor(box.X * toFrame), (int)Math.Floor(box.Y * toFrame), (int)Math.Ceiling(box.Width * toFrame), (int)Math.Ceiling(box.Height * toFrame))
-            & new Rect(0, 0, gray.Width, gray.Height);
+        var region = new Rect((int)Math.Floor(box.X * toFrame), (int)Math.Floor(box.Y * toFrame), (int)Math.Ceiling(box.Width * toFrame), (int)Math.Ceiling(box.Height * toFrame))
+            & new Rect(0, 0, frameWidth, frameHeight);
         if (region.Width < 16 || region.Height < 16)
         {
             return null;
@@ -345,15 +412,17 @@ public sealed class TargetIndex : IDisposable
         // Enlarged, the cut-out holds at most as many pixels as the analysed frame: the second look
         // then costs no more than the first.
         double room = Math.Sqrt((double)query.Width * query.Height / (region.Width * query.Scale * region.Height * query.Scale));
-        zoom = Math.Min(Options.CloseLookZoom, room) * query.Scale;
-        if (zoom < 1.2 * query.Scale)
-        {
-            return null;
-        }
+        double zoom = Math.Min(Options.CloseLookZoom, room) * query.Scale;
+        return zoom < 1.2 * query.Scale ? null : new FrameCutOut(region.X, region.Y, region.Width, region.Height, zoom);
+    }
 
+    /// <summary>Features of the enlarged cut-out for the second look.</summary>
+    private QueryFeatures CutOutFeatures(Mat gray, FrameCutOut cut)
+    {
+        var region = new Rect(cut.X, cut.Y, cut.Width, cut.Height) & new Rect(0, 0, gray.Width, gray.Height);
         using var crop = new Mat(gray, region);
         using var enlarged = new Mat();
-        Cv2.Resize(crop, enlarged, new Size((int)Math.Round(region.Width * zoom), (int)Math.Round(region.Height * zoom)), 0, 0, InterpolationFlags.Linear);
+        Cv2.Resize(crop, enlarged, new Size(Math.Max(1, (int)Math.Round(region.Width * cut.Zoom)), Math.Max(1, (int)Math.Round(region.Height * cut.Zoom))), 0, 0, InterpolationFlags.Linear);
         return FeatureExtractor.ExtractQuery(enlarged, Options with { QueryMaxSide = int.MaxValue, QueryFeatures = Options.CloseLookFeatures, QuerySpreadExtra = 0 });
     }
 

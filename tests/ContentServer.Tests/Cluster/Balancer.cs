@@ -10,10 +10,13 @@ internal sealed class Balancer : IDisposable
     private readonly Process process;
     private readonly string config;
 
-    private Balancer(Process process, string config, Uri address)
+    private readonly string stats;
+
+    private Balancer(Process process, string config, string stats, Uri address)
     {
         this.process = process;
         this.config = config;
+        this.stats = stats;
         Address = address;
     }
 
@@ -31,9 +34,11 @@ internal sealed class Balancer : IDisposable
         }
 
         string config = Path.Combine(Path.GetTempPath(), $"pellam-haproxy-{Guid.NewGuid():N}.cfg");
+        string stats = Path.ChangeExtension(config, ".sock");
         File.WriteAllText(config, $"""
             global
                 maxconn 500
+                stats socket {stats} mode 600 level user
             defaults
                 mode http
                 timeout connect 1s
@@ -64,7 +69,7 @@ internal sealed class Balancer : IDisposable
         process.OutputDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
         process.BeginOutputReadLine();
-        var balancer = new Balancer(process, config, new Uri($"http://127.0.0.1:{port}/"));
+        var balancer = new Balancer(process, config, stats, new Uri($"http://127.0.0.1:{port}/"));
         using var http = new HttpClient { BaseAddress = balancer.Address, Timeout = TimeSpan.FromSeconds(2) };
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(20))
@@ -93,6 +98,19 @@ internal sealed class Balancer : IDisposable
         throw new InvalidOperationException("HAProxy did not come up");
     }
 
+    /// <summary>The balancer's view of server <paramref name="index"/> (in the order given): "UP", "DOWN", "UP 1/2"…, from its stats socket.</summary>
+    public async Task<string> ServerStatusAsync(int index)
+    {
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        await socket.ConnectAsync(new UnixDomainSocketEndPoint(stats));
+        await socket.SendAsync("show stat\n"u8.ToArray());
+        using var reader = new StreamReader(new NetworkStream(socket, ownsSocket: false));
+        string csv = await reader.ReadToEndAsync();
+        // CSV: proxy name, server name, …, status (the 18th field).
+        return csv.Split('\n').Select(l => l.Split(',')).FirstOrDefault(f => f.Length > 17 && f[0] == "instances" && f[1] == $"i{index}")?[17]
+            ?? throw new InvalidOperationException("the balancer does not list server " + index);
+    }
+
     public void Dispose()
     {
         if (!process.HasExited)
@@ -103,5 +121,6 @@ internal sealed class Balancer : IDisposable
 
         process.Dispose();
         File.Delete(config);
+        File.Delete(stats);
     }
 }

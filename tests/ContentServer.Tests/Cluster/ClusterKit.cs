@@ -12,9 +12,10 @@ internal static class ClusterKit
 {
     public const string Key = "cluster-test-key-not-a-secret";
 
-    public static Task<ContentService> Instance(string database, string name, Triggers.ShardRange? shard = null, int port = 0, IReadOnlyList<Uri>? peers = null) =>
+    public static Task<ContentService> Instance(string database, string name, Triggers.ShardRange? shard = null, int port = 0, IReadOnlyList<Uri>? peers = null, string? storage = null) =>
         ContentService.StartAsync(new ContentServiceOptions
         {
+            FileStorage = storage is null ? null : new Storage.DirectoryStorage(storage),
             ShardPeers = peers,
             DataDirectory = Path.Combine(Path.GetTempPath(), "pellam-tests", Guid.NewGuid().ToString("N")),
             DatabaseConnectionString = database,

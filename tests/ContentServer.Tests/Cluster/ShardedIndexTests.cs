@@ -1,5 +1,7 @@
 using Pellam.ContentServer.Hosting;
 using Pellam.ContentServer.Triggers;
+using Pellam.Vision.Imaging;
+using Pellam.Vision.Recognition;
 using Pellam.Vision.Synthetic;
 using static Pellam.ContentServer.Tests.Cluster.ClusterKit;
 
@@ -48,6 +50,44 @@ public sealed class ShardedIndexTests
                 }
             }
 
+            // Small, distant prints, found only by a second look at a cut-out: the range holding the
+            // trigger asks for it and the instance that took the frame describes it. Never another trigger.
+            var firstLookOnly = Enumerable.Range(0, 3).Select(_ => new TargetIndex(RecognitionOptions.Default with { CloseLookCandidates = 0 })).ToArray();
+            foreach (var (p, id) in posters.Zip(ids))
+            {
+                firstLookOnly[ShardRange.Of(id, 3)].AddOrReplace(id, p);
+            }
+
+            var camera = new SyntheticCamera();
+            int bySecondLook = 0;
+            foreach (var (p, i) in posters.Select((p, i) => (p, i)))
+            {
+                foreach (var (tilt, size) in new[] { (55.0, 0.15), (60.0, 0.12), (45.0, 0.1) })
+                {
+                    var frame = camera.Render(p, new SyntheticPose(tilt, (i * 47) % 360, (i * 31) % 90, size, 0.4 + (0.03 * i), 0.55), new Perturbation(0.8, 4), seed: i).Frame;
+                    bool needsSecondLook = firstLookOnly[ShardRange.Of(ids[i], 3)].Recognize(frame) is null;
+                    foreach (var c in clients)
+                    {
+                        var answer = await Answer(c, ImageCodec.EncodePng(frame));
+                        string? found = answer.GetProperty("found").GetBoolean() ? answer.GetProperty("result").GetProperty("targetId").GetString() : null;
+                        Assert.True(found is null || found == ids[i], $"poster {i} at tilt {tilt} size {size} was taken for {found}");
+                        bySecondLook += found is not null && needsSecondLook ? 1 : 0;
+                    }
+                }
+            }
+
+            Array.ForEach(firstLookOnly, x => x.Dispose());
+            Assert.True(bySecondLook > 0, "no view was found by a second look");
+
+            // A range is sent the frame's description, never the frame: a frame, or anything else, sent there is refused.
+            var jpeg = new ByteArrayContent(View(posters[0]));
+            jpeg.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/jpeg");
+            using (var refused = await clients[1].PostAsync(ShardGather.Path.TrimStart('/'), jpeg))
+            {
+                Assert.Equal(System.Net.HttpStatusCode.BadRequest, refused.StatusCode);
+                Assert.Equal("description_invalid", (await Json(refused)).GetProperty("error").GetString());
+            }
+
             // The third range goes away: its triggers are not found (and the answer says why), the others still are.
             await nodes[2].DisposeAsync();
             for (int i = 0; i < posters.Length; i++)
@@ -72,10 +112,10 @@ public sealed class ShardedIndexTests
         }
     }
 
-    private static async Task<System.Text.Json.JsonElement> Answer(HttpClient http, byte[] jpeg)
+    private static async Task<System.Text.Json.JsonElement> Answer(HttpClient http, byte[] image)
     {
-        var content = new ByteArrayContent(jpeg);
-        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("image/jpeg");
+        var content = new ByteArrayContent(image);
+        content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue(image[0] == 0x89 ? "image/png" : "image/jpeg");
         return await Json(await http.PostAsync("api/recognize", content));
     }
 }

@@ -23,8 +23,10 @@ public sealed class SharedStoreTests : IAsyncLifetime
         }
 
         database = ScratchPostgres.NewDatabase();
-        a = await Instance(database, "alpha");
-        b = await Instance(database, "beta");
+        // Each has a data folder of its own; the media files are in the storage they share.
+        string storage = Path.Combine(Path.GetTempPath(), "pellam-tests", Guid.NewGuid().ToString("N"));
+        a = await Instance(database, "alpha", storage: storage);
+        b = await Instance(database, "beta", storage: storage);
         toA = Client(a.BaseAddress);
         toB = Client(b.BaseAddress);
     }
@@ -105,6 +107,34 @@ public sealed class SharedStoreTests : IAsyncLifetime
         Assert.Equal(0, b.Recognition.Count);
         Assert.True(b.Changes.Resyncs > resyncs);
         Assert.True(b.Changes.Listening);
+    }
+
+    [SkippableFact]
+    public async Task A_media_file_stored_through_one_instance_is_served_by_the_other_and_goes_with_its_trigger()
+    {
+        Skip.If(ScratchPostgres.Shared is null, ScratchPostgres.Unavailable);
+        string id = await Register(toA, PatternGenerator.Trigger(73), "Poster");
+        byte[] clip = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
+        using (var put = new HttpRequestMessage(HttpMethod.Put, $"api/triggers/{id}/media/clip.mp4") { Content = new ByteArrayContent(clip), Headers = { { "X-Api-Key", Key } } })
+        {
+            Assert.Equal(HttpStatusCode.Created, (await toA.SendAsync(put)).StatusCode);
+        }
+
+        var listed = await Json(await toB.GetAsync($"api/triggers/{id}/media"));
+        Assert.Equal(["clip.mp4"], listed.EnumerateArray().Select(f => f.GetProperty("name").GetString()));
+        Assert.Equal(clip.Length, listed[0].GetProperty("bytes").GetInt64());
+        Assert.Equal(clip, await toB.GetByteArrayAsync($"api/triggers/{id}/media/clip.mp4"));
+        using (var range = new HttpRequestMessage(HttpMethod.Get, $"api/triggers/{id}/media/clip.mp4"))
+        {
+            range.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(100_000, 100_009);
+            using var part = await toB.SendAsync(range);
+            Assert.Equal(HttpStatusCode.PartialContent, part.StatusCode);
+            Assert.Equal(clip[100_000..100_010], await part.Content.ReadAsByteArrayAsync());
+        }
+
+        // Deleted through the other instance: the file goes with the trigger for both.
+        Assert.Equal(HttpStatusCode.NoContent, (await Send(toB, HttpMethod.Delete, $"api/triggers/{id}")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await toA.GetAsync($"api/triggers/{id}/media/clip.mp4")).StatusCode);
     }
 
     private static Task<HttpResponseMessage> Send(HttpClient http, HttpMethod method, string path) =>
