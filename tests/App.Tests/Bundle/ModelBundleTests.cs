@@ -107,6 +107,25 @@ public sealed class ModelBundleTests : IDisposable
     }
 
     [Fact]
+    public async Task APromptMarkedShownWithoutALoadedBundleStillStatesTheFilesSize()
+    {
+        await using var service = await BundleService.StartAsync();
+        var earlier = new Preferences(Path.Combine(home, "preferences.json"));
+        earlier.SetInt("PromptShown", 1);
+        earlier.Save();
+        using var rig = new BundleRig(service, home);
+        rig.Step(30);
+        Assert.False(rig.Screen("PromptScreen").ActiveSelf);
+
+        rig.Find("{\"type\":\"3d\",\"model\":\"Thistle\"}");
+        Assert.True(rig.Screen("PromptScreen").ActiveSelf);
+        var megabytes = BundleProgress.Megabytes(FileBytes(service, 1));
+        rig.StepUntil(() => rig.Bundle.totalModelBundleSize == megabytes, "the size query");
+        Assert.Equal(BundleProgress.Prompt(megabytes), rig.ScreenText("PromptScreen").Content);
+        Assert.NotEqual(BundleProgress.Prompt(0), rig.ScreenText("PromptScreen").Content);
+    }
+
+    [Fact]
     public async Task ABundleOfTwentyThreePointFourMillionBytesShowsItsProgressAndCancelsAtHalfWithNothingRecorded()
     {
         await using var service = await BundleService.StartAsync();
