@@ -67,6 +67,8 @@ public sealed class ModelBundleTests : IDisposable
 
             rig.Find("{\"type\":\"3d\",\"model\":\"Thistle\"}");
             Assert.True(holder.thistle.ActiveInHierarchy);
+            // The model stands in for the scan button, as every other layer does.
+            Assert.False(EngineObject.FindObjectOfType<TrackablesController>()!.ScanButton!.ActiveSelf, "the scan button shows over the model");
         }
 
         var downloads = service.Shelf.FileRequests;
