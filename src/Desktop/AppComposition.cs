@@ -170,8 +170,12 @@ public sealed class AppComposition : IAsyncDisposable
         // The tutorial plays the app's own clip when the content has it, else it is a still screen.
         var tutorialClip = AppFilms.Find(content, AppFilms.Tutorial);
         if (tutorialClip.Problem is { } missing) Log.Info(missing);
+        // The guide is drawn by its film when the content has it, else by the app's own drawing.
+        var figureFilm = AppFilms.Find(content, AppFilms.Figure);
+        if (figureFilm.Problem is { } noFigure) Log.Info(noFigure);
         MainSceneBuilder.Register(world, new MainSceneAssets(KettleFilm: film.Address, BundleStorage: app.Profile.Services.BundleStorage, Variants: app.Profile.Scene, PresenterShow: show,
             TutorialClip: tutorialClip.Problem is null && tutorialClip.Address is { } clip ? new Uri(clip).LocalPath : null,
+            FigureFilm: figureFilm.Problem is null ? figureFilm.Address : null,
             LibraryPage: app.Profile.Pages.TriggerLibrary, CreatePage: app.Profile.Pages.Register, Settings: SettingsSite.From(app.Profile),
             VersionChecker: app.Profile.Services.VersionChecker, StorePage: app.Profile.Pages.StorePage));
         if (app.Profile.Services.Login is { } login)

@@ -144,6 +144,33 @@ public class ModelGestureTests
     }
 }
 
+/// <summary>The room turned by the phone's gyroscope, as the input system reports it.</summary>
+public class GyroscopeTurnTests
+{
+    [Fact]
+    public void TheRoomTurnsWithThePhonesRotationRateAfterTheFramesOtherWork()
+    {
+        using var rig = new ModelSceneRig();
+        rig.Find("{\"type\":\"3d\",\"model\":\"indoor\"}");
+        var room = rig.Models.insideView!;
+        var look = room.GetComponent<CustomController>()!;
+        Assert.True(rig.World.Input.GyroEnabled);
+        var start = room.Transform.LocalRotation;
+        // Half a radian a second about the phone's x for one second: 0.5 × 75 degrees about the room's own x.
+        rig.World.Input.FeedGyro(new Vector3(0.5f, 0, 0), Quaternion.Identity);
+        rig.Step(60);
+        var turned = Quaternion.Inverse(start) * room.Transform.LocalRotation;
+        Assert.Equal(37.5f, Rotation.Angle(Quaternion.Identity, turned), 1);
+        Assert.True(MathF.Abs(Vector3.Normalize(new Vector3(turned.X, turned.Y, turned.Z)).X) > 0.99f);
+        rig.World.Input.FeedGyro(Vector3.Zero, Quaternion.Identity);
+        var held = room.Transform.LocalRotation;
+        rig.Step(10);
+        Assert.Equal(held, room.Transform.LocalRotation);
+        look.Reset();
+        Assert.Equal(look.rotation, room.Transform.LocalEulerAngles);
+    }
+}
+
 /// <summary>The figure's fade-in on the manual clock.</summary>
 public class FigureFadeTests
 {
@@ -179,6 +206,82 @@ public class FigureFadeTests
         Assert.Equal(RenderMode.Opaque, part.Material.RenderMode);
         rig.Models.Figure.SetActive(false);
         Assert.Equal(0f, part.Material.Color.A);
+    }
+}
+
+/// <summary>
+/// The guide drawn by its film, made by the content generator and played by the real decoder: the
+/// pictures carry the matte beside the colour, and the card blends them.
+/// </summary>
+public class FilmedFigureTests : IAsyncLifetime
+{
+    private readonly string work = Directory.CreateTempSubdirectory("pellam-figure-").FullName;
+    private string film = "";
+
+    public async Task InitializeAsync()
+    {
+        film = Path.Combine(work, Pellam.Tools.Content.FigureFilm.File);
+        Assert.Null(await new Pellam.Tools.Content.FigureFilm().MakeAsync(film, work, CancellationToken.None));
+    }
+
+    public Task DisposeAsync()
+    {
+        Directory.Delete(work, recursive: true);
+        return Task.CompletedTask;
+    }
+
+    [Fact]
+    public void TheFilmedFigureWaitsForItsFirstPictureThenBlendsItsMatteOverTheTrigger()
+    {
+        using var rig = new ModelSceneRig(new MainSceneAssets(FigureFilm: film), media: true);
+        rig.Find("{\"type\":\"3d\",\"model\":\"figure\"}");
+        var figure = rig.Models.Figure!;
+        var video = figure.GetComponent<Pellam.Media.VideoPlayer>()!;
+        var card = figure.GetComponentInChildren<MeshRenderer>()!;
+        Assert.Equal("Film", card.GameObject.Name);
+        Assert.True(card.SharedMaterial!.AlphaBeside);
+        Assert.Null(figure.GetComponentsInChildren<Collider>().SingleOrDefault(c => c.GameObject != figure));
+
+        rig.StepUntil(() => card.Material!.MainTexture is not null, "the film's first picture on the card");
+        Assert.Same(video.Texture, card.Material!.MainTexture);
+        rig.StepUntil(() => figure.GetComponent<FigureAlpha>()!.alpha >= 1f, "the fade");
+        Assert.True(card.Enabled);
+        // Fully faded in, the card still blends: its opacity is in the picture.
+        Assert.Equal(RenderMode.Transparent, card.Material.RenderMode);
+        Assert.Equal(1f, card.Material.Color.A);
+
+        // The decoder's picture: colour on the left, the matte on the right, black around the character, white on it.
+        var frame = video.FrameBuffer!;
+        var half = frame.Width / 2;
+        static int Grey(uint rgba) => (int)((rgba >> 8) & 0xFF);
+        Assert.Equal(2 * Pellam.Tools.Content.FigureFilm.HalfWidth, frame.Width);
+        Assert.InRange(Grey(frame.PixelAt(half + 8, 8)), 0, 20);
+        Assert.InRange(Grey(frame.PixelAt(half + half / 2 - 14, frame.Height / 2)), 235, 255);
+        uint body = frame.PixelAt(half / 2 - 14 - 40, frame.Height / 2);
+        Assert.True((body >> 16 & 0xFF) > 200 && (body & 0xFF) < 90, $"the coat's blue: {body:x8}");
+
+        // At its end the film goes back to its first picture and rests there: the guide stands, hand down.
+        var ended = false;
+        video.LoopPointReached += _ => ended = true;
+        rig.StepUntil(() => ended, "the film's end");
+        // LibVLC may still hand over a picture or two it had decoded ahead: the film rests within the first few.
+        rig.StepUntil(() => video.IsPaused && video.Time < 0.1, "the film resting at its start");
+        rig.Step(40);
+        Assert.True(video.IsPaused);
+        Assert.InRange(video.Time, 0, 0.15);
+        Assert.Equal(0, RaisedHand(video.FrameBuffer!));
+        Assert.True(card.Enabled);
+    }
+
+    /// <summary>Matte pixels in the corner above the guide's right shoulder, where only a raised hand reaches.</summary>
+    private static int RaisedHand(Pellam.Media.Video.VideoFrameBuffer frame)
+    {
+        var half = frame.Width / 2;
+        var count = 0;
+        for (var y = 150; y < 215; y += 4)
+        for (var x = half + 235; x < half + 300; x += 4)
+            if (((frame.PixelAt(x, y) >> 8) & 0xFF) > 128) count++;
+        return count;
     }
 }
 

@@ -194,3 +194,34 @@ public class TalkingModelTests
         Assert.False(bird.talking);
     }
 }
+
+/// <summary>The lantern's treat, tapped through the input system.</summary>
+public class LanternTreatTests
+{
+    [Fact]
+    public void TappingTheTreatShowsTheGreetingAndTakesTheTreatAwayUntilTheLanternShowsAgain()
+    {
+        using var rig = new ModelSceneRig();
+        rig.Find("{\"type\":\"3d\",\"model\":\"lantern\"}");
+        var lantern = rig.Models.halloween!;
+        var greeting = lantern.Transform.Find(LanternTreat.CanvasName)!.GameObject.GetComponent<Pellam.Engine.UI.Canvas>()!;
+        var treat = greeting.Transform.Find(LanternTreat.TreatName)!.GameObject;
+        Assert.False(greeting.Enabled);
+        Assert.True(treat.ActiveInHierarchy);
+        // The treat stands outside the lantern's grip: the finger meets the treat, not the lantern.
+        Assert.Same(treat, rig.World.GetSystem<TapSystem>()!.Pick(rig.OnScreen(treat))?.GameObject);
+
+        rig.Drag(rig.OnScreen(treat), Vector2.Zero, 0);
+        Assert.True(greeting.IsShown);
+        Assert.False(treat.ActiveSelf);
+        Assert.Equal(Quaternion.Identity, lantern.Transform.LocalRotation);
+
+        // The next showing starts with the treat out and the greeting hidden.
+        ApplicationManager.Instance!.ResetContent();
+        rig.Step();
+        Assert.False(greeting.Enabled);
+        rig.Find("{\"type\":\"3d\",\"model\":\"lantern\"}");
+        Assert.True(treat.ActiveInHierarchy);
+        Assert.False(greeting.IsShown);
+    }
+}

@@ -146,6 +146,32 @@ public class GeneratedContentTests
         Assert.True(star.Red > 200 && star.Green > 160 && star.Blue < 150, $"third: {star}");
     }
 
+    [Fact]
+    public async Task TheGuidesFilmCarriesItsMatteBesideItsColourAndEndsOnItsFirstPose()
+    {
+        var path = content.Manifest.AppFilmPath(content.Folder, FigureFilm.Key);
+        Assert.Equal(Path.Combine(content.Folder, AppAssets.Folder, FigureFilm.File), path);
+        Assert.Contains(content.Manifest.Files, f => f.Path == $"{AppAssets.Folder}/{FigureFilm.File}");
+        var info = await FfprobeAsync(path!);
+        Assert.Equal("h264", info.Video);
+        Assert.Equal((2 * FigureFilm.HalfWidth, FigureFilm.Height), info.Size);
+
+        using var first = await FrameAsync(path!, 0);
+        using var waving = await FrameAsync(path!, 2.0);
+        const int half = FigureFilm.HalfWidth;
+        // The matte: black around the character, white on its body; the colour half shows the coat there.
+        Assert.True(first.GetPixel(half + 6, 6).Green < 20, $"matte ground: {first.GetPixel(half + 6, 6)}");
+        var chest = new SKPointI(half / 2 - 14 - 40, FigureFilm.Height / 2);
+        Assert.True(first.GetPixel(half + chest.X, chest.Y).Green > 235, $"matte body: {first.GetPixel(half + chest.X, chest.Y)}");
+        var coat = first.GetPixel(chest.X, chest.Y);
+        Assert.True(coat.Blue > 200 && coat.Red < 90, $"coat: {coat}");
+        // The hand is up while the guide waves and down at the start, where the film comes to rest.
+        Assert.Equal(0f, FigureFilm.Raise(0));
+        Assert.Equal(0f, FigureFilm.Raise(FigureFilm.FrameCount - 1));
+        static int Lit(SKBitmap b) => Enumerable.Range(half, half).Sum(x => Enumerable.Range(0, 200).Count(y => b.GetPixel(x, y).Green > 128));
+        Assert.True(Lit(waving) > Lit(first) + 500, "the raised hand shows in the matte's top");
+    }
+
     private static async Task<SKBitmap> FrameAsync(string file, double seconds)
     {
         var png = Path.Combine(Path.GetTempPath(), $"pellam-frame-{Guid.NewGuid():N}.png");

@@ -15,10 +15,12 @@ public sealed class RealPhotographTests(TriggerSetFixture set) : IClassFixture<T
     private const string Package = "lomiri-wallpapers-20.04";
     private const string Folder = "/usr/share/backgrounds";
 
-    // Tilt, size in the frame, blur σ, noise σ, JPEG quality (0: none).
-    private static readonly (double Tilt, double Size, double Blur, double Noise, int Jpeg)[] Views =
+    // Tilt, size in the frame, blur σ, noise σ, JPEG quality (0: none), gain; the last two are
+    // what a phone gives: tilted, soft, noisy, dim and compressed at once.
+    private static readonly (double Tilt, double Size, double Blur, double Noise, int Jpeg, double Gain)[] Views =
     [
-        (0, 0.8, 0.6, 3, 0), (20, 0.7, 0.8, 4, 85), (35, 0.6, 1.0, 5, 0), (30, 0.5, 0.8, 4, 80), (10, 0.9, 1.0, 5, 90), (45, 0.7, 0.8, 4, 0),
+        (0, 0.8, 0.6, 3, 0, 0.9), (20, 0.7, 0.8, 4, 85, 0.95), (35, 0.6, 1.0, 5, 0, 1.0), (30, 0.5, 0.8, 4, 80, 0.9), (10, 0.9, 1.0, 5, 90, 0.95), (45, 0.7, 0.8, 4, 0, 1.0),
+        (40, 0.45, 1.2, 6, 70, 0.8), (50, 0.4, 1.5, 8, 60, 0.7),
     ];
 
     private const int FramesPerScan = 3;
@@ -37,12 +39,12 @@ public sealed class RealPhotographTests(TriggerSetFixture set) : IClassFixture<T
         var failures = new ConcurrentBag<string>();
         Parallel.For(0, Views.Length, v =>
         {
-            var (tilt, size, blur, noise, jpeg) = Views[v];
+            var (tilt, size, blur, noise, jpeg, gain) = Views[v];
             RecognitionMatch? match = null;
             for (int k = 0; k < FramesPerScan && match?.TargetId != "photo"; k++)
             {
                 var pose = new SyntheticPose(tilt - (0.7 * k), (v * 61) % 360, ((v * 37) % 90) - 45 + (2 * k), size * (1 + (0.015 * k)), 0.5 + (0.01 * k), 0.5);
-                var view = camera.Render(print, pose, new Perturbation(blur, noise, Gain: 0.9 + (0.05 * v % 3), JpegQuality: jpeg), seed: 40 + v + (1000 * k), background: scene);
+                var view = camera.Render(print, pose, new Perturbation(blur, noise, Gain: gain, JpegQuality: jpeg), seed: 40 + v + (1000 * k), background: scene);
                 match = index.Recognize(view.Frame);
             }
 

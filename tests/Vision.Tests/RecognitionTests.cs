@@ -122,6 +122,31 @@ public sealed class RecognitionTests(TriggerSetFixture set) : IClassFixture<Trig
     }
 
     [Fact]
+    public void TheIndexGivesBackEachDescriptionAsFiledAfterRemovalsAndReplacements()
+    {
+        // Enough removals that the words drop the removed triggers' entries.
+        using var index = new TargetIndex();
+        string key = index.Options.DescriptionKey;
+        index.AddRange(Enumerable.Range(0, TriggerSetFixture.Count).Select(i => KeyValuePair.Create(TriggerSetFixture.Id(i), set.Features[i])));
+        for (int i = 0; i < 40; i++)
+        {
+            Assert.True(index.Remove(TriggerSetFixture.Id(i)));
+        }
+
+        Assert.True(index.AddOrReplace(TriggerSetFixture.Id(45), set.Features[3]).Success);
+        Assert.Null(index.GetFeatures(TriggerSetFixture.Id(3)));
+        for (int i = 40; i < TriggerSetFixture.Count; i++)
+        {
+            var expected = set.Features[i == 45 ? 3 : i];
+            Assert.Equal(expected.Serialize(key), index.GetFeatures(TriggerSetFixture.Id(i))!.Serialize(key));
+        }
+
+        var camera = new SyntheticCamera();
+        var frame = camera.Render(set.Triggers[3], new SyntheticPose(25, 40, 10, 0.6), new Perturbation(0.8, 4), 5).Frame;
+        Assert.Equal(TriggerSetFixture.Id(45), index.Recognize(frame)?.TargetId);
+    }
+
+    [Fact]
     public void APlainImageIsRefusedWithAReason()
     {
         using var index = new TargetIndex();

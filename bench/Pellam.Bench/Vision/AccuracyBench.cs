@@ -29,6 +29,7 @@ internal static class AccuracyBench
         var found = new ConcurrentDictionary<(double, double), int>();
         var wrong = new ConcurrentBag<string>();
         var misses = new ConcurrentBag<string>();
+        var coverages = new ConcurrentBag<double>();
         var triggerImages = new ImageFrame[triggers];
         Parallel.For(0, triggers, t => triggerImages[t] = PatternGenerator.Trigger(t));
         Parallel.ForEach(cases, c =>
@@ -46,16 +47,19 @@ internal static class AccuracyBench
             else
             {
                 found.AddOrUpdate((c.Pose.TiltDegrees, c.Pose.SizeFraction), 1, (_, n) => n + 1);
+                coverages.Add(Coverage.Of(view.Frame, targets.Features[c.Trigger], options, index, match.TargetId));
             }
         });
 
         var falseHits = new ConcurrentBag<string>();
         Parallel.For(0, nonTriggers, i =>
         {
-            var match = index.Recognize(PerturbationSet.NonTrigger(i, camera));
+            var frame = PerturbationSet.NonTrigger(i, camera);
+            var match = index.Recognize(frame);
             if (match is not null)
             {
-                falseHits.Add($"frame {i} taken for {match.TargetId} ({match.Inliers} inliers)");
+                double area = Coverage.Of(frame, targets.Features[int.Parse(match.TargetId[7..], CultureInfo.InvariantCulture)], options, index, match.TargetId);
+                falseHits.Add(FormattableString.Invariant($"frame {i} taken for {match.TargetId} ({match.Inliers} inliers, confirmed inliers' hull over {100 * area:F1} % of it)"));
             }
         });
 
@@ -85,6 +89,7 @@ internal static class AccuracyBench
         }
 
         Console.Write(table);
+        Console.WriteLine($"confirmed inliers' hull over the print's area, right results: {Coverage.Summary(coverages)}");
         foreach (var line in wrong.Concat(falseHits).Order(StringComparer.Ordinal))
         {
             Console.WriteLine($"  FALSE: {line}");

@@ -63,6 +63,7 @@ internal static class PhotoBench
 
         var camera = new SyntheticCamera();
         var latency = new ConcurrentBag<(int Order, ImageFrame Frame)>();
+        var coverages = new ConcurrentBag<double>();
         foreach (var family in Families)
         {
             int found = 0, foundGood = 0, wrongs = 0, lost = 0, total = shown.Length * repeats;
@@ -88,6 +89,8 @@ internal static class PhotoBench
                     {
                         Interlocked.Increment(ref foundGood);
                     }
+
+                    coverages.Add(Coverage.Of(view.Frame, described[t].Value, options, index, match.TargetId));
                 }
                 else if (match is not null)
                 {
@@ -124,6 +127,7 @@ internal static class PhotoBench
             }
         }
 
+        Console.WriteLine($"confirmed inliers' hull over the print's area, right results: {Coverage.Summary(coverages)}");
         int falseHits = 0;
         var falses = new ConcurrentBag<string>();
         Parallel.For(0, negatives, i =>

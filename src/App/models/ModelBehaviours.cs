@@ -9,7 +9,7 @@ namespace Pellam.App;
 /// its gesture (packaged goods slide across the print; everything else turns under a drag and
 /// stands over the content rectangle of the trigger's <c>location</c>), and
 /// for the talking lantern and harvest bird their voice, its measure and the state machine over
-/// their "Talk" and "Taunt" clips; the figure fades in. Made once per model.
+/// their "Talk" and "Taunt" clips (and for the lantern its treat to tap); the figure fades in; the indoor room turns with the phone's gyroscope. Made once per model.
 /// </summary>
 public static class ModelBehaviours
 {
@@ -46,12 +46,19 @@ public static class ModelBehaviours
             var (source, animator) = Voice(model, "Lantern", taunts: false);
             var lantern = model.AddComponent<Halloween>();
             (lantern.audioPlayer, lantern.animator, lantern.defaultClip) = (source, animator, BuiltInVoices.Lantern);
+            LanternTreat.Attach(model);
         }
         else if (slot == nameof(ThreeDModelsController.turkey) && model.GetComponent<Turkey>() is null)
         {
             var (source, animator) = Voice(model, "Turkey", taunts: true);
             var bird = model.AddComponent<Turkey>();
             (bird.audioPlayer, bird.anim, bird.defaultClip) = (source, animator, BuiltInVoices.Harvest);
+        }
+        else if (slot == nameof(ThreeDModelsController.insideView) && model.GetComponent<CustomController>() is null)
+        {
+            // The room is looked about: tilting the phone turns it, as its gyroscope reports.
+            var look = model.AddComponent<CustomController>();
+            (look.value, look.rotation) = (1, model.Transform.LocalEulerAngles);
         }
         BehaviourRigs.Attach(slot, model);
     }

@@ -11,6 +11,7 @@ namespace Pellam.App;
 /// <param name="Variants">The build's observer-interactive switch and heritage links; none when null.</param>
 /// <param name="PresenterShow">The films and sounds of the presenter's staged show; the show stands without media when null.</param>
 /// <param name="TutorialClip">The app's tutorial clip: with one the tutorial is a video, without one a still screen.</param>
+/// <param name="FigureFilm">The guide's film (its matte beside its colour): with one the figure is the filmed character, without one the drawn figure.</param>
 /// <param name="LibraryPage">The build's online trigger library.</param>
 /// <param name="CreatePage">The page where a user creates a trigger.</param>
 /// <param name="Settings">What the settings screen offers in this build: contacts, pages, the build number.</param>
@@ -22,6 +23,7 @@ public sealed record MainSceneAssets(
     BuildScene? Variants = null,
     StagedShowFiles? PresenterShow = null,
     string? TutorialClip = null,
+    string? FigureFilm = null,
     string? LibraryPage = null,
     string? CreatePage = null,
     SettingsSite? Settings = null,

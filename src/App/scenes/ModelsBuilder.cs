@@ -22,7 +22,7 @@ internal static class ModelsBuilder
     public static TriggerModels Build(Transform target, MainSceneAssets assets)
     {
         var kit = new ModelKit();
-        var slots = BuildModelSlots(target, kit, withBundle: BundleHost(assets) is not null, assets.KettleFilm);
+        var slots = BuildModelSlots(target, kit, withBundle: BundleHost(assets) is not null, assets);
         var local = BuildLocalModels(target, kit, assets);
         return new TriggerModels(slots, local);
     }
@@ -67,7 +67,7 @@ internal static class ModelsBuilder
     /// <summary>Bundle models not filed by name (they land in the bundle's own slot) that the sample bundle brings.</summary>
     private static readonly string[] NamelessAssets = ["windmill", "tiger"];
 
-    private static ThreeDModelsController BuildModelSlots(Transform target, ModelKit kit, bool withBundle, string? film)
+    private static ThreeDModelsController BuildModelSlots(Transform target, ModelKit kit, bool withBundle, MainSceneAssets assets)
     {
         var holder = new GameObject("ThreeDModels");
         holder.Transform.SetParent(target, false);
@@ -82,12 +82,12 @@ internal static class ModelsBuilder
             if (withBundle && fromBundle.Contains(slot)) continue;
             var (root, body) = kit.Model(slot, holder.Transform);
             root.Transform.LocalPosition = ModelSpot;
-            draw(kit, body);
+            (slot == nameof(ThreeDModelsController.Figure) ? FigureDrawing.For(assets.FigureFilm) : draw)(kit, body);
             models.SetSlot(slot, root);
             // The app's own models get what the bundle's get when they are filed: grip, gesture, voice.
             ModelBehaviours.Attach(slot, root);
         }
-        if (models.insideView is { } room) RoomScreen(room, film);
+        if (models.insideView is { } room) RoomScreen(room, assets.KettleFilm);
         if (withBundle)
         {
             foreach (var asset in ThreeDModelsController.BundleAssets.Select(a => a.Asset).Concat(NamelessAssets))
@@ -127,7 +127,7 @@ internal static class ModelsBuilder
         sign.handler = local.Dalvino.AddComponent<DalvinoHandler>();
         sign.url = DalvinoPage;
         local.Kettle = Make("Kettle", LocalModelDrawings.Kettle);
-        local.Figure = Make("Figure", SlotModelDrawings.Figure);
+        local.Figure = Make("Figure", FigureDrawing.For(assets.FigureFilm));
         ModelBehaviours.Attach(nameof(ThreeDModelsController.Figure), local.Figure);
         local.Comets = Make("Comets", SlotModelDrawings.Comet);
         // The built-in comet circles slowly about its own axis while it shows.

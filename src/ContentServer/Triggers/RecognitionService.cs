@@ -90,10 +90,13 @@ public sealed class RecognitionService : IDisposable
             logger.LogWarning("Trigger {Id} is not recognisable: its stored image cannot be decoded", t.Id);
         }
 
-        // Loading passes through far more memory than the index keeps; give it back now, once.
+        // Loading passes through far more memory than the index keeps (the index holds the
+        // descriptors in its own form, not these); give it back now, once.
+        int loaded = features.Count(f => f is not null);
+        Array.Clear(features);
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         logger.LogInformation("Recognition index holds {Count} active triggers ({Stored} from stored features, {Described} described) after {Seconds:F1} s",
-            index.Count, features.Count(f => f is not null) - described.Count, described.Count, clock.Elapsed.TotalSeconds);
+            index.Count, loaded - described.Count, described.Count, clock.Elapsed.TotalSeconds);
     }
 
     public static TargetFeatures Describe(ImageFrame image) => TargetIndex.ExtractFeatures(image);

@@ -6,7 +6,8 @@ namespace Pellam.Desktop.Rendering;
 /// The shader meshes are drawn with: the material colour × main texture × vertex colour, lit by
 /// one soft key light, ambient light and up to <see cref="Pellam.Engine.Light.MaxDrawn"/> point
 /// lights of the scene (unless the material is unlit), plus emission; cut-out alpha is discarded
-/// below the threshold. The texture v flip of <see cref="RaylibAxes"/> lives here.
+/// below the threshold. A main texture with its opacity beside the colour is read from both
+/// halves. The texture v flip of <see cref="RaylibAxes"/> lives here.
 /// </summary>
 public sealed class MeshShader : IDisposable
 {
@@ -46,6 +47,7 @@ public sealed class MeshShader : IDisposable
         uniform vec4 colDiffuse;
         uniform vec4 emissionColor;
         uniform vec4 options;
+        uniform float alphaBeside;
         uniform int lightCount;
         // World position and range; colour times intensity.
         uniform vec4 lightPlaces[4];
@@ -53,7 +55,20 @@ public sealed class MeshShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec4 base;
+            if (alphaBeside > 0.0)
+            {
+                // Colour from the left half, opacity from the grey of the right; kept off the seam so
+                // filtering never mixes the two halves.
+                float u = clamp(fragTexCoord.x, 0.0, 1.0);
+                vec4 colour = texture(texture0, vec2(min(u * 0.5, 0.499), fragTexCoord.y));
+                float a = texture(texture0, vec2(max(0.5 + u * 0.5, 0.501), fragTexCoord.y)).g;
+                base = vec4(colour.rgb, a) * colDiffuse * fragColor;
+            }
+            else
+            {
+                base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            }
             if (options.y > 0.0 && base.a < options.z) discard;
             vec3 rgb = base.rgb;
             float len = length(fragNormal);
@@ -85,6 +100,7 @@ public sealed class MeshShader : IDisposable
         UvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
         EmissionColor = Raylib.GetShaderLocation(Shader, "emissionColor");
         Options = Raylib.GetShaderLocation(Shader, "options");
+        AlphaBeside = Raylib.GetShaderLocation(Shader, "alphaBeside");
         LightCount = Raylib.GetShaderLocation(Shader, "lightCount");
         LightPlaces = Raylib.GetShaderLocation(Shader, "lightPlaces");
         LightColors = Raylib.GetShaderLocation(Shader, "lightColors");
@@ -102,6 +118,9 @@ public sealed class MeshShader : IDisposable
 
     /// <summary>x: lit, y: cut-out, z: cut-off, w: blended.</summary>
     public int Options { get; }
+
+    /// <summary>1 when the main texture carries its opacity beside the colour.</summary>
+    public int AlphaBeside { get; }
 
     public int LightCount { get; }
 

@@ -194,6 +194,7 @@ public sealed class WorldPass : IDrawPass, IDisposable
         Raylib.SetShaderValue(shader.Shader, shader.EmissionColor, new Vector4(e.R, e.G, e.B, 1f), ShaderUniformDataType.Vec4);
         var options = new Vector4(m.IsUnlit ? 0f : 1f, cutout ? 1f : 0f, m.GetFloat(Material.CutoffProperty), blended ? 1f : 0f);
         Raylib.SetShaderValue(shader.Shader, shader.Options, options, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader.Shader, shader.AlphaBeside, m.AlphaBeside ? 1f : 0f, ShaderUniformDataType.Float);
 
         if (blended) Rlgl.DisableDepthMask();
         else Rlgl.EnableDepthMask();

@@ -16,6 +16,9 @@ public static class AppFilms
     /// <summary>The tutorial's clip.</summary>
     public const string Tutorial = "tutorial";
 
+    /// <summary>The guide's film, its matte beside its colour.</summary>
+    public const string Figure = "figure";
+
     /// <summary>
     /// The film of <paramref name="key"/> as a file URI. The address is given whenever the folder
     /// names the film, even when the file is gone, so the player's own report names the file too.

@@ -7,7 +7,10 @@ namespace Pellam.Engine;
 /// slots have properties: "_Color" (<see cref="Color"/>, multiplied with the main texture and the
 /// vertex colours), "_MainTex" (<see cref="MainTexture"/>, with a scale and offset on the uvs),
 /// "_EmissionColor" and "_EmissionMap" (added after lighting: emission colour × emission map;
-/// black means none), "_Cutoff" (alpha threshold of <see cref="RenderMode.Cutout"/>).
+/// black means none), "_Cutoff" (alpha threshold of <see cref="RenderMode.Cutout"/>). With the
+/// keyword <see cref="AlphaBesideKeyword"/> the main texture is a picture whose left half is the
+/// colour and whose right half is the opacity as grey (what a film without an alpha channel
+/// carries); the uvs span the colour half.
 /// Shader names starting with "Unlit" are drawn without lighting. Hosts re-read a material
 /// when its <see cref="Version"/> changes.
 /// </summary>
@@ -18,6 +21,9 @@ public sealed class Material
     public const string EmissionColorProperty = "_EmissionColor";
     public const string EmissionMapProperty = "_EmissionMap";
     public const string CutoffProperty = "_Cutoff";
+
+    /// <summary>The main texture carries its opacity as grey in its right half, beside the colour in its left.</summary>
+    public const string AlphaBesideKeyword = "_ALPHA_BESIDE";
 
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
@@ -189,6 +195,17 @@ public sealed class Material
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);
 
     public IReadOnlyCollection<string> Keywords => keywords;
+
+    /// <summary>True when the main texture holds colour and opacity side by side (<see cref="AlphaBesideKeyword"/>).</summary>
+    public bool AlphaBeside
+    {
+        get => keywords.Contains(AlphaBesideKeyword);
+        set
+        {
+            if (value) EnableKeyword(AlphaBesideKeyword);
+            else DisableKeyword(AlphaBesideKeyword);
+        }
+    }
 
     /// <summary>Copies every slot and setting of another material into this one.</summary>
     public void CopyPropertiesFrom(Material other)

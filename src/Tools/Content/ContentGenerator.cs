@@ -65,6 +65,7 @@ public sealed class ContentGenerator
             foreach (var y in SampleCatalog.YoutubeVideos) sb.Append(y).Append('\n');
             foreach (var f in films) sb.Append(AppAssets.Folder).Append('|').Append(f).Append('\n');
             if (films.Count > 0) sb.Append(AppAssets.Folder).Append('|').Append(TutorialFilm.File).Append('|').Append(TutorialFilm.Seconds).Append('\n');
+            if (films.Count > 0) sb.Append(AppAssets.Folder).Append('|').Append(FigureFilm.File).Append('|').Append(FigureFilm.Revision).Append('\n');
             foreach (var m in show) sb.Append(AppAssets.Folder).Append('|').Append(m).Append('\n');
             var hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
             return $"{DesignRevision}-{hash[..12]}";
@@ -175,22 +176,26 @@ public sealed class ContentGenerator
             }
         }));
 
-        // With the app's own films comes its tutorial clip.
-        if (films.Count > 0)
-            mediaJobs.Add(Task.Run(async () =>
+        // With the app's own films come its tutorial clip and the guide's film, its matte beside its colour.
+        Task AppClip(string file, Func<string, string, Task<string?>> make) => Task.Run(async () =>
+        {
+            await slots.WaitAsync(cancel);
+            try
             {
-                await slots.WaitAsync(cancel);
-                try
-                {
-                    var err = await new TutorialFilm(fonts).MakeAsync(Path.Combine(outFolder, AppAssets.Folder, TutorialFilm.File), Path.Combine(work, AppAssets.Folder), cancel);
-                    if (err is not null) errors.Enqueue($"{AppAssets.Folder}/{TutorialFilm.File}: {err}");
-                    else log($"  made {AppAssets.Folder}/{TutorialFilm.File}");
-                }
-                finally
-                {
-                    slots.Release();
-                }
-            }, cancel));
+                var err = await make(Path.Combine(outFolder, AppAssets.Folder, file), Path.Combine(work, AppAssets.Folder));
+                if (err is not null) errors.Enqueue($"{AppAssets.Folder}/{file}: {err}");
+                else log($"  made {AppAssets.Folder}/{file}");
+            }
+            finally
+            {
+                slots.Release();
+            }
+        }, cancel);
+        if (films.Count > 0)
+        {
+            mediaJobs.Add(AppClip(TutorialFilm.File, (target, folder) => new TutorialFilm(fonts).MakeAsync(target, folder, cancel)));
+            mediaJobs.Add(AppClip(FigureFilm.File, (target, folder) => new FigureFilm().MakeAsync(target, folder, cancel)));
+        }
 
         var posters = new byte[catalog.Count][];
         var drawing = Task.Run(() =>
@@ -333,7 +338,7 @@ public sealed class ContentGenerator
             })
             .ToList();
         var app = films.Count == 0 && show.Count == 0 ? null
-            : new SampleAppAssets(AppAssets.Folder, films.ToDictionary(f => f.Key, f => f.File).Append(new(TutorialFilm.Key, TutorialFilm.File)).ToDictionary(),
+            : new SampleAppAssets(AppAssets.Folder, films.ToDictionary(f => f.Key, f => f.File).Append(new(TutorialFilm.Key, TutorialFilm.File)).Append(new(FigureFilm.Key, FigureFilm.File)).ToDictionary(),
                 show.ToDictionary(m => m.Key, m => m.Item.File));
         return new SampleManifest { GeneratorVersion = version, Youtube = YoutubeMapFile, Triggers = triggers, Files = files, App = app };
     }

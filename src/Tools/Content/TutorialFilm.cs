@@ -41,22 +41,8 @@ public sealed class TutorialFilm
     public async Task<string?> MakeAsync(string target, string workFolder, CancellationToken cancel)
     {
         Directory.CreateDirectory(workFolder);
-        var cards = new List<string>();
-        try
-        {
-            for (var i = 0; i < Steps.Length; i++)
-            {
-                var path = Path.Combine(workFolder, $"tutorial-{i + 1}.png");
-                using var img = PaintCard(i);
-                using var data = img.Encode(SKEncodedImageFormat.Png, 100);
-                await System.IO.File.WriteAllBytesAsync(path, data.ToArray(), cancel);
-                cards.Add(path);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"{File}: cannot write its pictures: {e.Message}";
-        }
+        var cards = Enumerable.Range(0, Steps.Length).Select(i => Path.Combine(workFolder, $"tutorial-{i + 1}.png")).ToList();
+        if (await PngFrames.WriteAsync(File, Steps.Length, i => cards[i], PaintCard, cancel) is { } error) return error;
         var r = await ProcessRunner.RunAsync(ffmpeg, Arguments(cards, target), cancel);
         return r.Ok ? null : $"ffmpeg failed on {File} (exit {r.ExitCode}): {r.ErrorTail}";
     }

@@ -26,9 +26,11 @@ internal static class FeatureExtractor
 
         // ORB's own pyramid gives the coarse levels few features, yet a print far from the camera
         // is matched against exactly those; so each scale band gets its own share.
+        int degraded = (int)Math.Round(o.MaxFeaturesPerTarget * Math.Clamp(o.DegradedShare, 0, 1));
+        int sharp = o.MaxFeaturesPerTarget - degraded;
         int tilted = o.SynthesizedTiltDirections.Count;
-        int frontal = tilted == 0 ? o.MaxFeaturesPerTarget : (int)Math.Round(o.MaxFeaturesPerTarget * o.FrontalShare);
-        int perView = tilted == 0 ? 0 : (o.MaxFeaturesPerTarget - frontal) / tilted;
+        int frontal = tilted == 0 ? sharp : (int)Math.Round(sharp * o.FrontalShare);
+        int perView = tilted == 0 ? 0 : (sharp - frontal) / tilted;
         int blurred = (int)Math.Round(frontal * Math.Clamp(o.BlurredViewShare, 0, 1));
         AddBands(work, 0, 0, frontal - blurred, FrontalBands, o, descriptors, points);
         if (blurred > 0)
@@ -43,6 +45,8 @@ internal static class FeatureExtractor
         {
             AddBands(work, o.SynthesizedTiltDegrees, direction, perView, TiltedBands, o, descriptors, points);
         }
+
+        DegradedViews.Add(work, degraded, o, descriptors, points);
 
         var packedDesc = new byte[descriptors.Count * DescriptorBytes];
         var packedPts = new float[points.Count * 2];
@@ -175,7 +179,7 @@ internal static class FeatureExtractor
     private const int OrbLevels = 8;
     private const float OrbScale = 1.2f;
 
-    private static ORB CreateOrb(int features, int fastThreshold, int levels = OrbLevels) =>
+    internal static ORB CreateOrb(int features, int fastThreshold, int levels = OrbLevels) =>
         ORB.Create(features, OrbScale, levels, 31, 0, 2, ORBScoreType.Harris, 31, fastThreshold);
 
     private static void AddBands(Mat work, double tilt, double direction, int quota, (double Scale, double Share, int Levels)[] bands, RecognitionOptions o, List<byte[]> descOut, List<Point2f> ptsOut)
@@ -376,7 +380,7 @@ internal static class FeatureExtractor
     /// <paramref name="direction"/>: rotate, blur across, compress across by cos(tilt). Returns the
     /// affine map from the view back to the working image.
     /// </summary>
-    private static double[] SimulateTilt(Mat work, double tilt, double direction, Mat view, Mat mask)
+    internal static double[] SimulateTilt(Mat work, double tilt, double direction, Mat view, Mat mask)
     {
         int w = work.Width;
         int h = work.Height;

@@ -15,8 +15,9 @@ internal static class GeometricVerifier
 {
     private static readonly float[] GuidedRadii = [24, 12, 6];
 
-    /// <param name="Coverage">Area of the inliers' convex hull, as a share of the print's area.</param>
-    public sealed record Verified(Homography Homography, int Inliers, int Matches, double Coverage);
+    /// <param name="Coverage">Area of the first inliers' convex hull, as a share of the print's area.</param>
+    /// <param name="ConfirmedCoverage">The same for the inliers after guided matching.</param>
+    public sealed record Verified(Homography Homography, int Inliers, int Matches, double Coverage, double ConfirmedCoverage);
 
     /// <summary>
     /// Distinct inliers of a homography fitted to the vote's own correspondences: cheap, and zero
@@ -212,9 +213,17 @@ internal static class GeometricVerifier
             return null;
         }
 
+        // Guided matching finds the print wherever it is in view and has texture; a line of
+        // lettering shared with another print stays a thin strip of it.
+        double confirmedCoverage = HullShare(inTarget, target);
+        if (confirmedCoverage < o.MinConfirmedCoverage)
+        {
+            return null;
+        }
+
         // Back to the caller's frame pixels.
         var toFrame = Homography.Scale(1 / query.Scale, 1 / query.Scale).After(hWork);
-        return new Verified(toFrame, inTarget.Count, src.Count, coverage);
+        return new Verified(toFrame, inTarget.Count, src.Count, coverage, confirmedCoverage);
     }
 
     /// <summary>

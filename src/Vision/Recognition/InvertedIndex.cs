@@ -24,6 +24,12 @@ internal sealed class InvertedIndex
 
     public InvertedIndex(VocabularyTree vocabulary, int beam, int softMargin, double widenBudget)
     {
+        // Each filed feature keeps its word in two bytes.
+        if (vocabulary.Words > ushort.MaxValue + 1)
+        {
+            throw new ArgumentException($"a vocabulary of {vocabulary.Words} words does not fit the index's 16-bit word numbers", nameof(vocabulary));
+        }
+
         this.widenBudget = widenBudget;
         this.vocabulary = vocabulary;
         this.beam = beam;
@@ -36,18 +42,18 @@ internal sealed class InvertedIndex
     public int AddSlot(ReadOnlySpan<ulong> descriptors, int count) => AddSlot(descriptors, count, Words(descriptors, count));
 
     /// <summary>The word of each descriptor. Reads only the vocabulary, so many triggers' words may be found in parallel before they are filed.</summary>
-    public int[] Words(ReadOnlySpan<ulong> descriptors, int count)
+    public ushort[] Words(ReadOnlySpan<ulong> descriptors, int count)
     {
-        var words = new int[count];
+        var words = new ushort[count];
         for (int i = 0; i < count; i++)
         {
-            words[i] = vocabulary.Quantize(descriptors.Slice(i * 4, 4));
+            words[i] = (ushort)vocabulary.Quantize(descriptors.Slice(i * 4, 4));
         }
 
         return words;
     }
 
-    public int AddSlot(ReadOnlySpan<ulong> descriptors, int count, int[] words)
+    public int AddSlot(ReadOnlySpan<ulong> descriptors, int count, ushort[] words)
     {
         int slot = alive.Count;
         alive.Add(true);
@@ -69,6 +75,28 @@ internal sealed class InvertedIndex
         {
             b?.Trim();
         }
+    }
+
+    /// <summary>
+    /// Copies a filed trigger's descriptors back out of the words, in their original order: the
+    /// words hold the only copy. False when the slot is gone.
+    /// </summary>
+    public bool Gather(int slot, ReadOnlySpan<ushort> wordOf, Span<ulong> into)
+    {
+        if (slot < 0 || slot >= alive.Count || !alive[slot])
+        {
+            return false;
+        }
+
+        for (int i = 0; i < wordOf.Length; i++)
+        {
+            if (buckets[wordOf[i]]?.Find(slot, i, into.Slice(i * 4, 4)) != true)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     public void RemoveSlot(int slot, int count)
@@ -308,6 +336,39 @@ internal sealed class InvertedIndex
             }
 
             limit = max;
+        }
+
+        /// <summary>
+        /// The descriptor of one trigger feature. Entries lie in the order they were filed, slot
+        /// by slot and feature by feature (a purge keeps that order), so a binary search finds it.
+        /// </summary>
+        public bool Find(int slot, int item, Span<ulong> into)
+        {
+            int lo = 0, hi = count - 1;
+            while (lo <= hi)
+            {
+                int mid = (lo + hi) >>> 1;
+                int c = slots[mid] != slot ? slots[mid].CompareTo(slot) : items[mid].CompareTo(item);
+                if (c == 0)
+                {
+                    into[0] = front[2 * mid];
+                    into[1] = front[(2 * mid) + 1];
+                    into[2] = back[2 * mid];
+                    into[3] = back[(2 * mid) + 1];
+                    return true;
+                }
+
+                if (c < 0)
+                {
+                    lo = mid + 1;
+                }
+                else
+                {
+                    hi = mid - 1;
+                }
+            }
+
+            return false;
         }
 
         /// <summary>Gives back the room that doubling left unused.</summary>

@@ -9,10 +9,10 @@ public sealed record RecognitionOptions
     /// <summary>Triggers are analysed with their longer side scaled to this many pixels.</summary>
     public int TargetWorkingSize { get; init; } = 480;
 
-    /// <summary>Cap of stored descriptors per trigger, over all synthesised views.</summary>
-    public int MaxFeaturesPerTarget { get; init; } = 700;
+    /// <summary>Cap of stored descriptors per trigger, over all synthesised views, sharp and degraded.</summary>
+    public int MaxFeaturesPerTarget { get; init; } = 1050;
 
-    /// <summary>Share of <see cref="MaxFeaturesPerTarget"/> taken from the head-on view; the rest comes from tilted views.</summary>
+    /// <summary>Share of the sharp views' features taken from the head-on view; the rest comes from tilted views.</summary>
     public double FrontalShare { get; init; } = 0.4;
 
     /// <summary>
@@ -24,6 +24,35 @@ public sealed record RecognitionOptions
 
     /// <summary>Blur of that copy, in pixels of the working size.</summary>
     public double BlurredViewSigma { get; init; } = 1.6;
+
+    /// <summary>
+    /// Share of <see cref="MaxFeaturesPerTarget"/> taken from degraded renderings of the trigger
+    /// (small, soft, noisy, JPEG, head-on and tilted), keeping only features that two renderings
+    /// with different noise agree on. A phone's soft, noisy picture changes a sharp corner's
+    /// descriptor more than its pose does; these are described as it will be seen.
+    /// </summary>
+    public double DegradedShare { get; init; } = 1.0 / 3;
+
+    /// <summary>Sizes of the degraded renderings, as a share of the working size.</summary>
+    public IReadOnlyList<double> DegradedScales { get; init; } = [0.6, 0.4];
+
+    /// <summary>Tilt of the tilted degraded renderings.</summary>
+    public double DegradedTiltDegrees { get; init; } = 40;
+
+    /// <summary>Directions of the tilted degraded renderings (none: head-on only).</summary>
+    public IReadOnlyList<double> DegradedTiltDirections { get; init; } = [0, 45, 90, 135];
+
+    /// <summary>Blur of the degraded renderings, in their own pixels.</summary>
+    public double DegradedBlurSigma { get; init; } = 1.2;
+
+    /// <summary>Sensor noise of the degraded renderings (grey levels).</summary>
+    public double DegradedNoiseSigma { get; init; } = 6;
+
+    /// <summary>JPEG quality of the degraded renderings (0: none).</summary>
+    public int DegradedJpegQuality { get; init; } = 70;
+
+    /// <summary>Largest distance between a feature's descriptors in the two noisy renderings for it to count as stable.</summary>
+    public int DegradedStableBits { get; init; } = 40;
 
     /// <summary>Tilt of the synthesised oblique views, so that steeply tilted triggers still match.</summary>
     public double SynthesizedTiltDegrees { get; init; } = 55;
@@ -134,6 +163,13 @@ public sealed record RecognitionOptions
     /// </summary>
     public int MinConfirmedInliers { get; init; } = 20;
 
+    /// <summary>
+    /// Smallest area of the confirmed inliers' convex hull (after guided matching), as a share of
+    /// the print's area. A print of the same style sharing a line of lettering with a trigger can
+    /// pass every other test; its inliers then lie along that line.
+    /// </summary>
+    public double MinConfirmedCoverage { get; init; } = 0.05;
+
     /// <summary>A verified trigger with this many inliers ends the search: the remaining candidates get no full check.</summary>
     public int ConfidentInliers { get; init; } = 60;
 
@@ -146,7 +182,9 @@ public sealed record RecognitionOptions
     /// </summary>
     public string DescriptionKey => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"orb-views-1|{TargetWorkingSize}|{MaxFeaturesPerTarget}|{FrontalShare}|{SynthesizedTiltDegrees}|{string.Join(',', SynthesizedTiltDirections)}|{FastThreshold}")
-        + (BlurredViewShare > 0 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"|blurred {BlurredViewShare} {BlurredViewSigma}") : "");
+        + (BlurredViewShare > 0 ? string.Create(System.Globalization.CultureInfo.InvariantCulture, $"|blurred {BlurredViewShare} {BlurredViewSigma}") : "")
+        + (DegradedShare > 0 ? string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"|degraded {DegradedShare:0.####} {string.Join(',', DegradedScales)} {DegradedTiltDegrees} {string.Join(',', DegradedTiltDirections)} {DegradedBlurSigma} {DegradedNoiseSigma} {DegradedJpegQuality} {DegradedStableBits}") : "");
 
     public static RecognitionOptions Default { get; } = new();
 }

@@ -8,7 +8,8 @@ namespace Pellam.Vision.Recognition;
 /// The searchable collection of triggers. A query extracts ORB features from the frame, quantises
 /// them to vocabulary words, scores the triggers sharing those words through an inverted index,
 /// and runs the geometric check on the few best-scored triggers only. Safe for concurrent queries; additions and
-/// removals wait for running queries and take effect for the next one.
+/// removals wait for running queries and take effect for the next one (a trigger removed while a
+/// query runs is not named by it).
 /// </summary>
 public sealed class TargetIndex : IDisposable
 {
@@ -16,7 +17,10 @@ public sealed class TargetIndex : IDisposable
     private readonly InvertedIndex words;
     private readonly Dictionary<string, int> slotById = new(StringComparer.Ordinal);
     private readonly List<string?> idBySlot = [];
-    private readonly List<TargetFeatures?> featuresBySlot = [];
+
+    // Per slot the trigger's points and the word of each feature; the descriptors themselves are
+    // held once, in the words (filed for the vote), and copied out for the few triggers checked.
+    private readonly List<Filed?> filedBySlot = [];
 
     public TargetIndex(RecognitionOptions? options = null)
     {
@@ -88,7 +92,7 @@ public sealed class TargetIndex : IDisposable
 
         // Finding each descriptor's word is most of the work of filing a trigger, and it only
         // reads the vocabulary: done in parallel, outside the lock, queries go on meanwhile.
-        var words = new int[list.Count][];
+        var words = new ushort[list.Count][];
         Parallel.For(0, list.Count, i =>
         {
             var f = list[i].Value;
@@ -134,9 +138,9 @@ public sealed class TargetIndex : IDisposable
                 return false;
             }
 
-            words.RemoveSlot(slot, featuresBySlot[slot]!.Count);
+            words.RemoveSlot(slot, filedBySlot[slot]!.Shape.Count);
             idBySlot[slot] = null;
-            featuresBySlot[slot] = null;
+            filedBySlot[slot] = null;
             return true;
         }
         finally
@@ -163,7 +167,7 @@ public sealed class TargetIndex : IDisposable
         @lock.EnterReadLock();
         try
         {
-            return slotById.TryGetValue(targetId, out int slot) ? featuresBySlot[slot] : null;
+            return slotById.TryGetValue(targetId, out int slot) ? Described(slot) : null;
         }
         finally
         {
@@ -222,17 +226,23 @@ public sealed class TargetIndex : IDisposable
         (RecognitionMatch Match, TargetFeatures Features)? best = null;
         foreach (var c in candidates)
         {
+            // Removed since the vote.
+            if (c.Features is not { } features)
+            {
+                continue;
+            }
+
             // A guide can be wrong where its few correspondences lie, so a refused guided check
             // is done once more on the whole frame.
-            var v = GeometricVerifier.Verify(query, c.Features, Options, Options.MinInliers, guided ? c.Guide : null);
+            var v = GeometricVerifier.Verify(query, features, Options, Options.MinInliers, guided ? c.Guide : null);
             if (v is null && guided && c.Guide is not null)
             {
-                v = GeometricVerifier.Verify(query, c.Features, Options, Options.MinInliers);
+                v = GeometricVerifier.Verify(query, features, Options, Options.MinInliers);
             }
 
             if (v is not null && (best is null || v.Inliers > best.Value.Match.Inliers))
             {
-                best = (new RecognitionMatch(c.Id, v.Homography, v.Homography.MapCorners(c.Features.ImageWidth, c.Features.ImageHeight), v.Inliers, v.Matches), c.Features);
+                best = (new RecognitionMatch(c.Id, v.Homography, v.Homography.MapCorners(features.ImageWidth, features.ImageHeight), v.Inliers, v.Matches), features);
             }
 
             // A print confirmed by this many inliers is the one in view; a look-alike never comes
@@ -269,7 +279,8 @@ public sealed class TargetIndex : IDisposable
             foreach (int slot in TopSlots(votes, Options.Candidates, Options.MinVotes))
             {
                 rankOf[slot] = candidates.Count;
-                candidates.Add(new Candidate(idBySlot[slot]!, featuresBySlot[slot]!, candidates.Count, votes[slot]));
+                int s = slot;
+                candidates.Add(new Candidate(idBySlot[slot]!, filedBySlot[slot]!.Shape, candidates.Count, votes[slot], () => DescribedLocked(s)));
             }
         }
         finally
@@ -287,7 +298,7 @@ public sealed class TargetIndex : IDisposable
 
         foreach (var c in candidates)
         {
-            c.Precheck = GeometricVerifier.Precheck(query, c.Features, c.Hits, Options, out var guide);
+            c.Precheck = GeometricVerifier.Precheck(query, c.Shape, c.Hits, Options, out var guide);
             c.Guide = guide;
         }
 
@@ -371,33 +382,70 @@ public sealed class TargetIndex : IDisposable
 
     public void Dispose() => @lock.Dispose();
 
-    private void Put(string id, TargetFeatures features, int[]? wordsOf = null)
+    private void Put(string id, TargetFeatures features, ushort[]? wordsOf = null)
     {
         if (slotById.Remove(id, out int old))
         {
-            words.RemoveSlot(old, featuresBySlot[old]!.Count);
+            words.RemoveSlot(old, filedBySlot[old]!.Shape.Count);
             idBySlot[old] = null;
-            featuresBySlot[old] = null;
+            filedBySlot[old] = null;
         }
 
         var descriptors = MemoryMarshal.Cast<byte, ulong>(features.Descriptors);
-        int slot = words.AddSlot(descriptors, features.Count, wordsOf ?? words.Words(descriptors, features.Count));
+        wordsOf ??= words.Words(descriptors, features.Count);
+        int slot = words.AddSlot(descriptors, features.Count, wordsOf);
         while (idBySlot.Count <= slot)
         {
             idBySlot.Add(null);
-            featuresBySlot.Add(null);
+            filedBySlot.Add(null);
         }
 
         idBySlot[slot] = id;
-        featuresBySlot[slot] = features;
+        filedBySlot[slot] = new Filed(new TargetFeatures(features.ImageWidth, features.ImageHeight, [], features.Points), wordsOf);
         slotById[id] = slot;
     }
 
-    internal sealed class Candidate(string id, TargetFeatures features, int rank, float votes)
+    /// <summary>The whole description of a filed trigger, its descriptors copied out of the words; the caller holds the lock.</summary>
+    private TargetFeatures? Described(int slot)
     {
+        if (slot >= filedBySlot.Count || filedBySlot[slot] is not { } f)
+        {
+            return null;
+        }
+
+        var bytes = new byte[f.Shape.Count * FeatureExtractor.DescriptorBytes];
+        return words.Gather(slot, f.Words, MemoryMarshal.Cast<byte, ulong>(bytes.AsSpan()))
+            ? new TargetFeatures(f.Shape.ImageWidth, f.Shape.ImageHeight, bytes, f.Shape.Points)
+            : null;
+    }
+
+    private TargetFeatures? DescribedLocked(int slot)
+    {
+        @lock.EnterReadLock();
+        try
+        {
+            return Described(slot);
+        }
+        finally
+        {
+            @lock.ExitReadLock();
+        }
+    }
+
+    /// <param name="Shape">The trigger's size and points, without descriptors.</param>
+    private sealed record Filed(TargetFeatures Shape, ushort[] Words);
+
+    internal sealed class Candidate(string id, TargetFeatures shape, int rank, float votes, Func<TargetFeatures?> describe)
+    {
+        private readonly Lazy<TargetFeatures?> features = new(describe);
+
         public string Id { get; } = id;
 
-        public TargetFeatures Features { get; } = features;
+        /// <summary>Size and points only, for the cheap check.</summary>
+        public TargetFeatures Shape { get; } = shape;
+
+        /// <summary>The whole description for the full check; null when the trigger was removed since the vote.</summary>
+        public TargetFeatures? Features => features.Value;
 
         public int Rank { get; } = rank;
 

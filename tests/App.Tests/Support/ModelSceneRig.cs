@@ -17,7 +17,9 @@ internal sealed class ModelSceneRig : IDisposable
     public readonly FakeCamera Camera = new();
     public readonly FakeRecognition Service = new();
 
-    public ModelSceneRig()
+    /// <param name="assets">What the host hands the scene; none by default.</param>
+    /// <param name="media">With the real media system, so films decode beside the frames.</param>
+    public ModelSceneRig(MainSceneAssets? assets = null, bool media = false)
     {
         SimpleCloudHandler.jsonResponse = null;
         World.Screen.SetSize(540, 960);
@@ -25,10 +27,11 @@ internal sealed class ModelSceneRig : IDisposable
         // Taps on the models as the window delivers them: the interface is asked first.
         World.AddSystem(new TapSystem { IsOverUi = p => Pellam.Engine.UI.EventSystem.Ensure(World).IsPointerOverUi(p) });
         World.AddSystem(new AnimationSystem());
+        if (media) World.AddSystem(new Pellam.Media.MediaSystem());
         // A user past the onboarding (the tutorial seen, the language chosen): nothing covers the scene.
         World.Preferences.SetInt("Tutorial", 1);
         World.Preferences.SetInt("LanguageSelectorFlag", 1);
-        MainSceneBuilder.Register(World);
+        MainSceneBuilder.Register(World, assets ?? MainSceneAssets.None);
         World.Scenes.LoadScene(SceneNames.First);
         Step(10);
     }

@@ -49,7 +49,7 @@ internal static class Controls
     /// </summary>
     private static readonly HashSet<string> Gestures = new(StringComparer.Ordinal)
     {
-        nameof(RotationLerp), nameof(MoveOverPlane), nameof(TransformationController), nameof(Pinch), nameof(Rotator),
+        nameof(RotationLerp), nameof(MoveOverPlane), nameof(TransformationController), nameof(Pinch), nameof(Rotator), nameof(CustomController),
         nameof(FigureAlpha), nameof(FadeSystem), nameof(FadeComponentData), nameof(AudioMeasure), nameof(Halloween), nameof(Turkey),
         nameof(ValentiensDayAnimationScript),
     };

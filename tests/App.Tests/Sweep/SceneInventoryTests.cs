@@ -19,7 +19,6 @@ public sealed class SceneInventoryTests
         ["MessageBox"] = "its operation is static and works on the CanvasMessaging object, which the scene has",
         ["Utility"] = "its operations are static; its one instance operation is called by nothing",
         ["UIHandler"] = "has no fields and no behaviour",
-        ["CustomController"] = "turns its object with the phone's gyroscope; the desk has none to turn it with",
         ["HardTransform"] = "copies another object's placement once; every placement in the scene is set where it is built",
     };
 

@@ -31,6 +31,20 @@ public class MaterialAndRendererTests
     }
 
     [Fact]
+    public void AMatteBesideTheColourIsAKeywordThatCopiesCarryAndThatChangesTheVersion()
+    {
+        var m = new Material();
+        Assert.False(m.AlphaBeside);
+        var version = m.Version;
+        m.AlphaBeside = true;
+        Assert.True(m.IsKeywordEnabled(Material.AlphaBesideKeyword));
+        Assert.True(m.Version > version);
+        Assert.True(new Material(m).AlphaBeside);
+        m.AlphaBeside = false;
+        Assert.DoesNotContain(Material.AlphaBesideKeyword, m.Keywords);
+    }
+
+    [Fact]
     public void RendererMaterialIsItsOwnCopyWhileSharedMaterialIsShared()
     {
         using var world = new World();

@@ -7,7 +7,8 @@ namespace Pellam.App;
 
 /// <summary>
 /// A character that fades in from transparent over about two thirds of a second each time it
-/// shows, and whose film, if it has one, goes back to its first frame when it ends.
+/// shows, and whose film, if it has one, goes back to its first frame when it ends. The film's
+/// picture is the character's surface; a surface that waits for its first picture stays hidden.
 /// </summary>
 public class FigureAlpha : Behaviour
 {
@@ -34,12 +35,26 @@ public class FigureAlpha : Behaviour
         parts = [.. GetComponentsInChildren<Renderer>(true)];
         duration = (float)(video?.Length ?? 0);
         Log.Info("Clip Length: " + duration.ToString(CultureInfo.InvariantCulture));
-        if (video is not null) video.LoopPointReached += LoopPointReached;
+        if (video is not null)
+        {
+            video.LoopPointReached += LoopPointReached;
+            video.PrepareCompleted += Prepared;
+        }
     }
 
     protected override void OnDestroy()
     {
-        if (video is not null) video.LoopPointReached -= LoopPointReached;
+        if (video is null) return;
+        video.LoopPointReached -= LoopPointReached;
+        video.PrepareCompleted -= Prepared;
+    }
+
+    /// <summary>A film opened from an address has its length only once it is prepared.</summary>
+    private void Prepared(VideoPlayer player)
+    {
+        if (Math.Abs(player.Length - duration) < 1e-3) return;
+        duration = (float)player.Length;
+        Log.Info("Clip Length: " + duration.ToString(CultureInfo.InvariantCulture));
     }
 
     protected override void OnEnable()
@@ -59,6 +74,11 @@ public class FigureAlpha : Behaviour
     protected override void Update()
     {
         if (video is null) return;
+        if (video.Texture is { } picture && render?.Material is { } m && m.MainTexture != picture)
+        {
+            m.MainTexture = picture;
+            render.Enabled = alpha > 0f;
+        }
         Log.Trace("Time: " + video.Time.ToString(CultureInfo.InvariantCulture) + " | Duration: " + duration.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -94,7 +114,10 @@ public class FigureAlpha : Behaviour
         while (video is not null && video.Time > 0)
         {
             var t = video.Time + (0 - video.Time) * Math.Clamp(Time.DeltaTime * 24f, 0f, 1f);
-            video.Time = t < 1e-3 ? 0 : t;
+            // The film moves by whole pictures: eased to within one of the start, it would round back
+            // to the second picture for ever, so it goes to the first.
+            var frame = video.FrameRate > 0 ? 1 / video.FrameRate : 1e-3;
+            video.Time = t < frame ? 0 : t;
             yield return null;
         }
         video?.Pause();
@@ -104,6 +127,9 @@ public class FigureAlpha : Behaviour
 
     private void SetShown(bool shown)
     {
-        foreach (var p in parts) p.Enabled = shown;
+        foreach (var p in parts) p.Enabled = shown && !WaitsForPicture(p);
     }
+
+    /// <summary>A surface drawn by the film, before the film's first picture: it would show as a blank card.</summary>
+    private static bool WaitsForPicture(Renderer r) => r.SharedMaterial is { AlphaBeside: true, MainTexture: null };
 }

@@ -5,7 +5,8 @@ namespace Pellam.App;
 /// <summary>
 /// Sets the opacity of a renderer's own materials, keeping their colour. Below full opacity the
 /// materials blend; at full opacity they draw solid again, so a faded-in model sorts and hides
-/// what stands behind it like any other.
+/// what stands behind it like any other. A material that carries its opacity in its picture (a
+/// film with its matte beside the colour) always blends.
 /// </summary>
 public static class MaterialAlpha
 {
@@ -16,7 +17,7 @@ public static class MaterialAlpha
         foreach (var m in renderer.Materials)
         {
             m.Color = m.Color.WithAlpha(a);
-            m.RenderMode = a < 1f ? RenderMode.Transparent : RenderMode.Opaque;
+            m.RenderMode = a < 1f || m.AlphaBeside ? RenderMode.Transparent : RenderMode.Opaque;
         }
     }
 }
