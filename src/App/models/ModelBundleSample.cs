@@ -88,7 +88,9 @@ public class ModelBundleSample : Behaviour
     {
         // The size is for the prompt: once a bundle was loaded there is none, and a start that
         // loads from the cache sends nothing for the bundle. A newer version asks when it downloads.
-        if (!string.IsNullOrEmpty(url_Asset) && !Preferences.Current.HasKey("PromptShown")) GetRequest();
+        // Whether one was loaded is "UpdateBundle": "PromptShown" alone does not mean the models are
+        // here, and a 3D trigger would then ask again with an unknown size.
+        if (!string.IsNullOrEmpty(url_Asset) && Preferences.Current.GetInt("UpdateBundle", 0) != 1) GetRequest();
     }
 
     protected override void Update()
@@ -192,7 +194,7 @@ public class ModelBundleSample : Behaviour
         {
             version_Cached = store.IsVersionCached(url_Asset, server);
             Log.Error(url_Asset + " | Server Version: " + server + " | Cached: " + (version_Cached ? "True" : "False"));
-            if (Version_Available && !version_Cached && Preferences.Current.HasKey("PromptShown")) GetRequest();
+            if (Version_Available && !version_Cached && Preferences.Current.GetInt("UpdateBundle", 0) == 1) GetRequest();
             var www = store.Fetch(url_Asset, server);
             while (!www.IsDone)
             {

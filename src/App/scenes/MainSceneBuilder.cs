@@ -150,6 +150,9 @@ public static class MainSceneBuilder
         unfold.OnClick.AddListener(dispatcher.DisableMinimizedRecordingControls);
         recording.CloseButton.GetComponent<Button>()!.OnClick.AddListener(dispatcher.EnableMinimizedRecordingControls);
         recording.Full.AddComponent<HideWhileShown>().hidden.Add(screen.Hint.GameObject);
+        // Over a full-screen picture the switch sits in the picture's top bar; its caption would hang below it.
+        if (recording.Switch.Transform.Find("Caption") is { } caption)
+            images.FullScreenImage.TopPannel!.AddComponent<HideWhileShown>().hidden.Add(caption.GameObject);
         // The sound layers' own bars lie along the same edge: they stand above the recording bar while it is open.
         var lift = recording.Full.AddComponent<LiftWhileShown>();
         foreach (var sound in new[] { dispatcher.audioController, dispatcher.translationController })

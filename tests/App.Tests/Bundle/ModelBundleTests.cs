@@ -67,6 +67,8 @@ public sealed class ModelBundleTests : IDisposable
 
             rig.Find("{\"type\":\"3d\",\"model\":\"Thistle\"}");
             Assert.True(holder.thistle.ActiveInHierarchy);
+            // The model stands in for the scan button, as every other layer does.
+            Assert.False(EngineObject.FindObjectOfType<TrackablesController>()!.ScanButton!.ActiveSelf, "the scan button shows over the model");
         }
 
         var downloads = service.Shelf.FileRequests;
@@ -104,6 +106,25 @@ public sealed class ModelBundleTests : IDisposable
         Assert.True(rig.Screen("PromptScreen").ActiveSelf);
         Assert.Null(rig.Holder.thistle);
         Assert.False(ApplicationManager.Instance!.BackButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task APromptMarkedShownWithoutALoadedBundleStillStatesTheFilesSize()
+    {
+        await using var service = await BundleService.StartAsync();
+        var earlier = new Preferences(Path.Combine(home, "preferences.json"));
+        earlier.SetInt("PromptShown", 1);
+        earlier.Save();
+        using var rig = new BundleRig(service, home);
+        rig.Step(30);
+        Assert.False(rig.Screen("PromptScreen").ActiveSelf);
+
+        rig.Find("{\"type\":\"3d\",\"model\":\"Thistle\"}");
+        Assert.True(rig.Screen("PromptScreen").ActiveSelf);
+        var megabytes = BundleProgress.Megabytes(FileBytes(service, 1));
+        rig.StepUntil(() => rig.Bundle.totalModelBundleSize == megabytes, "the size query");
+        Assert.Equal(BundleProgress.Prompt(megabytes), rig.ScreenText("PromptScreen").Content);
+        Assert.NotEqual(BundleProgress.Prompt(0), rig.ScreenText("PromptScreen").Content);
     }
 
     [Fact]

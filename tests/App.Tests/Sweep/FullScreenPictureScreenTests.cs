@@ -6,7 +6,8 @@ namespace Pellam.App.Tests.Sweep;
 
 /// <summary>
 /// The full-screen picture's screen: while it is up, its close button is there, its website button
-/// only once the picture is in (and only for a trigger with a website), and the scan hint is away;
+/// only once the picture is in (and only for a trigger with a website), the scan hint is away and
+/// the recording switch keeps no caption hanging below the top bar;
 /// closing it brings the hint back.
 /// </summary>
 [Collection(SweepCollection.Name)]
@@ -25,7 +26,9 @@ public sealed class FullScreenPictureScreenTests(SampleVideoService service) : I
         var close = top.GetChild(0).GetChild(0).GameObject;
         var websiteButton = top.GetChild(1).GetChild(0).GameObject;
         var hint = GameObject.Find("MainCanvas")!.Transform.Find("Hint")!.GameObject;
+        var caption = GameObject.Find("MainCanvas")!.Transform.Find("RecordExperience")!.Find("Caption")!.GameObject;
         Assert.True(hint.ActiveSelf);
+        Assert.True(caption.ActiveInHierarchy);
 
         rig.Scan();
         rig.Camera.TriggerPose = ScanRig.Ahead;
@@ -37,11 +40,15 @@ public sealed class FullScreenPictureScreenTests(SampleVideoService service) : I
         rig.Step(30);
         Assert.True(panel.ImageLoaded);
         Assert.Equal(website, websiteButton.ActiveInHierarchy);
+        // The switch sits in the picture's top bar; its caption must not hang below the bar.
+        Assert.Equal(!top.GameObject.ActiveInHierarchy, caption.ActiveInHierarchy);
+        if (website) Assert.False(caption.ActiveInHierarchy, "the switch's caption hangs below the picture's top bar");
 
         var way = website ? close : ApplicationManager.Instance!.BackButton!;
         rig.Tap(new Control(way.Name, way, OnScreen: true));
         rig.Step(3);
         Assert.False(panel.GameObject.ActiveInHierarchy);
         Assert.True(hint.ActiveSelf, "the scan hint did not come back");
+        Assert.True(caption.ActiveInHierarchy, "the switch's caption did not come back");
     }
 }
