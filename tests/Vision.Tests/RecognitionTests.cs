@@ -147,6 +147,62 @@ public sealed class RecognitionTests(TriggerSetFixture set) : IClassFixture<Trig
     }
 
     [Fact]
+    public void AnIndexFilledBatchByBatchAnswersAsOneFilledAtOnce()
+    {
+        using var whole = new TargetIndex();
+        using var batched = new TargetIndex();
+        string key = whole.Options.DescriptionKey;
+        var all = Enumerable.Range(0, 20).Select(i => KeyValuePair.Create(TriggerSetFixture.Id(i), set.Features[i])).ToList();
+        whole.AddRange(all);
+        foreach (var chunk in all.Chunk(7))
+        {
+            batched.AddRange(chunk, compact: false);
+        }
+
+        batched.Compact();
+        foreach (var (id, features) in all)
+        {
+            Assert.Equal(features.Serialize(key), batched.GetFeatures(id)!.Serialize(key));
+        }
+
+        var camera = new SyntheticCamera();
+        for (int i = 0; i < 20; i += 4)
+        {
+            var frame = camera.Render(set.Triggers[i], new SyntheticPose(30, 20, 10, 0.5), new Perturbation(1, 4), i).Frame;
+            var a = whole.Recognize(frame);
+            var b = batched.Recognize(frame);
+            Assert.Equal(TriggerSetFixture.Id(i), b?.TargetId);
+            Assert.Equal(a!.Inliers, b!.Inliers);
+        }
+    }
+
+    [Fact]
+    public void ADescriptionWithMoreFeaturesThanTheIndexNamesIsRefused()
+    {
+        // A stored description is read as it was written; the index names a trigger's features in two bytes.
+        const int n = 65_537;
+        using var stream = new MemoryStream();
+        using (var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(0x31465450);
+            w.Write(RecognitionOptions.Default.DescriptionKey);
+            w.Write(640);
+            w.Write(480);
+            w.Write(n);
+            w.Write(new byte[n * 40]);
+        }
+
+        var features = TargetFeatures.Deserialize(stream.ToArray(), RecognitionOptions.Default.DescriptionKey)!;
+        using var index = new TargetIndex();
+        var one = index.AddOrReplace("huge", features);
+        var many = index.AddRange([KeyValuePair.Create("huge", features)]);
+        Assert.False(one.Success);
+        Assert.Contains("65536", one.Error);
+        Assert.False(many["huge"].Success);
+        Assert.Equal(0, index.Count);
+    }
+
+    [Fact]
     public void APlainImageIsRefusedWithAReason()
     {
         using var index = new TargetIndex();

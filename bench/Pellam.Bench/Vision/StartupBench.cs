@@ -24,6 +24,7 @@ internal static class StartupBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long before = Environment.WorkingSet;
+        long managedBefore = GC.GetTotalMemory(true);
         var clock = Stopwatch.StartNew();
         var service = ContentService.StartAsync(new ContentServiceOptions { DataDirectory = folder, ApiKey = "bench-key-not-a-secret", Port = 0 }).GetAwaiter().GetResult();
         try
@@ -39,6 +40,7 @@ internal static class StartupBench
             long after = Environment.WorkingSet;
             Console.WriteLine(FormattableString.Invariant($"ready to answer after {ready:F1} s (index of {service.Recognition.Count}); first answer found a trigger: {answer.Contains("\"found\":true", StringComparison.Ordinal)}"));
             Console.WriteLine(FormattableString.Invariant($"resident memory {before / 1048576.0:F0} MiB before, {after / 1048576.0:F0} MiB after: {(after - before) / 1024.0 / Math.Max(1, service.Recognition.Count):F1} KiB per trigger"));
+            Console.WriteLine(FormattableString.Invariant($"managed heap {managedBefore / 1048576.0:F0} MiB before, {GC.GetTotalMemory(true) / 1048576.0:F0} MiB after; peak resident {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MiB"));
         }
         finally
         {

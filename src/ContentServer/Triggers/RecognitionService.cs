@@ -39,25 +39,54 @@ public sealed class RecognitionService : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var active = store.List().Where(t => t.Active && Shard.Owns(t.Id)).ToList();
         string key = index.Options.DescriptionKey;
-        var features = new TargetFeatures?[active.Count];
         var at = active.Select((t, i) => (t.Id, i)).ToDictionary(x => x.Id, x => x.i, StringComparer.Ordinal);
+        var loaded = new bool[active.Count];
+        var refused = new List<(string Id, string? Error)>();
+
+        // Stored features are filed batch by batch as they are read: the whole store's
+        // descriptions never sit in memory beside the index that holds them in its own form.
+        var batch = new List<KeyValuePair<string, TargetFeatures>>(LoadBatch);
+        void File()
+        {
+            foreach (var (id, result) in index.AddRange(batch, compact: false))
+            {
+                if (result.Success)
+                {
+                    indexed[id] = Version(active[at[id]]);
+                }
+                else
+                {
+                    refused.Add((id, result.Error));
+                }
+            }
+
+            batch.Clear();
+        }
+
         store.ReadFeatures((id, data) =>
         {
-            if (at.TryGetValue(id, out int i))
+            if (at.TryGetValue(id, out int i) && !loaded[i] && TargetFeatures.Deserialize(data, key) is { } f)
             {
-                features[i] = TargetFeatures.Deserialize(data, key);
+                loaded[i] = true;
+                batch.Add(KeyValuePair.Create(id, f));
+                if (batch.Count == LoadBatch)
+                {
+                    File();
+                }
             }
         });
+        File();
 
         var described = new System.Collections.Concurrent.ConcurrentBag<(string Id, byte[] Data)>();
+        var fresh = new TargetFeatures?[active.Count];
         Parallel.For(0, active.Count, i =>
         {
-            string id = active[i].Id;
-            if (features[i] is not null)
+            if (loaded[i])
             {
                 return;
             }
 
+            string id = active[i].Id;
             var decoded = ImageCodec.Decode(store.GetImage(id) ?? []);
             if (decoded.Frame is null)
             {
@@ -65,7 +94,7 @@ public sealed class RecognitionService : IDisposable
             }
 
             var f = TargetIndex.ExtractFeatures(decoded.Frame, index.Options);
-            features[i] = f;
+            fresh[i] = f;
             described.Add((id, f.Serialize(key)));
         });
 
@@ -74,33 +103,31 @@ public sealed class RecognitionService : IDisposable
             store.SaveFeatures(described);
         }
 
-        var results = index.AddRange(active.Select((t, i) => (t, f: features[i])).Where(x => x.f is not null).Select(x => KeyValuePair.Create(x.t.Id, x.f!)));
-        foreach (var (id, result) in results)
+        batch.AddRange(active.Select((t, i) => (t, f: fresh[i])).Where(x => x.f is not null).Select(x => KeyValuePair.Create(x.t.Id, x.f!)));
+        File();
+        index.Compact();
+
+        foreach (var (id, error) in refused)
         {
-            if (result.Success)
-            {
-                indexed[id] = Version(active[at[id]]);
-            }
+            logger.LogWarning("Trigger {Id} is not recognisable: {Error}", id, error);
         }
 
-        foreach (var (id, result) in results.Where(r => !r.Value.Success))
-        {
-            logger.LogWarning("Trigger {Id} is not recognisable: {Error}", id, result.Error);
-        }
-
-        foreach (var t in active.Where((_, i) => features[i] is null))
+        foreach (var t in active.Where((_, i) => !loaded[i] && fresh[i] is null))
         {
             logger.LogWarning("Trigger {Id} is not recognisable: its stored image cannot be decoded", t.Id);
         }
 
         // Loading passes through far more memory than the index keeps (the index holds the
         // descriptors in its own form, not these); give it back now, once.
-        int loaded = features.Count(f => f is not null);
-        Array.Clear(features);
+        int stored = loaded.Count(l => l);
+        Array.Clear(fresh);
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         logger.LogInformation("Recognition index holds {Count} active triggers ({Stored} from stored features, {Described} described) after {Seconds:F1} s",
-            index.Count, loaded - described.Count, described.Count, clock.Elapsed.TotalSeconds);
+            index.Count, stored, described.Count, clock.Elapsed.TotalSeconds);
     }
+
+    // Triggers filed at a time while the stored features are read.
+    private const int LoadBatch = 2048;
 
     public static TargetFeatures Describe(ImageFrame image) => TargetIndex.ExtractFeatures(image);
 

@@ -116,7 +116,8 @@ public sealed class TriggerStore
     public void ReadFeatures(Action<string, byte[]> read)
     {
         using var c = database.Open();
-        using var cmd = Command(c, "SELECT id, data FROM trigger_features");
+        // In the order triggers are listed, so that an index filled while reading files them as one filled from the list.
+        using var cmd = Command(c, "SELECT f.id, f.data FROM trigger_features f JOIN triggers t ON t.id = f.id ORDER BY t.created_at, t.id");
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {

@@ -37,6 +37,9 @@ internal sealed class InvertedIndex
         buckets = new Bucket[vocabulary.Words];
     }
 
+    /// <summary>Most features one trigger may file: each entry names its feature in two bytes.</summary>
+    public const int MaxItemsPerSlot = ushort.MaxValue + 1;
+
     public int SlotCapacity => alive.Count;
 
     public int AddSlot(ReadOnlySpan<ulong> descriptors, int count) => AddSlot(descriptors, count, Words(descriptors, count));
@@ -263,7 +266,9 @@ internal sealed class InvertedIndex
     private sealed class Bucket
     {
         private int[] slots = new int[4];
-        private int[] items = new int[4];
+
+        // A trigger's feature number: two bytes, as the owner files at most 65,536 features per trigger.
+        private ushort[] items = new ushort[4];
         private ulong[] front = new ulong[8];
         private ulong[] back = new ulong[8];
         private int count;
@@ -279,7 +284,7 @@ internal sealed class InvertedIndex
             }
 
             slots[count] = slot;
-            items[count] = item;
+            items[count] = (ushort)item;
             front[2 * count] = d[0];
             front[(2 * count) + 1] = d[1];
             back[2 * count] = d[2];
@@ -348,7 +353,7 @@ internal sealed class InvertedIndex
             while (lo <= hi)
             {
                 int mid = (lo + hi) >>> 1;
-                int c = slots[mid] != slot ? slots[mid].CompareTo(slot) : items[mid].CompareTo(item);
+                int c = slots[mid] != slot ? slots[mid].CompareTo(slot) : ((int)items[mid]).CompareTo(item);
                 if (c == 0)
                 {
                     into[0] = front[2 * mid];

@@ -63,10 +63,9 @@ public sealed class TargetIndex : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(targetId);
         ArgumentNullException.ThrowIfNull(features);
-        if (features.Count < Options.MinFeaturesPerTarget)
+        if (Refusal(features) is { } refused)
         {
-            return IndexUpdateResult.Refused(features.Count,
-                $"the image has only {features.Count} usable features; at least {Options.MinFeaturesPerTarget} are needed for it to be recognised");
+            return refused;
         }
 
         var wordsOf = words.Words(MemoryMarshal.Cast<byte, ulong>(features.Descriptors), features.Count);
@@ -84,7 +83,14 @@ public sealed class TargetIndex : IDisposable
     }
 
     /// <summary>Adds many triggers with a single rebuild at the end; refused ones are reported by id.</summary>
-    public IReadOnlyDictionary<string, IndexUpdateResult> AddRange(IEnumerable<KeyValuePair<string, TargetFeatures>> targets)
+    public IReadOnlyDictionary<string, IndexUpdateResult> AddRange(IEnumerable<KeyValuePair<string, TargetFeatures>> targets) => AddRange(targets, compact: true);
+
+    /// <summary>
+    /// As <see cref="AddRange(IEnumerable{KeyValuePair{string, TargetFeatures}})"/>; with
+    /// <paramref name="compact"/> false the storage is not shrunk afterwards, for a caller filing
+    /// a large collection batch by batch that calls <see cref="Compact"/> once at the end.
+    /// </summary>
+    public IReadOnlyDictionary<string, IndexUpdateResult> AddRange(IEnumerable<KeyValuePair<string, TargetFeatures>> targets, bool compact)
     {
         ArgumentNullException.ThrowIfNull(targets);
         var results = new Dictionary<string, IndexUpdateResult>(StringComparer.Ordinal);
@@ -96,7 +102,7 @@ public sealed class TargetIndex : IDisposable
         Parallel.For(0, list.Count, i =>
         {
             var f = list[i].Value;
-            words[i] = f.Count < Options.MinFeaturesPerTarget ? [] : this.words.Words(MemoryMarshal.Cast<byte, ulong>(f.Descriptors), f.Count);
+            words[i] = Refusal(f) is not null ? [] : this.words.Words(MemoryMarshal.Cast<byte, ulong>(f.Descriptors), f.Count);
         });
 
         @lock.EnterWriteLock();
@@ -105,9 +111,9 @@ public sealed class TargetIndex : IDisposable
             for (int i = 0; i < list.Count; i++)
             {
                 var (id, features) = list[i];
-                if (features.Count < Options.MinFeaturesPerTarget)
+                if (Refusal(features) is { } refused)
                 {
-                    results[id] = IndexUpdateResult.Refused(features.Count, $"the image has only {features.Count} usable features");
+                    results[id] = refused;
                     continue;
                 }
 
@@ -115,7 +121,7 @@ public sealed class TargetIndex : IDisposable
                 results[id] = IndexUpdateResult.Added(features.Count);
             }
 
-            if (list.Count >= 100)
+            if (compact && list.Count >= 100)
             {
                 this.words.Trim();
             }
@@ -126,6 +132,20 @@ public sealed class TargetIndex : IDisposable
         }
 
         return results;
+    }
+
+    /// <summary>Shrinks the storage to what it holds, after a fill done in batches.</summary>
+    public void Compact()
+    {
+        @lock.EnterWriteLock();
+        try
+        {
+            words.Trim();
+        }
+        finally
+        {
+            @lock.ExitWriteLock();
+        }
     }
 
     public bool Remove(string targetId)
@@ -450,6 +470,13 @@ public sealed class TargetIndex : IDisposable
     }
 
     public void Dispose() => @lock.Dispose();
+
+    private IndexUpdateResult? Refusal(TargetFeatures features) =>
+        features.Count < Options.MinFeaturesPerTarget
+            ? IndexUpdateResult.Refused(features.Count, $"the image has only {features.Count} usable features; at least {Options.MinFeaturesPerTarget} are needed for it to be recognised")
+            : features.Count > InvertedIndex.MaxItemsPerSlot
+                ? IndexUpdateResult.Refused(features.Count, $"the description has {features.Count} features; at most {InvertedIndex.MaxItemsPerSlot} can be filed")
+                : null;
 
     private void Put(string id, TargetFeatures features, ushort[]? wordsOf = null)
     {
