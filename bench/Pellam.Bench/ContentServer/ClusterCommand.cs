@@ -245,7 +245,7 @@ internal static class ClusterCommand
         var store = new TriggerStore(StoreBackend.Postgres(database));
         var key = new RecognitionOptions().DescriptionKey;
         var now = DateTimeOffset.UtcNow;
-        var pool = Enumerable.Range(0, 200).AsParallel().AsOrdered().Select(i => TargetIndex.ExtractFeatures(PatternGenerator.Trigger(20_000 + i))).ToArray();
+        var pool = Pellam.Bench.Vision.SyntheticDescriptions.Pool();
         byte[] placeholder = ImageCodec.EncodePng(PatternGenerator.Trigger(19_999));
         const int Batch = 1000;
         Parallel.For(0, (count + Batch - 1) / Batch, new ParallelOptions { MaxDegreeOfParallelism = 8 }, b =>
@@ -254,33 +254,13 @@ internal static class ClusterCommand
             for (int i = b * Batch; i < Math.Min(count, (b + 1) * Batch); i++)
             {
                 string id = BenchId(i);
-                var features = i < posters.Length ? TargetIndex.ExtractFeatures(posters[i]) : Synthetic(pool, i);
+                var features = i < posters.Length ? TargetIndex.ExtractFeatures(posters[i]) : Pellam.Bench.Vision.SyntheticDescriptions.Make(pool, i);
                 store.Insert(new TriggerRecord(id, "bench", "{}", true, 3, "image/png", 0, 0, now, now), i < posters.Length ? ImageCodec.EncodePng(posters[i]) : placeholder);
                 batch.Add((id, features.Serialize(key)));
             }
 
             store.SaveFeatures(batch);
         });
-    }
-
-    private static TargetFeatures Synthetic(TargetFeatures[] pool, int i)
-    {
-        var random = new Random(i);
-        var layout = pool[i % pool.Length];
-        var descriptors = new byte[layout.Descriptors.Length];
-        const int Bytes = FeatureExtractor.DescriptorBytes;
-        for (int j = 0; j < layout.Count; j++)
-        {
-            var source = pool[random.Next(pool.Length)];
-            source.Descriptors.AsSpan(random.Next(source.Count) * Bytes, Bytes).CopyTo(descriptors.AsSpan(j * Bytes));
-            for (int flip = 0; flip < 24; flip++)
-            {
-                int bit = random.Next(Bytes * 8);
-                descriptors[(j * Bytes) + (bit >> 3)] ^= (byte)(1 << (bit & 7));
-            }
-        }
-
-        return new TargetFeatures(layout.ImageWidth, layout.ImageHeight, descriptors, (float[])layout.Points.Clone());
     }
 
     private static string BenchId(int i) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(BitConverter.GetBytes(i)))[..32];

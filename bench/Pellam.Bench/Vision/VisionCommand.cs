@@ -7,7 +7,7 @@ namespace Pellam.Bench.Vision;
 /// <c>vision [latency] [accuracy] [tracking] [profile] [--sizes 100,1000,10000] [--queries N]
 /// [--build-limit SECONDS] [--triggers N] [--accuracy-index N] [--non-triggers N]</c>,
 /// <c>vision photos [--photo-index N] [--per-photo N] [--repeats N]</c>,
-/// <c>vision startup --store DIRECTORY [--store-triggers N]</c>.
+/// <c>vision startup --store DIRECTORY [--store-triggers N]</c>, <c>vision scale [--targets N] [--queries N]</c>.
 /// Without a section name every section runs.
 /// </summary>
 internal static class VisionCommand
@@ -19,6 +19,7 @@ internal static class VisionCommand
         string? cache = null;
         double[]? gridTilts = null, gridSizes = null;
         int[] sizes = [100, 1000, 10_000];
+        int scaleTargets = 100_000;
         int queries = 400, triggers = 50, accuracyIndex = 1000, nonTriggers = 1000, frames = 300;
         int photoIndex = 1000, perPhoto = 3, repeats = 2, storeTriggers = 5000;
         string? store = null;
@@ -68,6 +69,9 @@ internal static class VisionCommand
                 case "--store":
                     store = Next();
                     break;
+                case "--targets":
+                    scaleTargets = int.Parse(Next(), CultureInfo.InvariantCulture);
+                    break;
                 case "--store-triggers":
                     storeTriggers = int.Parse(Next(), CultureInfo.InvariantCulture);
                     break;
@@ -77,17 +81,24 @@ internal static class VisionCommand
                 case "--set":
                     overrides.Add(Next());
                     break;
-                case "latency" or "accuracy" or "tracking" or "profile" or "photos" or "startup":
+                case "latency" or "accuracy" or "tracking" or "profile" or "photos" or "startup" or "scale":
                     sections.Add(a);
                     break;
                 default:
                     Console.Error.WriteLine($"vision: unknown argument '{a}'");
-                    Console.Error.WriteLine("usage: vision [latency] [accuracy] [tracking] [profile] [photos] [startup --store DIRECTORY --store-triggers N] [--photo-index N] [--per-photo N] [--repeats N] [--sizes 100,1000,10000] [--queries N] [--build-limit SECONDS] [--triggers N] [--accuracy-index N] [--non-triggers N] [--frames N] [--set RecognitionOption=value] [--cache DIRECTORY] [--grid-tilts 0,30,60] [--grid-sizes 0.3,1]");
+                    Console.Error.WriteLine("usage: vision [latency] [accuracy] [tracking] [profile] [photos] [startup --store DIRECTORY --store-triggers N] [scale --targets N --queries N] [--photo-index N] [--per-photo N] [--repeats N] [--sizes 100,1000,10000] [--queries N] [--build-limit SECONDS] [--triggers N] [--accuracy-index N] [--non-triggers N] [--frames N] [--set RecognitionOption=value] [--cache DIRECTORY] [--grid-tilts 0,30,60] [--grid-sizes 0.3,1]");
                     return 2;
             }
         }
 
         bool all = sections.Count == 0;
+        if (sections.Contains("scale"))
+        {
+            // Its own process, as the start-up bench: the memory measured is the index's.
+            ScaleBench.Run(scaleTargets, queries);
+            return 0;
+        }
+
         if (sections.Contains("startup"))
         {
             // Its own process: resident memory is measured around the service alone.

@@ -71,6 +71,31 @@ internal sealed class InvertedIndex
         return slot;
     }
 
+    /// <summary>
+    /// Before filing many triggers at once: each word grown once to take its share of them
+    /// (<paramref name="wordsOf"/>, the word of each of their features), and by at most a quarter
+    /// more, so a large fill neither copies every word over and over nor leaves half of it unused.
+    /// </summary>
+    public void Reserve(IEnumerable<ushort[]> wordsOf)
+    {
+        var adding = new int[buckets.Length];
+        foreach (var words in wordsOf)
+        {
+            foreach (ushort w in words)
+            {
+                adding[w]++;
+            }
+        }
+
+        for (int w = 0; w < adding.Length; w++)
+        {
+            if (adding[w] > 0)
+            {
+                (buckets[w] ??= new Bucket()).Reserve(adding[w]);
+            }
+        }
+    }
+
     /// <summary>After a large fill: every word's storage shrunk to what it holds (growth by doubling leaves up to half unused).</summary>
     public void Trim()
     {
@@ -277,10 +302,7 @@ internal sealed class InvertedIndex
         {
             if (count == slots.Length)
             {
-                Array.Resize(ref slots, count * 2);
-                Array.Resize(ref items, count * 2);
-                Array.Resize(ref front, count * 4);
-                Array.Resize(ref back, count * 4);
+                Resize(count * 2);
             }
 
             slots[count] = slot;
@@ -290,6 +312,23 @@ internal sealed class InvertedIndex
             back[2 * count] = d[2];
             back[(2 * count) + 1] = d[3];
             count++;
+        }
+
+        public void Reserve(int more)
+        {
+            int need = count + more;
+            if (need > slots.Length)
+            {
+                Resize(Math.Max(need, slots.Length + (slots.Length / 4)));
+            }
+        }
+
+        private void Resize(int capacity)
+        {
+            Array.Resize(ref slots, capacity);
+            Array.Resize(ref items, capacity);
+            Array.Resize(ref front, 2 * capacity);
+            Array.Resize(ref back, 2 * capacity);
         }
 
         /// <summary>
@@ -384,11 +423,7 @@ internal sealed class InvertedIndex
                 return;
             }
 
-            int n = Math.Max(1, count);
-            Array.Resize(ref slots, n);
-            Array.Resize(ref items, n);
-            Array.Resize(ref front, 2 * n);
-            Array.Resize(ref back, 2 * n);
+            Resize(Math.Max(1, count));
         }
 
         public void Purge(List<bool> alive)

@@ -108,6 +108,7 @@ public sealed class TargetIndex : IDisposable
         @lock.EnterWriteLock();
         try
         {
+            this.words.Reserve(words);
             for (int i = 0; i < list.Count; i++)
             {
                 var (id, features) = list[i];
