@@ -37,6 +37,7 @@ internal static class ScaleBench
                 batch[k] = KeyValuePair.Create($"t{i:D6}", i < posters.Length ? posterFeatures[i] : SyntheticDescriptions.Make(pool, i));
             });
             index.AddRange(batch, compact: false);
+            TargetIndex.ReleaseGrowth();
         }
 
         index.Compact();

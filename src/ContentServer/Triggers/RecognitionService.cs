@@ -61,6 +61,7 @@ public sealed class RecognitionService : IDisposable
             }
 
             batch.Clear();
+            TargetIndex.ReleaseGrowth();
         }
 
         store.ReadFeatures((id, data) =>

@@ -135,6 +135,14 @@ public sealed class TargetIndex : IDisposable
         return results;
     }
 
+    /// <summary>
+    /// Between the batches of a large fill: the words' storage left behind by their growth is
+    /// given back at once, not left to pile up to several times the index before a collection
+    /// comes (a full collection that moves nothing costs little here: the index is a few large
+    /// arrays per word, with no references inside them to follow).
+    /// </summary>
+    public static void ReleaseGrowth() => GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: false);
+
     /// <summary>Shrinks the storage to what it holds, after a fill done in batches.</summary>
     public void Compact()
     {
