@@ -151,6 +151,9 @@ public static class SettingsSceneBuilder
             caption.Alignment = TextAnchor.MiddleCenter;
         }
         chooser.ListColor = Theme.Card with { A = 1f };
+        // Few enough names to show them all at once; a scrolling list hid the last ones.
+        chooser.ItemHeight = 80f;
+        chooser.MaxListHeight = chooser.Options.Count * chooser.ItemHeight;
         chooser.SetValueWithoutNotify(Preferences.Current.GetString(LanguageSetting.PreferenceKey, "") == "Spa" ? 1 : 0);
         languages.languageChooser = chooser;
     }
