@@ -51,11 +51,10 @@ public sealed class YoutubeEndToEndTests(DisplayFixture display) : ProductRun("y
             screenshot {shot}panel.png
             tap-object YoutubeExpand2D
             wait-active YoutubeFullScreen 3
-            wait 0.5
-            assert-active ControlBar
+            wait-active ControlBar 5
             screenshot {shot}expanded.png
             tap-object Quality
-            wait 0.3
+            wait-active Item 1: 360p 3
             tap-object Item 1: 360p
             wait 0.5
             tap-object YoutubeUnExpand

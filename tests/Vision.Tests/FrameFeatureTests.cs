@@ -7,29 +7,28 @@ namespace Pellam.Vision.Tests;
 public sealed class FrameFeatureTests
 {
     [Fact]
+    public void ABusySceneDoesNotTakeMostOfTheFramesCornersFromASoftPrintBesideIt()
+    {
+        using var frame = BusySceneBesideSoftPrint();
+        var spread = RecognitionOptions.Default;
+        Assert.True(spread.QueryOversampling > 1);
+        using var strongest = FeatureExtractor.ExtractQuery(frame, spread with { QueryOversampling = 1 });
+        using var shared = FeatureExtractor.ExtractQuery(frame, spread);
+
+        Assert.Equal(spread.QueryFeatures, shared.Count);
+        Assert.Equal(shared.Count, shared.Voting);
+        Assert.True(OnPrint(shared) >= OnPrint(strongest) + 100, $"soft side: {OnPrint(strongest)} corners of the strongest, {OnPrint(shared)} spread");
+    }
+
+    [Fact]
     public void ExtraCornersGiveASoftPrintBesideABusySceneCornersOfItsOwnAndKeepTheStrongest()
     {
-        // Left: hard-edged clutter; right: a faint texture, as a soft photo print over a busy desk.
-        using var frame = new Mat(480, 640, MatType.CV_8UC1, Scalar.All(128));
-        var rng = new Random(5);
-        for (int i = 0; i < 900; i++)
-        {
-            var at = new Point(rng.Next(0, 300), rng.Next(0, 480));
-            Cv2.Rectangle(frame, new Rect(at.X, at.Y, 4 + rng.Next(12), 4 + rng.Next(12)), Scalar.All(rng.Next(2) * 255), -1);
-        }
-
-        for (int i = 0; i < 1500; i++)
-        {
-            var at = new Point(rng.Next(340, 630), rng.Next(0, 470));
-            Cv2.Circle(frame, at, 3 + rng.Next(6), Scalar.All(116 + rng.Next(24)), -1, LineTypes.AntiAlias);
-        }
-
-        var plain = RecognitionOptions.Default;
+        using var frame = BusySceneBesideSoftPrint();
+        var plain = RecognitionOptions.Default with { QueryOversampling = 1 };
         var spread = plain with { QuerySpreadExtra = 250 };
         using var strongest = FeatureExtractor.ExtractQuery(frame, plain);
         using var shared = FeatureExtractor.ExtractQuery(frame, spread);
 
-        static int OnPrint(QueryFeatures q) => q.Points.Count(p => p.X >= 320);
         Assert.Equal(plain.QueryFeatures, strongest.Count);
         Assert.InRange(shared.Count, plain.QueryFeatures + 1, plain.QueryFeatures + spread.QuerySpreadExtra);
         Assert.True(OnPrint(shared) >= OnPrint(strongest) + (spread.QuerySpreadExtra / 4), $"soft side: {OnPrint(strongest)} corners of the strongest, {OnPrint(shared)} with the extras");
@@ -43,5 +42,27 @@ public sealed class FrameFeatureTests
         var kept = shared.Points.Select(p => (p.X, p.Y)).ToHashSet();
         int missing = strongest.Points.Count(p => !kept.Contains((p.X, p.Y)));
         Assert.True(missing < strongest.Count / 5, $"{missing} of the strongest corners dropped");
+    }
+
+    private static int OnPrint(QueryFeatures q) => q.Points.Count(p => p.X >= 320);
+
+    /// <summary>Left: hard-edged clutter; right: a faint texture, as a soft photo print over a busy desk.</summary>
+    private static Mat BusySceneBesideSoftPrint()
+    {
+        var frame = new Mat(480, 640, MatType.CV_8UC1, Scalar.All(128));
+        var rng = new Random(5);
+        for (int i = 0; i < 900; i++)
+        {
+            var at = new Point(rng.Next(0, 300), rng.Next(0, 480));
+            Cv2.Rectangle(frame, new Rect(at.X, at.Y, 4 + rng.Next(12), 4 + rng.Next(12)), Scalar.All(rng.Next(2) * 255), -1);
+        }
+
+        for (int i = 0; i < 1500; i++)
+        {
+            var at = new Point(rng.Next(340, 630), rng.Next(0, 470));
+            Cv2.Circle(frame, at, 3 + rng.Next(6), Scalar.All(116 + rng.Next(24)), -1, LineTypes.AntiAlias);
+        }
+
+        return frame;
     }
 }

@@ -69,8 +69,13 @@ public sealed record RecognitionOptions
     /// <summary>Features described per camera frame. A print over a cluttered scene gets only a share of them, so there are many.</summary>
     public int QueryFeatures { get; init; } = 1500;
 
-    /// <summary>Corners found in a frame per corner kept; the kept ones are spread over the frame (1: the strongest only).</summary>
-    public double QueryOversampling { get; init; } = 1;
+    /// <summary>
+    /// Corners found in a frame per corner kept; the kept ones are spread over the frame, at most a
+    /// fair share per grid cell (1: the strongest only). A textured background has stronger
+    /// corners than a soft print in front of it and would otherwise take most of the frame's
+    /// features; 1.5 leaves the print its own without thinning a small print's corners much.
+    /// </summary>
+    public double QueryOversampling { get; init; } = 1.5;
 
     /// <summary>
     /// Features added to a frame's strongest <see cref="QueryFeatures"/>, taken by strength from the
@@ -145,6 +150,13 @@ public sealed record RecognitionOptions
 
     /// <summary>Features described on the enlarged cut-out.</summary>
     public int CloseLookFeatures { get; init; } = 500;
+
+    /// <summary>
+    /// <see cref="QueryOversampling"/> on the enlarged cut-out. The cut-out is mostly the print, so
+    /// its strongest corners are the print's own; spread over the cut-out, a small print's
+    /// corners would be thinned out for the sake of its surroundings.
+    /// </summary>
+    public double CloseLookOversampling { get; init; } = 1;
 
     /// <summary>Best over second-best distance a match may have (the second best lying elsewhere on the print).</summary>
     public double RatioTest { get; init; } = 0.85;

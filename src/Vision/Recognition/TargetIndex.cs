@@ -452,7 +452,7 @@ public sealed class TargetIndex : IDisposable
         using var crop = new Mat(gray, region);
         using var enlarged = new Mat();
         Cv2.Resize(crop, enlarged, new Size(Math.Max(1, (int)Math.Round(region.Width * cut.Zoom)), Math.Max(1, (int)Math.Round(region.Height * cut.Zoom))), 0, 0, InterpolationFlags.Linear);
-        return FeatureExtractor.ExtractQuery(enlarged, Options with { QueryMaxSide = int.MaxValue, QueryFeatures = Options.CloseLookFeatures, QuerySpreadExtra = 0 });
+        return FeatureExtractor.ExtractQuery(enlarged, Options with { QueryMaxSide = int.MaxValue, QueryFeatures = Options.CloseLookFeatures, QueryOversampling = Options.CloseLookOversampling, QuerySpreadExtra = 0 });
     }
 
     /// <summary>
