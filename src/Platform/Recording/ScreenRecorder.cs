@@ -116,18 +116,28 @@ public sealed class ScreenRecorder : EngineSystem
     {
         if (Backend?.FaceCamProblem is { } problem)
         {
-            Log.Warning($"Face camera unavailable: {problem}");
+            ReportFaceCamProblem(problem);
             FaceCamPermissionGranted = false;
             return;
         }
         FaceCamPermissionGranted = Backend is not null;
     }
 
+    private string? reportedFaceCamProblem;
+
+    /// <summary>Asking leave and then starting meet the same missing camera: the user is told once.</summary>
+    private void ReportFaceCamProblem(string problem)
+    {
+        if (problem == reportedFaceCamProblem) return;
+        reportedFaceCamProblem = problem;
+        Log.Warning($"Face camera unavailable: {problem}");
+    }
+
     public void StartFaceCamCapture()
     {
         if (Backend is null || Backend.FaceCamProblem is not null)
         {
-            Log.Warning($"Face camera unavailable: {Backend?.FaceCamProblem ?? "no recorder on this machine"}");
+            ReportFaceCamProblem(Backend?.FaceCamProblem ?? "no recorder on this machine");
             return;
         }
         IsFaceCamCapturing = true;

@@ -61,6 +61,7 @@ public class RecordingSwitchesTests
         using var rig = new RecordingRig();
         Assert.False(rig.Recorder.IsFaceCamCapturing);
         Assert.True(rig.World.Logger.Contains("Face camera unavailable: no webcam on this machine", LogLevel.Warning));
+        Assert.Single(rig.World.Logger.Entries, e => e.Message == "Face camera unavailable: no webcam on this machine");
     }
 
     [Fact]
