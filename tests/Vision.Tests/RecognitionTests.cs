@@ -97,10 +97,13 @@ public sealed class RecognitionTests(TriggerSetFixture set) : IClassFixture<Trig
         Assert.True(falseHits.IsEmpty, string.Join("\n", falseHits));
     }
 
-    [Fact]
-    public void RemovedAndReplacedTriggersFollowTheIndexAtOnce()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RemovedAndReplacedTriggersFollowTheIndexAtOnce(bool descriptionsInFile)
     {
-        using var index = new TargetIndex();
+        using var folder = new ScratchFolder();
+        using var index = new TargetIndex(null, descriptionsInFile ? folder.File("descriptions.bin") : null);
         index.AddRange(Enumerable.Range(0, 5).Select(i => KeyValuePair.Create(TriggerSetFixture.Id(i), set.Features[i])));
         var camera = new SyntheticCamera();
         var first = camera.Render(set.Triggers[0], new SyntheticPose(20, 10, 5, 0.7), new Perturbation(1, 4), 1).Frame;
@@ -121,11 +124,15 @@ public sealed class RecognitionTests(TriggerSetFixture set) : IClassFixture<Trig
         Assert.Equal(4, index.Count);
     }
 
-    [Fact]
-    public void TheIndexGivesBackEachDescriptionAsFiledAfterRemovalsAndReplacements()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheIndexGivesBackEachDescriptionAsFiledAfterRemovalsAndReplacements(bool descriptionsInFile)
     {
-        // Enough removals that the words drop the removed triggers' entries.
-        using var index = new TargetIndex();
+        // Enough removals that the words drop the removed triggers' entries; with the file, enough
+        // that it is copied afresh (a small floor here, hundreds of megabytes in use).
+        using var folder = new ScratchFolder();
+        using var index = new TargetIndex(null, descriptionsInFile ? folder.File("descriptions.bin") : null) { DescriptionCompactionFloor = 1 << 20 };
         string key = index.Options.DescriptionKey;
         index.AddRange(Enumerable.Range(0, TriggerSetFixture.Count).Select(i => KeyValuePair.Create(TriggerSetFixture.Id(i), set.Features[i])));
         for (int i = 0; i < 40; i++)
@@ -144,13 +151,58 @@ public sealed class RecognitionTests(TriggerSetFixture set) : IClassFixture<Trig
         var camera = new SyntheticCamera();
         var frame = camera.Render(set.Triggers[3], new SyntheticPose(25, 40, 10, 0.6), new Perturbation(0.8, 4), 5).Frame;
         Assert.Equal(TriggerSetFixture.Id(45), index.Recognize(frame)?.TargetId);
+        Assert.Equal(descriptionsInFile ? 1 : 0, index.DescriptionCompactions);
+
+        // The file has no name on disk: a process that dies leaves nothing behind.
+        Assert.Empty(Directory.GetFiles(folder.Path));
+    }
+
+    [Fact]
+    public void TriggersFiledAfterTheFirst65536AreFoundAndRemovedLikeTheOthers()
+    {
+        // Each word keeps two bytes of a trigger's slot; the slots beyond 65,535 lie in a part of
+        // their own. 70,000 featureless fillers (random descriptors, no geometry to agree with)
+        // then two real triggers, one of them removed again after the fillers are purged.
+        using var index = new TargetIndex();
+        var random = new Random(5);
+        const int Fillers = 70_000, PerFiller = 30;
+        foreach (var chunk in Enumerable.Range(0, Fillers).Chunk(10_000))
+        {
+            index.AddRange(chunk.Select(i =>
+            {
+                var descriptors = new byte[PerFiller * FeatureExtractor.DescriptorBytes];
+                random.NextBytes(descriptors);
+                var points = Enumerable.Range(0, PerFiller * 2).Select(k => (float)random.Next(480)).ToArray();
+                return KeyValuePair.Create($"filler-{i}", new TargetFeatures(480, 480, descriptors, points));
+            }).ToList(), compact: false);
+        }
+
+        index.AddRange([KeyValuePair.Create("late-a", set.Features[2]), KeyValuePair.Create("late-b", set.Features[9])]);
+        var camera = new SyntheticCamera();
+        var a = camera.Render(set.Triggers[2], new SyntheticPose(25, 40, 10, 0.6), new Perturbation(0.8, 4), 11).Frame;
+        var b = camera.Render(set.Triggers[9], new SyntheticPose(25, 40, 10, 0.6), new Perturbation(0.8, 4), 12).Frame;
+        Assert.Equal("late-a", index.Recognize(a)?.TargetId);
+        Assert.Equal("late-b", index.Recognize(b)?.TargetId);
+
+        // Removing most fillers purges the words, which moves every later entry.
+        for (int i = 0; i < 60_000; i++)
+        {
+            index.Remove($"filler-{i}");
+        }
+
+        Assert.True(index.Remove("late-a"));
+        Assert.Null(index.Recognize(a));
+        Assert.Equal("late-b", index.Recognize(b)?.TargetId);
+        Assert.Equal(10_001, index.Count);
     }
 
     [Fact]
     public void AnIndexFilledBatchByBatchAnswersAsOneFilledAtOnce()
     {
+        // The batched one as the service fills it, its descriptions in a file.
+        using var folder = new ScratchFolder();
         using var whole = new TargetIndex();
-        using var batched = new TargetIndex();
+        using var batched = new TargetIndex(null, folder.File("descriptions.bin"));
         string key = whole.Options.DescriptionKey;
         var all = Enumerable.Range(0, 20).Select(i => KeyValuePair.Create(TriggerSetFixture.Id(i), set.Features[i])).ToList();
         whole.AddRange(all);

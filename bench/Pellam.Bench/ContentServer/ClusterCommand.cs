@@ -233,35 +233,8 @@ internal static class ClusterCommand
     private static byte[] View(ImageFrame poster, int seed) =>
         ImageCodec.EncodeJpeg(new SyntheticCamera().Render(poster, new SyntheticPose(20, 25, 8, 0.6), new Perturbation(0.8, 4), seed).Frame);
 
-    /// <summary>
-    /// Stores <paramref name="count"/> triggers with their features: the posters with their own
-    /// (the views are of them), the rest synthetic, made without an image to describe. Each synthetic
-    /// description has the layout of one of a pool of described patterns and descriptors drawn from all of
-    /// the pool with bits flipped, so the vocabulary sees descriptors like real ones while no synthetic
-    /// target agrees in geometry with any real print.
-    /// </summary>
-    private static void FillStore(string database, int count, ImageFrame[] posters)
-    {
-        var store = new TriggerStore(StoreBackend.Postgres(database));
-        var key = new RecognitionOptions().DescriptionKey;
-        var now = DateTimeOffset.UtcNow;
-        var pool = Pellam.Bench.Vision.SyntheticDescriptions.Pool();
-        byte[] placeholder = ImageCodec.EncodePng(PatternGenerator.Trigger(19_999));
-        const int Batch = 1000;
-        Parallel.For(0, (count + Batch - 1) / Batch, new ParallelOptions { MaxDegreeOfParallelism = 8 }, b =>
-        {
-            var batch = new List<(string Id, byte[] Data)>();
-            for (int i = b * Batch; i < Math.Min(count, (b + 1) * Batch); i++)
-            {
-                string id = BenchId(i);
-                var features = i < posters.Length ? TargetIndex.ExtractFeatures(posters[i]) : Pellam.Bench.Vision.SyntheticDescriptions.Make(pool, i);
-                store.Insert(new TriggerRecord(id, "bench", "{}", true, 3, "image/png", 0, 0, now, now), i < posters.Length ? ImageCodec.EncodePng(posters[i]) : placeholder);
-                batch.Add((id, features.Serialize(key)));
-            }
-
-            store.SaveFeatures(batch);
-        });
-    }
+    private static void FillStore(string database, int count, ImageFrame[] posters) =>
+        Pellam.Bench.Vision.SyntheticDescriptions.FillStore(new TriggerStore(StoreBackend.Postgres(database)), 0, count, posters, BenchId);
 
     private static string BenchId(int i) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(BitConverter.GetBytes(i)))[..32];
 

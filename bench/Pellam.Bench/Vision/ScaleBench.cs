@@ -8,11 +8,11 @@ namespace Pellam.Bench.Vision;
 /// One recognition index holding many targets, in this process alone: 20 real posters and
 /// synthetic descriptions (<see cref="SyntheticDescriptions"/>) filed batch by batch as the
 /// service files stored ones at start. Reports the time to fill, the managed and resident memory
-/// per target, the peak, and the latency of recognising views of the posters (one thread).
+/// per target, the peak, the size of the description file, and the latency of recognising views of the posters (one thread).
 /// </summary>
 internal static class ScaleBench
 {
-    public static void Run(int targets, int queries)
+    public static void Run(int targets, int queries, RecognitionOptions options)
     {
         Console.WriteLine();
         Console.WriteLine($"## One index of {targets} targets");
@@ -24,7 +24,8 @@ internal static class ScaleBench
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         long rssBefore = Environment.WorkingSet, heapBefore = GC.GetTotalMemory(true);
 
-        using var index = new TargetIndex();
+        // As the service keeps it: whole descriptions in a file, the vote's share in memory.
+        using var index = new TargetIndex(options, Path.Combine(Path.GetTempPath(), $"pellam-scale-{Environment.ProcessId}.bin"));
         var clock = Stopwatch.StartNew();
         const int Batch = 2048;
         for (int start = 0; start < targets; start += Batch)
@@ -50,14 +51,26 @@ internal static class ScaleBench
 
         int found = 0;
         var ms = new List<double>();
+        var describing = new List<double>();
+        var shortlisting = new List<double>();
         for (int q = 0; q < views.Length; q++)
         {
             long t0 = Stopwatch.GetTimestamp();
             var m = index.Recognize(views[q]);
             ms.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
             found += m?.TargetId == $"t{q % posters.Length:D6}" ? 1 : 0;
+
+            // Where the time goes, measured apart: describing the frame, then the vote with its recount and cheap checks.
+            t0 = Stopwatch.GetTimestamp();
+            using var described = index.Describe(views[q]);
+            describing.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            t0 = Stopwatch.GetTimestamp();
+            index.Shortlist(described.Query);
+            shortlisting.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         }
 
         Console.WriteLine(FormattableString.Invariant($"recognition: {found} of {views.Length} views found; {new Percentiles(ms).Summary()}"));
+        Console.WriteLine(FormattableString.Invariant($"  describing the frame: {new Percentiles(describing).Summary()}"));
+        Console.WriteLine(FormattableString.Invariant($"  vote, recount and cheap checks: {new Percentiles(shortlisting).Summary()}"));
     }
 }

@@ -12,15 +12,26 @@ namespace Pellam.Bench.Vision;
 /// triggers, and how much resident memory the loaded index adds per trigger. The store is filled
 /// once with generated triggers (kept in the given folder for later runs); the first start
 /// describes them and stores their features, later starts load those. Run it twice for the
-/// restart figure in a fresh process.
+/// restart figure in a fresh process. With <c>synthetic</c> the store holds 20 generated posters
+/// and, beyond them, synthetic descriptions stored straight (<see cref="SyntheticDescriptions"/>):
+/// describing 100,000 images would take an hour, and a restart loads stored features either way.
 /// </summary>
 internal static class StartupBench
 {
-    public static void Run(string folder, int triggers)
+    public static void Run(string folder, int triggers, bool synthetic)
     {
         Console.WriteLine();
-        Console.WriteLine($"## Service start-up with {triggers} stored triggers ({folder})");
-        Fill(folder, triggers);
+        Console.WriteLine($"## Service start-up with {triggers} stored triggers ({folder}{(synthetic ? ", synthetic descriptions" : "")})");
+        var shown = synthetic ? PatternGenerator.Trigger(300) : PatternGenerator.Trigger(triggers / 2);
+        if (synthetic)
+        {
+            FillSynthetic(folder, triggers);
+        }
+        else
+        {
+            Fill(folder, triggers);
+        }
+
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long before = Environment.WorkingSet;
@@ -30,7 +41,7 @@ internal static class StartupBench
         try
         {
             using var http = new HttpClient { BaseAddress = service.BaseAddress };
-            var frame = new SyntheticCamera().Render(PatternGenerator.Trigger(triggers / 2), new SyntheticPose(25, 30, 10, 0.6), new Perturbation(0.8, 4), seed: 1).Frame;
+            var frame = new SyntheticCamera().Render(shown, new SyntheticPose(25, 30, 10, 0.6), new Perturbation(0.8, 4), seed: 1).Frame;
             using var content = new ByteArrayContent(ImageCodec.EncodeJpeg(frame));
             content.Headers.ContentType = new MediaTypeHeaderValue("image/jpeg");
             string answer = http.PostAsync("api/recognize", content).GetAwaiter().GetResult().Content.ReadAsStringAsync().GetAwaiter().GetResult();
@@ -46,6 +57,22 @@ internal static class StartupBench
         {
             service.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
+    }
+
+    private static void FillSynthetic(string folder, int triggers)
+    {
+        var store = new TriggerStore(folder);
+        int have = store.List().Count;
+        if (have >= triggers)
+        {
+            return;
+        }
+
+        var clock = Stopwatch.StartNew();
+        var posters = Enumerable.Range(300, 20).Select(s => PatternGenerator.Trigger(s)).ToArray();
+        // A small placeholder image each: the store of 100,000 would otherwise hold 100,000 copies of a large one.
+        SyntheticDescriptions.FillStore(store, have, triggers, posters, i => $"bench-{i:D6}", new ImageFrame(64, 64, PixelFormat.Gray8, Enumerable.Range(0, 64 * 64).Select(i => (byte)(i * 37)).ToArray()));
+        Console.WriteLine(FormattableString.Invariant($"store filled with {triggers - have} triggers (synthetic descriptions) in {clock.Elapsed.TotalSeconds:F0} s"));
     }
 
     private static void Fill(string folder, int triggers)

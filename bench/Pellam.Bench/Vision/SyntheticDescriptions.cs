@@ -1,3 +1,5 @@
+using Pellam.ContentServer.Triggers;
+using Pellam.Vision.Imaging;
 using Pellam.Vision.Recognition;
 using Pellam.Vision.Synthetic;
 
@@ -33,5 +35,32 @@ internal static class SyntheticDescriptions
         }
 
         return new TargetFeatures(layout.ImageWidth, layout.ImageHeight, descriptors, (float[])layout.Points.Clone());
+    }
+
+    /// <summary>
+    /// Stores triggers <paramref name="from"/> to <paramref name="count"/> − 1 with their features:
+    /// the posters with their own (views show them), the rest synthetic, each with the same
+    /// placeholder image (a generated trigger's, or <paramref name="placeholder"/>).
+    /// </summary>
+    public static void FillStore(TriggerStore store, int from, int count, ImageFrame[] posters, Func<int, string> idOf, ImageFrame? placeholder = null)
+    {
+        var key = new RecognitionOptions().DescriptionKey;
+        var now = DateTimeOffset.UtcNow;
+        var pool = Pool();
+        byte[] image = ImageCodec.EncodePng(placeholder ?? PatternGenerator.Trigger(19_999));
+        const int Batch = 1000;
+        Parallel.For(from / Batch, (count + Batch - 1) / Batch, new ParallelOptions { MaxDegreeOfParallelism = 8 }, b =>
+        {
+            var batch = new List<(string Id, byte[] Data)>();
+            for (int i = Math.Max(from, b * Batch); i < Math.Min(count, (b + 1) * Batch); i++)
+            {
+                string id = idOf(i);
+                var features = i < posters.Length ? TargetIndex.ExtractFeatures(posters[i]) : Make(pool, i);
+                store.Insert(new TriggerRecord(id, "bench", "{}", true, 3, "image/png", 0, 0, now, now), i < posters.Length ? ImageCodec.EncodePng(posters[i]) : image);
+                batch.Add((id, features.Serialize(key)));
+            }
+
+            store.SaveFeatures(batch);
+        });
     }
 }

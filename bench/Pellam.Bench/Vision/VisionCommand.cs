@@ -7,7 +7,7 @@ namespace Pellam.Bench.Vision;
 /// <c>vision [latency] [accuracy] [tracking] [profile] [--sizes 100,1000,10000] [--queries N]
 /// [--build-limit SECONDS] [--triggers N] [--accuracy-index N] [--non-triggers N]</c>,
 /// <c>vision photos [--photo-index N] [--per-photo N] [--repeats N]</c>,
-/// <c>vision startup --store DIRECTORY [--store-triggers N]</c>, <c>vision scale [--targets N] [--queries N]</c>.
+/// <c>vision startup --store DIRECTORY [--store-triggers N] [--synthetic]</c>, <c>vision scale [--targets N] [--queries N]</c>.
 /// Without a section name every section runs.
 /// </summary>
 internal static class VisionCommand
@@ -23,6 +23,7 @@ internal static class VisionCommand
         int queries = 400, triggers = 50, accuracyIndex = 1000, nonTriggers = 1000, frames = 300;
         int photoIndex = 1000, perPhoto = 3, repeats = 2, storeTriggers = 5000;
         string? store = null;
+        bool syntheticStore = false;
         double buildLimit = 300;
         for (int i = 0; i < args.Length; i++)
         {
@@ -72,6 +73,9 @@ internal static class VisionCommand
                 case "--targets":
                     scaleTargets = int.Parse(Next(), CultureInfo.InvariantCulture);
                     break;
+                case "--synthetic":
+                    syntheticStore = true;
+                    break;
                 case "--store-triggers":
                     storeTriggers = int.Parse(Next(), CultureInfo.InvariantCulture);
                     break;
@@ -86,7 +90,7 @@ internal static class VisionCommand
                     break;
                 default:
                     Console.Error.WriteLine($"vision: unknown argument '{a}'");
-                    Console.Error.WriteLine("usage: vision [latency] [accuracy] [tracking] [profile] [photos] [startup --store DIRECTORY --store-triggers N] [scale --targets N --queries N] [--photo-index N] [--per-photo N] [--repeats N] [--sizes 100,1000,10000] [--queries N] [--build-limit SECONDS] [--triggers N] [--accuracy-index N] [--non-triggers N] [--frames N] [--set RecognitionOption=value] [--cache DIRECTORY] [--grid-tilts 0,30,60] [--grid-sizes 0.3,1]");
+                    Console.Error.WriteLine("usage: vision [latency] [accuracy] [tracking] [profile] [photos] [startup --store DIRECTORY --store-triggers N [--synthetic]] [scale --targets N --queries N] [--photo-index N] [--per-photo N] [--repeats N] [--sizes 100,1000,10000] [--queries N] [--build-limit SECONDS] [--triggers N] [--accuracy-index N] [--non-triggers N] [--frames N] [--set RecognitionOption=value] [--cache DIRECTORY] [--grid-tilts 0,30,60] [--grid-sizes 0.3,1]");
                     return 2;
             }
         }
@@ -95,14 +99,14 @@ internal static class VisionCommand
         if (sections.Contains("scale"))
         {
             // Its own process, as the start-up bench: the memory measured is the index's.
-            ScaleBench.Run(scaleTargets, queries);
+            ScaleBench.Run(scaleTargets, queries, overrides.Aggregate(RecognitionOptions.Default, Override));
             return 0;
         }
 
         if (sections.Contains("startup"))
         {
             // Its own process: resident memory is measured around the service alone.
-            StartupBench.Run(store ?? throw new ArgumentException("startup needs --store DIRECTORY (a scratch folder, kept for the next run)"), storeTriggers);
+            StartupBench.Run(store ?? throw new ArgumentException("startup needs --store DIRECTORY (a scratch folder, kept for the next run)"), storeTriggers, syntheticStore);
             return 0;
         }
 

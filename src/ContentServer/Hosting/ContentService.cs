@@ -84,7 +84,8 @@ public sealed class ContentService : IAsyncDisposable
             : StoreBackend.Sqlite(options.DataDirectory);
         app.Logger.LogInformation("Instance {Instance}: stores on {Backend}, index shard {Shard}", instance, backend, options.Shard ?? ShardRange.All);
         var store = new TriggerStore(backend);
-        var recognition = new RecognitionService(options.Shard);
+        // The index's whole trigger descriptions live in a file beside the stores, not in memory.
+        var recognition = new RecognitionService(options.Shard, Path.Combine(options.DataDirectory, "index", $"descriptions-{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8))}.bin"));
         recognition.Load(store, app.Logger);
         var follower = backend.IsPostgres ? new TriggerChangeFollower(backend, store, recognition, instance, app.Logger) : null;
         HealthEndpoints.Map(app, instance, store, recognition, follower);

@@ -10,14 +10,16 @@ namespace Pellam.ContentServer.Triggers;
 /// </summary>
 public sealed class RecognitionService : IDisposable
 {
-    private readonly TargetIndex index = new();
+    private readonly TargetIndex index;
 
     // The version (last change) of each indexed trigger, so that a resynchronisation redoes only what changed.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> indexed = new(StringComparer.Ordinal);
 
-    public RecognitionService(ShardRange? shard = null)
+    /// <param name="descriptionFile">Where the index keeps its triggers' whole descriptions (only the few a query checks are read); null keeps them in memory.</param>
+    public RecognitionService(ShardRange? shard = null, string? descriptionFile = null)
     {
         Shard = shard ?? ShardRange.All;
+        index = new TargetIndex(null, descriptionFile);
     }
 
     public int Count => index.Count;
@@ -45,8 +47,8 @@ public sealed class RecognitionService : IDisposable
 
         // Stored features are filed batch by batch as they are read: the whole store's
         // descriptions never sit in memory beside the index that holds them in its own form.
-        var batch = new List<KeyValuePair<string, TargetFeatures>>(LoadBatch);
-        void File()
+        // Reading the next batch goes on while one is filed (at most two wait).
+        void File(List<KeyValuePair<string, TargetFeatures>> batch)
         {
             foreach (var (id, result) in index.AddRange(batch, compact: false))
             {
@@ -60,23 +62,42 @@ public sealed class RecognitionService : IDisposable
                 }
             }
 
-            batch.Clear();
             TargetIndex.ReleaseGrowth();
         }
 
-        store.ReadFeatures((id, data) =>
+        using (var ready = new System.Collections.Concurrent.BlockingCollection<List<KeyValuePair<string, TargetFeatures>>>(boundedCapacity: 2))
         {
-            if (at.TryGetValue(id, out int i) && !loaded[i] && TargetFeatures.Deserialize(data, key) is { } f)
+            var filer = Task.Run(() =>
             {
-                loaded[i] = true;
-                batch.Add(KeyValuePair.Create(id, f));
-                if (batch.Count == LoadBatch)
+                foreach (var batch in ready.GetConsumingEnumerable())
                 {
-                    File();
+                    File(batch);
                 }
+            });
+            try
+            {
+                var batch = new List<KeyValuePair<string, TargetFeatures>>(LoadBatch);
+                store.ReadFeatures((id, data) =>
+                {
+                    if (at.TryGetValue(id, out int i) && !loaded[i] && TargetFeatures.Deserialize(data, key) is { } f)
+                    {
+                        loaded[i] = true;
+                        batch.Add(KeyValuePair.Create(id, f));
+                        if (batch.Count == LoadBatch)
+                        {
+                            ready.Add(batch);
+                            batch = new List<KeyValuePair<string, TargetFeatures>>(LoadBatch);
+                        }
+                    }
+                });
+                ready.Add(batch);
             }
-        });
-        File();
+            finally
+            {
+                ready.CompleteAdding();
+                filer.GetAwaiter().GetResult();
+            }
+        }
 
         var described = new System.Collections.Concurrent.ConcurrentBag<(string Id, byte[] Data)>();
         var fresh = new TargetFeatures?[active.Count];
@@ -104,8 +125,7 @@ public sealed class RecognitionService : IDisposable
             store.SaveFeatures(described);
         }
 
-        batch.AddRange(active.Select((t, i) => (t, f: fresh[i])).Where(x => x.f is not null).Select(x => KeyValuePair.Create(x.t.Id, x.f!)));
-        File();
+        File(active.Select((t, i) => (t, f: fresh[i])).Where(x => x.f is not null).Select(x => KeyValuePair.Create(x.t.Id, x.f!)).ToList());
         index.Compact();
 
         foreach (var (id, error) in refused)

@@ -5,11 +5,12 @@ using System.Runtime.InteropServices;
 namespace Pellam.Vision.Recognition;
 
 /// <summary>
-/// The stored descriptors of all triggers, filed under their vocabulary word (a leaf of the
-/// tree). A frame descriptor is compared only with the descriptors filed under its own word (and
-/// a close runner-up word), which lie next to each other in memory; each trigger holding one
-/// within the vote distance gets a vote. Removed slots are skipped at once and purged when they
-/// pile up. The owner serialises writes; reads may run together.
+/// The fronts (first 64 bits) of all triggers' descriptors, filed under their vocabulary word (a
+/// leaf of the tree), with which trigger and feature each is. A frame descriptor is compared only
+/// with the fronts filed under its own word (and a close runner-up word), which lie next to each
+/// other in memory; each trigger holding one within the vote distance gets a vote, which the owner
+/// counts again on the whole descriptors of the best-voted few. Removed slots are skipped at once
+/// and purged when they pile up. The owner serialises writes; reads may run together.
 /// </summary>
 internal sealed class InvertedIndex
 {
@@ -42,8 +43,6 @@ internal sealed class InvertedIndex
 
     public int SlotCapacity => alive.Count;
 
-    public int AddSlot(ReadOnlySpan<ulong> descriptors, int count) => AddSlot(descriptors, count, Words(descriptors, count));
-
     /// <summary>The word of each descriptor. Reads only the vocabulary, so many triggers' words may be found in parallel before they are filed.</summary>
     public ushort[] Words(ReadOnlySpan<ulong> descriptors, int count)
     {
@@ -56,19 +55,51 @@ internal sealed class InvertedIndex
         return words;
     }
 
-    public int AddSlot(ReadOnlySpan<ulong> descriptors, int count, ushort[] words)
+    /// <summary>
+    /// Files triggers under new slots, numbered in the order given; returns the first. Each word
+    /// keeps its entries in slot order, and the words are many and independent, so a large batch
+    /// is filed by several threads at once, each owning a range of words.
+    /// </summary>
+    public int AddSlots(IReadOnlyList<(byte[] Descriptors, ushort[] Words)> triggers)
     {
-        int slot = alive.Count;
-        alive.Add(true);
-        for (int i = 0; i < count; i++)
+        int first = alive.Count;
+        long added = 0;
+        foreach (var t in triggers)
         {
-            var d = descriptors.Slice(i * 4, 4);
-            int w = words[i];
-            (buckets[w] ??= new Bucket()).Add(slot, i, d);
+            alive.Add(true);
+            added += t.Words.Length;
         }
 
-        entries += count;
-        return slot;
+        void FileRange(int fromWord, int toWord)
+        {
+            for (int k = 0; k < triggers.Count; k++)
+            {
+                var (descriptors, words) = triggers[k];
+                var packed = MemoryMarshal.Cast<byte, ulong>(descriptors);
+                for (int i = 0; i < words.Length; i++)
+                {
+                    int w = words[i];
+                    if (w >= fromWord && w < toWord)
+                    {
+                        (buckets[w] ??= new Bucket()).Add(first + k, i, packed[i * 4]);
+                    }
+                }
+            }
+        }
+
+        if (added < 50_000)
+        {
+            FileRange(0, buckets.Length);
+        }
+        else
+        {
+            int ranges = Math.Min(64, buckets.Length);
+            int width = (buckets.Length + ranges - 1) / ranges;
+            Parallel.For(0, ranges, r => FileRange(r * width, Math.Min(buckets.Length, (r + 1) * width)));
+        }
+
+        entries += (int)added;
+        return first;
     }
 
     /// <summary>
@@ -105,28 +136,6 @@ internal sealed class InvertedIndex
         }
     }
 
-    /// <summary>
-    /// Copies a filed trigger's descriptors back out of the words, in their original order: the
-    /// words hold the only copy. False when the slot is gone.
-    /// </summary>
-    public bool Gather(int slot, ReadOnlySpan<ushort> wordOf, Span<ulong> into)
-    {
-        if (slot < 0 || slot >= alive.Count || !alive[slot])
-        {
-            return false;
-        }
-
-        for (int i = 0; i < wordOf.Length; i++)
-        {
-            if (buckets[wordOf[i]]?.Find(slot, i, into.Slice(i * 4, 4)) != true)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
     public void RemoveSlot(int slot, int count)
     {
         if (slot < 0 || slot >= alive.Count || !alive[slot])
@@ -158,13 +167,6 @@ internal sealed class InvertedIndex
     /// </summary>
     public float[] Vote(ReadOnlySpan<ulong> query, int count, int maxDistance, int margin, List<VoteHit>? hits)
     {
-        var scratch = Scratch.For(alive.Count);
-        var votes = new float[alive.Count];
-        var stamp = scratch.Stamp;
-        var at = scratch.At;
-        var hit = scratch.Hit;
-        Span<int> leaves = stackalloc int[8];
-
         // Compare with whole sibling families of words while that stays within the budget.
         double meanFill = (double)(entries - deadEntries) / buckets.Length;
         int group = 1;
@@ -173,9 +175,59 @@ internal sealed class InvertedIndex
             group *= vocabulary.Branching;
         }
 
-        for (int q = 0; q < count; q++)
+        // A large index spends most of a query here, on frame descriptors that are independent of
+        // each other: a fixed number of parts (never the machine's core count, so that every
+        // machine adds the shares up alike) runs on several threads, and their votes and
+        // correspondences are joined in order.
+        int parts = entries - deadEntries < ParallelVoteEntries ? 1 : Math.Min(VoteParts, Math.Max(1, count / 100));
+        if (parts == 1)
+        {
+            var votes = new float[alive.Count];
+            VoteRange(query, 0, count, group, maxDistance, margin, votes, hits);
+            return votes;
+        }
+
+        var copy = query[..(count * 4)].ToArray();
+        var partVotes = new float[parts][];
+        var partHits = new List<VoteHit>?[parts];
+        Parallel.For(0, parts, p =>
+        {
+            partVotes[p] = new float[alive.Count];
+            partHits[p] = hits is null ? null : new List<VoteHit>(1024);
+            VoteRange(copy, p * count / parts, (p + 1) * count / parts, group, maxDistance, margin, partVotes[p], partHits[p]);
+        });
+
+        var all = partVotes[0];
+        hits?.AddRange(partHits[0]!);
+        for (int p = 1; p < parts; p++)
+        {
+            var v = partVotes[p];
+            for (int s = 0; s < all.Length; s++)
+            {
+                all[s] += v[s];
+            }
+
+            hits?.AddRange(partHits[p]!);
+        }
+
+        return all;
+    }
+
+    // Below this many filed features a query is quick enough on one thread.
+    private const int ParallelVoteEntries = 4_000_000;
+    private const int VoteParts = 8;
+
+    private void VoteRange(ReadOnlySpan<ulong> query, int from, int to, int group, int maxDistance, int margin, float[] votes, List<VoteHit>? hits)
+    {
+        var scratch = Scratch.For(alive.Count);
+        var stamp = scratch.Stamp;
+        var at = scratch.At;
+        var hit = scratch.Hit;
+        Span<int> leaves = stackalloc int[8];
+        for (int q = from; q < to; q++)
         {
             var d = query.Slice(q * 4, 4);
+            ulong front = d[0];
             int n = vocabulary.QuantizeNear(d, beam, softMargin, leaves);
             int mark = scratch.NextMark();
             hit.Clear();
@@ -185,7 +237,7 @@ internal sealed class InvertedIndex
             {
                 if (group == 1)
                 {
-                    buckets[leaves[i]]?.Collect(d, q, maxDistance, margin, ref limit, mark, stamp, at, hit, alive);
+                    buckets[leaves[i]]?.Collect(front, q, maxDistance, margin, ref limit, mark, stamp, at, hit, alive);
                     continue;
                 }
 
@@ -201,7 +253,7 @@ internal sealed class InvertedIndex
                 lastGroup = first;
                 for (int w = first; w < first + group; w++)
                 {
-                    buckets[w]?.Collect(d, q, maxDistance, margin, ref limit, mark, stamp, at, hit, alive);
+                    buckets[w]?.Collect(front, q, maxDistance, margin, ref limit, mark, stamp, at, hit, alive);
                 }
             }
 
@@ -236,7 +288,6 @@ internal sealed class InvertedIndex
             }
         }
 
-        return votes;
     }
 
     /// <summary>Per-thread work arrays of the vote, kept between queries so that a query allocates little.</summary>
@@ -284,51 +335,60 @@ internal sealed class InvertedIndex
     }
 
     /// <summary>
-    /// One word's entries. The two halves of each descriptor are kept apart: a query reads the
-    /// first halves of the whole bucket, and the second half only where the first is close
-    /// enough. Memory traffic, not arithmetic, is what a large index's queries wait for.
+    /// One word's entries, in filing order (slot by slot). Each keeps the first 64 bits of its
+    /// descriptor, the low two bytes of its slot (the high part is where the entry lies: slots only
+    /// grow, so the entries of slots 0–65,535 come first, then the next 65,536, and so on) and its
+    /// feature number: 12 bytes, where the whole descriptor would take 32. A query reads the
+    /// 64-bit fronts of the whole bucket and the rest only where a front is close enough.
+    /// Memory traffic, not arithmetic, is what a large index's queries wait for.
     /// </summary>
     private sealed class Bucket
     {
-        private int[] slots = new int[4];
+        private ulong[] front = new ulong[4];
+        private ushort[] lows = new ushort[4];
 
         // A trigger's feature number: two bytes, as the owner files at most 65,536 features per trigger.
         private ushort[] items = new ushort[4];
-        private ulong[] front = new ulong[8];
-        private ulong[] back = new ulong[8];
+
+        // starts[h]: the first entry whose slot's high part is h or more.
+        private int[] starts = [0];
         private int count;
 
-        public void Add(int slot, int item, ReadOnlySpan<ulong> d)
+        public void Add(int slot, int item, ulong d)
         {
-            if (count == slots.Length)
+            if (count == front.Length)
             {
                 Resize(count * 2);
             }
 
-            slots[count] = slot;
+            int high = slot >> 16;
+            if (high >= starts.Length)
+            {
+                int from = starts.Length;
+                Array.Resize(ref starts, high + 1);
+                starts.AsSpan(from).Fill(count);
+            }
+
+            front[count] = d;
+            lows[count] = (ushort)slot;
             items[count] = (ushort)item;
-            front[2 * count] = d[0];
-            front[(2 * count) + 1] = d[1];
-            back[2 * count] = d[2];
-            back[(2 * count) + 1] = d[3];
             count++;
         }
 
         public void Reserve(int more)
         {
             int need = count + more;
-            if (need > slots.Length)
+            if (need > front.Length)
             {
-                Resize(Math.Max(need, slots.Length + (slots.Length / 4)));
+                Resize(Math.Max(need, front.Length + (front.Length / 4)));
             }
         }
 
         private void Resize(int capacity)
         {
-            Array.Resize(ref slots, capacity);
+            Array.Resize(ref front, capacity);
+            Array.Resize(ref lows, capacity);
             Array.Resize(ref items, capacity);
-            Array.Resize(ref front, 2 * capacity);
-            Array.Resize(ref back, 2 * capacity);
         }
 
         /// <summary>
@@ -336,89 +396,50 @@ internal sealed class InvertedIndex
         /// farther than the closest so far plus <paramref name="margin"/> would get no share of
         /// the vote, so <paramref name="limit"/> tightens as closer ones turn up.
         /// </summary>
-        public void Collect(ReadOnlySpan<ulong> d, int query, int maxDistance, int margin, ref int limit, int mark, int[] stamp, int[] at, List<VoteHit> hit, List<bool> alive)
+        public void Collect(ulong d, int query, int maxDistance, int margin, ref int limit, int mark, int[] stamp, int[] at, List<VoteHit> hit, List<bool> alive)
         {
-            ulong d0 = d[0], d1 = d[1], d2 = d[2], d3 = d[3];
-
             // The hot loop of every query, without bounds checks.
             ref ulong front = ref MemoryMarshal.GetArrayDataReference(this.front);
-            ref ulong back = ref MemoryMarshal.GetArrayDataReference(this.back);
-            int count = this.count;
             int max = limit;
-            for (int i = 0; i < count; i++)
+            for (int high = 0; high < starts.Length; high++)
             {
-                int dist = BitOperations.PopCount(Unsafe.Add(ref front, 2 * i) ^ d0) + BitOperations.PopCount(Unsafe.Add(ref front, (2 * i) + 1) ^ d1);
-                if (dist > max)
+                int end = high + 1 < starts.Length ? starts[high + 1] : count;
+                for (int i = starts[high]; i < end; i++)
                 {
-                    continue;
-                }
+                    int dist = BitOperations.PopCount(Unsafe.Add(ref front, i) ^ d);
+                    if (dist > max)
+                    {
+                        continue;
+                    }
 
-                dist += BitOperations.PopCount(Unsafe.Add(ref back, 2 * i) ^ d2) + BitOperations.PopCount(Unsafe.Add(ref back, (2 * i) + 1) ^ d3);
-                if (dist > max)
-                {
-                    continue;
-                }
+                    // Removed triggers stay in the buckets until the next purge.
+                    int s = (high << 16) | lows[i];
+                    if (!alive[s])
+                    {
+                        continue;
+                    }
 
-                // Removed triggers stay in the buckets until the next purge.
-                int s = slots[i];
-                if (!alive[s])
-                {
-                    continue;
-                }
-
-                max = Math.Min(max, Math.Min(maxDistance, dist + margin));
-                if (stamp[s] != mark)
-                {
-                    stamp[s] = mark;
-                    at[s] = hit.Count;
-                    hit.Add(new VoteHit(query, s, items[i], dist));
-                }
-                else if (dist < hit[at[s]].Distance)
-                {
-                    hit[at[s]] = new VoteHit(query, s, items[i], dist);
+                    max = Math.Min(max, Math.Min(maxDistance, dist + margin));
+                    if (stamp[s] != mark)
+                    {
+                        stamp[s] = mark;
+                        at[s] = hit.Count;
+                        hit.Add(new VoteHit(query, s, items[i], dist));
+                    }
+                    else if (dist < hit[at[s]].Distance)
+                    {
+                        hit[at[s]] = new VoteHit(query, s, items[i], dist);
+                    }
                 }
             }
 
             limit = max;
         }
 
-        /// <summary>
-        /// The descriptor of one trigger feature. Entries lie in the order they were filed, slot
-        /// by slot and feature by feature (a purge keeps that order), so a binary search finds it.
-        /// </summary>
-        public bool Find(int slot, int item, Span<ulong> into)
-        {
-            int lo = 0, hi = count - 1;
-            while (lo <= hi)
-            {
-                int mid = (lo + hi) >>> 1;
-                int c = slots[mid] != slot ? slots[mid].CompareTo(slot) : ((int)items[mid]).CompareTo(item);
-                if (c == 0)
-                {
-                    into[0] = front[2 * mid];
-                    into[1] = front[(2 * mid) + 1];
-                    into[2] = back[2 * mid];
-                    into[3] = back[(2 * mid) + 1];
-                    return true;
-                }
-
-                if (c < 0)
-                {
-                    lo = mid + 1;
-                }
-                else
-                {
-                    hi = mid - 1;
-                }
-            }
-
-            return false;
-        }
-
         /// <summary>Gives back the room that doubling left unused.</summary>
         public void Trim()
         {
-            if (count == slots.Length)
+            if (count == front.Length)
             {
                 return;
             }
@@ -429,22 +450,26 @@ internal sealed class InvertedIndex
         public void Purge(List<bool> alive)
         {
             int write = 0;
-            for (int i = 0; i < count; i++)
+            var kept = new int[starts.Length];
+            for (int high = 0; high < starts.Length; high++)
             {
-                if (!alive[slots[i]])
+                kept[high] = write;
+                int end = high + 1 < starts.Length ? starts[high + 1] : count;
+                for (int i = starts[high]; i < end; i++)
                 {
-                    continue;
-                }
+                    if (!alive[(high << 16) | lows[i]])
+                    {
+                        continue;
+                    }
 
-                slots[write] = slots[i];
-                items[write] = items[i];
-                front[2 * write] = front[2 * i];
-                front[(2 * write) + 1] = front[(2 * i) + 1];
-                back[2 * write] = back[2 * i];
-                back[(2 * write) + 1] = back[(2 * i) + 1];
-                write++;
+                    front[write] = front[i];
+                    lows[write] = lows[i];
+                    items[write] = items[i];
+                    write++;
+                }
             }
 
+            starts = kept;
             count = write;
         }
     }

@@ -109,14 +109,34 @@ public sealed record RecognitionOptions
     /// </summary>
     public double WidenBudget { get; init; } = 24;
 
-    /// <summary>Largest Hamming distance (of 256 bits) at which a frame descriptor votes for a trigger.</summary>
-    public int MaxVoteDistance { get; init; } = 56;
+    /// <summary>
+    /// Largest Hamming distance at which a frame descriptor votes for a trigger, measured on the
+    /// first 64 of the 256 bits: the index keeps only those for the vote (a quarter of the
+    /// memory), and ORB puts its least correlated tests first.
+    /// </summary>
+    public int MaxVoteDistance { get; init; } = 16;
+
+    /// <summary>The best-voted triggers whose vote is counted again on whole descriptors (<see cref="MaxTwinDistance"/>, <see cref="TwinMargin"/>), of which the <see cref="Candidates"/> best go on.</summary>
+    public int RecountCandidates { get; init; } = 300;
+
+    /// <summary>
+    /// A trigger is recounted with at least this share of <see cref="MinVotes"/> in the first
+    /// count: on 64 bits a frame descriptor's vote is shared among more look-alikes, so a print
+    /// with few features in view may have fewer votes before the recount than after it.
+    /// </summary>
+    public double RecountMinShare { get; init; } = 0.1;
+
+    /// <summary>Largest Hamming distance (of 256 bits) of a vote's correspondence, measured again on the whole descriptors, that still counts.</summary>
+    public int MaxTwinDistance { get; init; } = 56;
+
+    /// <summary>In the recount, a frame descriptor's vote is shared among triggers whose twin is at most this many bits (of 256) farther than the closest.</summary>
+    public int TwinMargin { get; init; } = 6;
 
     /// <summary>Triggers with fewer votes are not worth even the cheap check.</summary>
     public double MinVotes { get; init; } = 2;
 
-    /// <summary>Frame descriptors share their vote among triggers whose twin is at most this many bits farther than the closest.</summary>
-    public int VoteMargin { get; init; } = 6;
+    /// <summary>Frame descriptors share their vote among triggers whose twin is at most this many bits (of the first 64) farther than the closest.</summary>
+    public int VoteMargin { get; init; } = 4;
 
     /// <summary>How many of the best-voted triggers get the cheap check on the vote's own correspondences.</summary>
     public int Candidates { get; init; } = 40;

@@ -18,17 +18,31 @@ public sealed class TargetIndex : IDisposable
     private readonly Dictionary<string, int> slotById = new(StringComparer.Ordinal);
     private readonly List<string?> idBySlot = [];
 
-    // Per slot the trigger's points and the word of each feature; the descriptors themselves are
-    // held once, in the words (filed for the vote), and copied out for the few triggers checked.
+    // Per slot the trigger's size and where its whole description is kept; the words hold only
+    // the front of each descriptor, which is all the vote reads.
     private readonly List<Filed?> filedBySlot = [];
+    private DescriptionStore descriptions;
 
-    public TargetIndex(RecognitionOptions? options = null)
+    /// <summary>
+    /// An index holding its triggers' whole descriptions in memory, or, with
+    /// <paramref name="descriptionFile"/>, in that file (made anew, deleted when the index is
+    /// disposed): only the few triggers a query checks are read from it, so a large index needs
+    /// about a third of the memory.
+    /// </summary>
+    public TargetIndex(RecognitionOptions? options = null, string? descriptionFile = null)
     {
         Options = options ?? RecognitionOptions.Default;
         words = new InvertedIndex(StandardVocabulary.Instance, Options.SearchBeam, Options.SoftAssignMargin, Options.WidenBudget);
+        descriptions = descriptionFile is null ? new MemoryDescriptionStore() : new FileDescriptionStore(descriptionFile);
     }
 
     public RecognitionOptions Options { get; }
+
+    /// <summary>The description file is copied afresh once it holds at least this many bytes (and more than the filed triggers') of replaced and removed ones.</summary>
+    internal long DescriptionCompactionFloor { get; init; } = 256L << 20;
+
+    /// <summary>How often the description file was copied afresh.</summary>
+    internal int DescriptionCompactions { get; private set; }
 
     public int Count
     {
@@ -72,7 +86,7 @@ public sealed class TargetIndex : IDisposable
         @lock.EnterWriteLock();
         try
         {
-            Put(targetId, features, wordsOf);
+            Put([(targetId, features, wordsOf)]);
         }
         finally
         {
@@ -109,6 +123,7 @@ public sealed class TargetIndex : IDisposable
         try
         {
             this.words.Reserve(words);
+            var accepted = new List<(string, TargetFeatures, ushort[])>(list.Count);
             for (int i = 0; i < list.Count; i++)
             {
                 var (id, features) = list[i];
@@ -118,9 +133,11 @@ public sealed class TargetIndex : IDisposable
                     continue;
                 }
 
-                Put(id, features, words[i]);
+                accepted.Add((id, features, words[i]));
                 results[id] = IndexUpdateResult.Added(features.Count);
             }
+
+            Put(accepted);
 
             if (compact && list.Count >= 100)
             {
@@ -167,9 +184,8 @@ public sealed class TargetIndex : IDisposable
                 return false;
             }
 
-            words.RemoveSlot(slot, filedBySlot[slot]!.Shape.Count);
-            idBySlot[slot] = null;
-            filedBySlot[slot] = null;
+            Drop(slot);
+            CompactDescriptions();
             return true;
         }
         finally
@@ -313,11 +329,7 @@ public sealed class TargetIndex : IDisposable
         (RecognitionMatch Match, TargetFeatures Features)? best = null;
         foreach (var c in candidates)
         {
-            // Removed since the vote.
-            if (c.Features is not { } features)
-            {
-                continue;
-            }
+            var features = c.Features;
 
             // A guide can be wrong where its few correspondences lie, so a refused guided check
             // is done once more on the whole frame.
@@ -362,13 +374,22 @@ public sealed class TargetIndex : IDisposable
                 return candidates;
             }
 
+            // The vote compares the fronts of the descriptors only, so it is counted again for the
+            // best-voted triggers on their whole descriptors, read for them alone.
             var votes = words.Vote(query.Packed, query.Voting, Options.MaxVoteDistance, Options.VoteMargin, hits);
-            foreach (int slot in TopSlots(votes, Options.Candidates, Options.MinVotes))
+            var recounted = TopSlots(votes, Options.RecountCandidates, Options.MinVotes * Options.RecountMinShare);
+            var read = new TargetFeatures[recounted.Count];
+            Parallel.For(0, read.Length, i => read[i] = Described(recounted[i])!);
+            var described = recounted.Select((slot, i) => (slot, i)).ToDictionary(x => x.slot, x => read[x.i]);
+
+            var (again, twins) = TwinRecount.Count(query.Packed, hits, described, Options.MaxTwinDistance, Options.TwinMargin, votes.Length);
+            foreach (int slot in TopSlots(again, Options.Candidates, Options.MinVotes))
             {
                 rankOf[slot] = candidates.Count;
-                int s = slot;
-                candidates.Add(new Candidate(idBySlot[slot]!, filedBySlot[slot]!.Shape, candidates.Count, votes[slot], () => DescribedLocked(s)));
+                candidates.Add(new Candidate(idBySlot[slot]!, described[slot], candidates.Count, again[slot]));
             }
+
+            hits = twins;
         }
         finally
         {
@@ -383,11 +404,12 @@ public sealed class TargetIndex : IDisposable
             }
         }
 
-        foreach (var c in candidates)
+        // Each cheap check is seeded and stands alone, so they may run side by side.
+        Parallel.ForEach(candidates, c =>
         {
-            c.Precheck = GeometricVerifier.Precheck(query, c.Shape, c.Hits, Options, out var guide);
+            c.Precheck = GeometricVerifier.Precheck(query, c.Features, c.Hits, Options, out var guide);
             c.Guide = guide;
-        }
+        });
 
         return candidates;
     }
@@ -478,7 +500,11 @@ public sealed class TargetIndex : IDisposable
         return new Rect((int)(mx - hx), (int)(my - hy), (int)Math.Ceiling(2 * hx), (int)Math.Ceiling(2 * hy));
     }
 
-    public void Dispose() => @lock.Dispose();
+    public void Dispose()
+    {
+        @lock.Dispose();
+        descriptions.Dispose();
+    }
 
     private IndexUpdateResult? Refusal(TargetFeatures features) =>
         features.Count < Options.MinFeaturesPerTarget
@@ -487,70 +513,82 @@ public sealed class TargetIndex : IDisposable
                 ? IndexUpdateResult.Refused(features.Count, $"the description has {features.Count} features; at most {InvertedIndex.MaxItemsPerSlot} can be filed")
                 : null;
 
-    private void Put(string id, TargetFeatures features, ushort[]? wordsOf = null)
+    /// <summary>Files triggers (each replacing one of its id already filed); the caller holds the write lock.</summary>
+    private void Put(List<(string Id, TargetFeatures Features, ushort[] Words)> triggers)
     {
-        if (slotById.Remove(id, out int old))
+        foreach (var (id, _, _) in triggers)
         {
-            words.RemoveSlot(old, filedBySlot[old]!.Shape.Count);
-            idBySlot[old] = null;
-            filedBySlot[old] = null;
+            if (slotById.Remove(id, out int old))
+            {
+                Drop(old);
+            }
         }
 
-        var descriptors = MemoryMarshal.Cast<byte, ulong>(features.Descriptors);
-        wordsOf ??= words.Words(descriptors, features.Count);
-        int slot = words.AddSlot(descriptors, features.Count, wordsOf);
-        while (idBySlot.Count <= slot)
+        // An id given twice in one batch: the last one is filed.
+        var last = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < triggers.Count; i++)
         {
-            idBySlot.Add(null);
-            filedBySlot.Add(null);
+            last[triggers[i].Id] = i;
         }
 
-        idBySlot[slot] = id;
-        filedBySlot[slot] = new Filed(new TargetFeatures(features.ImageWidth, features.ImageHeight, [], features.Points), wordsOf);
-        slotById[id] = slot;
+        var filing = triggers.Where((t, i) => last[t.Id] == i).ToList();
+        int first = words.AddSlots(filing.Select(t => (t.Features.Descriptors, t.Words)).ToList());
+        for (int k = 0; k < filing.Count; k++)
+        {
+            var (id, features, _) = filing[k];
+            idBySlot.Add(id);
+            filedBySlot.Add(new Filed(features.ImageWidth, features.ImageHeight, features.Count, descriptions.Put(features)));
+            slotById[id] = first + k;
+        }
+
+        CompactDescriptions();
     }
 
-    /// <summary>The whole description of a filed trigger, its descriptors copied out of the words; the caller holds the lock.</summary>
-    private TargetFeatures? Described(int slot)
+    private void Drop(int slot)
     {
-        if (slot >= filedBySlot.Count || filedBySlot[slot] is not { } f)
-        {
-            return null;
-        }
-
-        var bytes = new byte[f.Shape.Count * FeatureExtractor.DescriptorBytes];
-        return words.Gather(slot, f.Words, MemoryMarshal.Cast<byte, ulong>(bytes.AsSpan()))
-            ? new TargetFeatures(f.Shape.ImageWidth, f.Shape.ImageHeight, bytes, f.Shape.Points)
-            : null;
+        var f = filedBySlot[slot]!;
+        words.RemoveSlot(slot, f.Count);
+        descriptions.Forget(f.Handle, f.Count);
+        idBySlot[slot] = null;
+        filedBySlot[slot] = null;
     }
 
-    private TargetFeatures? DescribedLocked(int slot)
+    /// <summary>
+    /// Once the description file holds more blocks of replaced or removed triggers than of filed
+    /// ones (and a good deal of them), the filed ones are copied into a fresh file and the old
+    /// one deleted; the caller holds the write lock.
+    /// </summary>
+    private void CompactDescriptions()
     {
-        @lock.EnterReadLock();
-        try
+        if (descriptions is not FileDescriptionStore file || file.Size.Forgotten < Math.Max(DescriptionCompactionFloor, file.Size.Live))
         {
-            return Described(slot);
+            return;
         }
-        finally
+
+        var slots = Enumerable.Range(0, filedBySlot.Count).Where(s => filedBySlot[s] is not null).ToList();
+        var moved = file.Compact(slots.Select(s => (filedBySlot[s]!.Handle, filedBySlot[s]!.Count)).ToList(), out var replacement);
+        for (int i = 0; i < slots.Count; i++)
         {
-            @lock.ExitReadLock();
+            filedBySlot[slots[i]] = filedBySlot[slots[i]]! with { Handle = moved[i] };
         }
+
+        file.Dispose();
+        descriptions = replacement;
+        DescriptionCompactions++;
     }
 
-    /// <param name="Shape">The trigger's size and points, without descriptors.</param>
-    private sealed record Filed(TargetFeatures Shape, ushort[] Words);
+    /// <summary>The whole description of a filed trigger, read from where it is kept; the caller holds the lock.</summary>
+    private TargetFeatures? Described(int slot) =>
+        slot < filedBySlot.Count && filedBySlot[slot] is { } f ? descriptions.Read(f.Handle, f.Count, f.Width, f.Height) : null;
 
-    internal sealed class Candidate(string id, TargetFeatures shape, int rank, float votes, Func<TargetFeatures?> describe)
+    private sealed record Filed(int Width, int Height, int Count, long Handle);
+
+    internal sealed class Candidate(string id, TargetFeatures features, int rank, float votes)
     {
-        private readonly Lazy<TargetFeatures?> features = new(describe);
-
         public string Id { get; } = id;
 
-        /// <summary>Size and points only, for the cheap check.</summary>
-        public TargetFeatures Shape { get; } = shape;
-
-        /// <summary>The whole description for the full check; null when the trigger was removed since the vote.</summary>
-        public TargetFeatures? Features => features.Value;
+        /// <summary>The whole description, read once for the cheap and the full check.</summary>
+        public TargetFeatures Features { get; } = features;
 
         public int Rank { get; } = rank;
 
