@@ -158,6 +158,32 @@ public sealed class RecognitionTests(TriggerSetFixture set) : IClassFixture<Trig
     }
 
     [Fact]
+    public void ABatchPreparedBeforeTheDescriptionFileIsCompactedIsFiledWhole()
+    {
+        // Preparing writes the descriptions to the file; a compaction before the batch is filed
+        // leaves that file behind, and the batch must not point into it.
+        using var folder = new ScratchFolder();
+        using var index = new TargetIndex(null, folder.File("descriptions.bin")) { DescriptionCompactionFloor = 1 << 20 };
+        string key = index.Options.DescriptionKey;
+        var prepared = index.Prepare(Enumerable.Range(30, 5).Select(i => KeyValuePair.Create(TriggerSetFixture.Id(i), set.Features[i])));
+        index.AddRange(Enumerable.Range(0, 30).Select(i => KeyValuePair.Create(TriggerSetFixture.Id(i), set.Features[i])));
+        for (int i = 0; i < 30; i++)
+        {
+            index.Remove(TriggerSetFixture.Id(i));
+        }
+
+        Assert.Equal(1, index.DescriptionCompactions);
+        index.AddRange(prepared, compact: true);
+        for (int i = 30; i < 35; i++)
+        {
+            Assert.Equal(set.Features[i].Serialize(key), index.GetFeatures(TriggerSetFixture.Id(i))!.Serialize(key));
+        }
+
+        var frame = new SyntheticCamera().Render(set.Triggers[33], new SyntheticPose(25, 40, 10, 0.6), new Perturbation(0.8, 4), 9).Frame;
+        Assert.Equal(TriggerSetFixture.Id(33), index.Recognize(frame)?.TargetId);
+    }
+
+    [Fact]
     public void TriggersFiledAfterTheFirst65536AreFoundAndRemovedLikeTheOthers()
     {
         // Each word keeps two bytes of a trigger's slot; the slots beyond 65,535 lie in a part of

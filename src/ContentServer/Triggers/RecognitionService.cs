@@ -47,10 +47,18 @@ public sealed class RecognitionService : IDisposable
 
         // Stored features are filed batch by batch as they are read: the whole store's
         // descriptions never sit in memory beside the index that holds them in its own form.
-        // Reading the next batch goes on while one is filed (at most two wait).
-        void File(List<KeyValuePair<string, TargetFeatures>> batch)
+        // Reading the next batches and finding their words go on, on other threads, while one is
+        // filed, in the order of the list.
+        var filing = new System.Diagnostics.Stopwatch();
+        int filed = 0, coming = active.Count;
+        var releasing = new System.Diagnostics.Stopwatch();
+        void File(PreparedTargets batch)
         {
-            foreach (var (id, result) in index.AddRange(batch, compact: false))
+            filing.Start();
+            coming -= batch.Count;
+            var results = index.AddRange(batch, compact: false, Math.Max(0, coming));
+            filing.Stop();
+            foreach (var (id, result) in results)
             {
                 if (result.Success)
                 {
@@ -62,42 +70,44 @@ public sealed class RecognitionService : IDisposable
                 }
             }
 
-            TargetIndex.ReleaseGrowth();
+            // Every few batches: the growth left behind is then at most a few batches' worth.
+            if (++filed % 4 == 0)
+            {
+                releasing.Start();
+                TargetIndex.ReleaseGrowth();
+                releasing.Stop();
+            }
         }
 
-        using (var ready = new System.Collections.Concurrent.BlockingCollection<List<KeyValuePair<string, TargetFeatures>>>(boundedCapacity: 2))
+        PreparedTargets Read(string[] ids)
         {
-            var filer = Task.Run(() =>
+            var batch = new List<KeyValuePair<string, TargetFeatures>>(ids.Length);
+            store.ReadFeatures(ids, (id, data) =>
             {
-                foreach (var batch in ready.GetConsumingEnumerable())
+                if (at.TryGetValue(id, out int i) && TargetFeatures.Deserialize(data, key) is { } f)
                 {
-                    File(batch);
+                    loaded[i] = true;
+                    batch.Add(KeyValuePair.Create(id, f));
                 }
             });
-            try
-            {
-                var batch = new List<KeyValuePair<string, TargetFeatures>>(LoadBatch);
-                store.ReadFeatures((id, data) =>
-                {
-                    if (at.TryGetValue(id, out int i) && !loaded[i] && TargetFeatures.Deserialize(data, key) is { } f)
-                    {
-                        loaded[i] = true;
-                        batch.Add(KeyValuePair.Create(id, f));
-                        if (batch.Count == LoadBatch)
-                        {
-                            ready.Add(batch);
-                            batch = new List<KeyValuePair<string, TargetFeatures>>(LoadBatch);
-                        }
-                    }
-                });
-                ready.Add(batch);
-            }
-            finally
-            {
-                ready.CompleteAdding();
-                filer.GetAwaiter().GetResult();
-            }
+            return index.Prepare(batch);
         }
+
+        var batches = active.Select(t => t.Id).Chunk(LoadBatch).ToList();
+        var pending = new Queue<Task<PreparedTargets>>();
+        for (int next = 0; next < batches.Count || pending.Count > 0;)
+        {
+            while (next < batches.Count && pending.Count < ReadAhead)
+            {
+                var ids = batches[next++];
+                pending.Enqueue(Task.Run(() => Read(ids)));
+            }
+
+            File(pending.Dequeue().GetAwaiter().GetResult());
+        }
+
+        logger.LogInformation("Stored features read and filed in {Seconds:F1} s (filing {Filing:F1} s, releasing its growth {Releasing:F1} s)",
+            clock.Elapsed.TotalSeconds, filing.Elapsed.TotalSeconds, releasing.Elapsed.TotalSeconds);
 
         var described = new System.Collections.Concurrent.ConcurrentBag<(string Id, byte[] Data)>();
         var fresh = new TargetFeatures?[active.Count];
@@ -125,7 +135,7 @@ public sealed class RecognitionService : IDisposable
             store.SaveFeatures(described);
         }
 
-        File(active.Select((t, i) => (t, f: fresh[i])).Where(x => x.f is not null).Select(x => KeyValuePair.Create(x.t.Id, x.f!)).ToList());
+        File(index.Prepare(active.Select((t, i) => (t, f: fresh[i])).Where(x => x.f is not null).Select(x => KeyValuePair.Create(x.t.Id, x.f!))));
         index.Compact();
 
         foreach (var (id, error) in refused)
@@ -147,8 +157,9 @@ public sealed class RecognitionService : IDisposable
             index.Count, stored, described.Count, clock.Elapsed.TotalSeconds);
     }
 
-    // Triggers filed at a time while the stored features are read.
+    // Triggers filed at a time while the stored features are read, and batches read ahead.
     private const int LoadBatch = 2048;
+    private const int ReadAhead = 3;
 
     public static TargetFeatures Describe(ImageFrame image) => TargetIndex.ExtractFeatures(image);
 

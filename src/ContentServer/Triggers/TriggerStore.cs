@@ -115,13 +115,36 @@ public sealed class TriggerStore
     /// <summary>Hands every trigger's stored features to <paramref name="read"/>, one row at a time (they are large; nothing keeps them all at once).</summary>
     public void ReadFeatures(Action<string, byte[]> read)
     {
-        using var c = database.Open();
-        // In the order triggers are listed, so that an index filled while reading files them as one filled from the list.
-        using var cmd = Command(c, "SELECT f.id, f.data FROM trigger_features f JOIN triggers t ON t.id = f.id ORDER BY t.created_at, t.id");
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
+        List<string> ids;
+        using (var c = database.Open())
         {
-            read(r.GetString(0), (byte[])r.GetValue(1));
+            // In the order triggers are listed, so that an index filled while reading files them as one filled from the list.
+            using var cmd = Command(c, "SELECT f.id FROM trigger_features f JOIN triggers t ON t.id = f.id ORDER BY t.created_at, t.id");
+            ids = Rows(cmd, r => r.GetString(0));
+        }
+
+        ReadFeatures(ids, read);
+    }
+
+    /// <summary>
+    /// Hands the stored features of the given triggers to <paramref name="read"/> in the order
+    /// given, one row at a time; triggers without any are passed over. Each is looked up on its
+    /// own: ordering the features table by the triggers' order in one query would have the
+    /// database sort the features themselves (gigabytes at 100,000 triggers).
+    /// </summary>
+    public void ReadFeatures(IReadOnlyList<string> ids, Action<string, byte[]> read)
+    {
+        using var c = database.Open();
+        using var cmd = Command(c, "SELECT data FROM trigger_features WHERE id = @id");
+        var id = Parameter(cmd, "@id", DbType.String);
+        cmd.Prepare();
+        foreach (string i in ids)
+        {
+            id.Value = i;
+            if (cmd.ExecuteScalar() is byte[] data)
+            {
+                read(i, data);
+            }
         }
     }
 

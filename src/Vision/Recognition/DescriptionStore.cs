@@ -6,12 +6,12 @@ namespace Pellam.Vision.Recognition;
 /// Where an index keeps its triggers' whole descriptions (every descriptor's 32 bytes and every
 /// point), which only the few triggers a query checks are read from: the vote needs no more than
 /// the front of each descriptor, held in the words. The owner serialises writes; reads may run
-/// together and beside a write.
+/// together and beside a write (and <see cref="FileDescriptionStore.Put"/> beside another).
 /// </summary>
 internal abstract class DescriptionStore : IDisposable
 {
-    /// <summary>Keeps a description; the handle reads it back.</summary>
-    public abstract long Put(TargetFeatures features);
+    /// <summary>Keeps descriptions; each one's handle reads it back.</summary>
+    public abstract long[] Put(IReadOnlyList<TargetFeatures> features);
 
     /// <summary>The points of a kept description (x, y pairs).</summary>
     public abstract float[] Points(long handle, int count);
@@ -32,10 +32,16 @@ internal sealed class MemoryDescriptionStore : DescriptionStore
 {
     private readonly List<TargetFeatures?> kept = [];
 
-    public override long Put(TargetFeatures features)
+    public override long[] Put(IReadOnlyList<TargetFeatures> features)
     {
-        kept.Add(features);
-        return kept.Count - 1;
+        var handles = new long[features.Count];
+        for (int i = 0; i < handles.Length; i++)
+        {
+            handles[i] = kept.Count;
+            kept.Add(features[i]);
+        }
+
+        return handles;
     }
 
     public override float[] Points(long handle, int count) => kept[(int)handle]!.Points;
@@ -56,6 +62,7 @@ internal sealed class MemoryDescriptionStore : DescriptionStore
 internal sealed class FileDescriptionStore : DescriptionStore
 {
     private readonly SafeFileHandle file;
+    private readonly object placing = new();
     private long end;
     private long forgotten;
 
@@ -78,14 +85,27 @@ internal sealed class FileDescriptionStore : DescriptionStore
     /// <summary>Bytes of the file still in use, and of blocks no longer wanted.</summary>
     public (long Live, long Forgotten) Size => (end - forgotten, forgotten);
 
-    public override long Put(TargetFeatures features)
+    /// <summary>The blocks are placed one after another, then written side by side; batches may be put from several threads.</summary>
+    public override long[] Put(IReadOnlyList<TargetFeatures> features)
     {
-        long at = end;
-        var points = System.Runtime.InteropServices.MemoryMarshal.AsBytes(features.Points.AsSpan());
-        RandomAccess.Write(file, points, at);
-        RandomAccess.Write(file, features.Descriptors, at + points.Length);
-        end = at + points.Length + features.Descriptors.Length;
-        return at;
+        var handles = new long[features.Count];
+        lock (placing)
+        {
+            for (int i = 0; i < handles.Length; i++)
+            {
+                handles[i] = end;
+                end += BlockBytes(features[i].Count);
+            }
+        }
+
+        Parallel.For(0, handles.Length, i =>
+        {
+            var f = features[i];
+            var points = System.Runtime.InteropServices.MemoryMarshal.AsBytes(f.Points.AsSpan());
+            RandomAccess.Write(file, points, handles[i]);
+            RandomAccess.Write(file, f.Descriptors, handles[i] + points.Length);
+        });
+        return handles;
     }
 
     public override float[] Points(long handle, int count)

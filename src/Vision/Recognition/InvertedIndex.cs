@@ -93,21 +93,31 @@ internal sealed class InvertedIndex
         }
         else
         {
-            int ranges = Math.Min(64, buckets.Length);
-            int width = (buckets.Length + ranges - 1) / ranges;
-            Parallel.For(0, ranges, r => FileRange(r * width, Math.Min(buckets.Length, (r + 1) * width)));
+            Parallel.For(0, FilingRanges, r =>
+            {
+                var (from, to) = FilingRange(r);
+                FileRange(from, to);
+            });
         }
 
         entries += (int)added;
         return first;
     }
 
+    // Words filed or grown by one thread at a time: each thread reads the whole batch for its range.
+    private const int FilingRanges = 16;
+
+    private (int From, int To) FilingRange(int r) => (r * buckets.Length / FilingRanges, (r + 1) * buckets.Length / FilingRanges);
+
     /// <summary>
     /// Before filing many triggers at once: each word grown once to take its share of them
     /// (<paramref name="wordsOf"/>, the word of each of their features), and by at most a quarter
     /// more, so a large fill neither copies every word over and over nor leaves half of it unused.
+    /// When <paramref name="coming"/> more triggers are known to follow in later batches, a word
+    /// that must grow is grown for its share of them too, as this batch foretells it: filled
+    /// batch by batch, the words are then copied about once instead of once every few batches.
     /// </summary>
-    public void Reserve(IEnumerable<ushort[]> wordsOf)
+    public void Reserve(IReadOnlyCollection<ushort[]> wordsOf, int coming = 0)
     {
         var adding = new int[buckets.Length];
         foreach (var words in wordsOf)
@@ -118,13 +128,20 @@ internal sealed class InvertedIndex
             }
         }
 
-        for (int w = 0; w < adding.Length; w++)
+        double ahead = wordsOf.Count == 0 ? 0 : (double)coming / wordsOf.Count;
+
+        // Growing a word copies what it holds; the words are independent, so several threads grow them.
+        Parallel.For(0, FilingRanges, r =>
         {
-            if (adding[w] > 0)
+            var (from, to) = FilingRange(r);
+            for (int w = from; w < to; w++)
             {
-                (buckets[w] ??= new Bucket()).Reserve(adding[w]);
+                if (adding[w] > 0)
+                {
+                    (buckets[w] ??= new Bucket()).Reserve(adding[w], (int)Math.Min(int.MaxValue / 2, adding[w] * ahead));
+                }
             }
-        }
+        });
     }
 
     /// <summary>After a large fill: every word's storage shrunk to what it holds (growth by doubling leaves up to half unused).</summary>
@@ -375,12 +392,12 @@ internal sealed class InvertedIndex
             count++;
         }
 
-        public void Reserve(int more)
+        public void Reserve(int more, int later)
         {
             int need = count + more;
             if (need > front.Length)
             {
-                Resize(Math.Max(need, front.Length + (front.Length / 4)));
+                Resize(Math.Max(need + later, front.Length + (front.Length / 4)));
             }
         }
 

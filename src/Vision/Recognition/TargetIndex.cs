@@ -86,7 +86,7 @@ public sealed class TargetIndex : IDisposable
         @lock.EnterWriteLock();
         try
         {
-            Put([(targetId, features, wordsOf)]);
+            Put([(targetId, features, wordsOf, -1)]);
         }
         finally
         {
@@ -104,14 +104,17 @@ public sealed class TargetIndex : IDisposable
     /// <paramref name="compact"/> false the storage is not shrunk afterwards, for a caller filing
     /// a large collection batch by batch that calls <see cref="Compact"/> once at the end.
     /// </summary>
-    public IReadOnlyDictionary<string, IndexUpdateResult> AddRange(IEnumerable<KeyValuePair<string, TargetFeatures>> targets, bool compact)
+    public IReadOnlyDictionary<string, IndexUpdateResult> AddRange(IEnumerable<KeyValuePair<string, TargetFeatures>> targets, bool compact) => AddRange(Prepare(targets), compact);
+
+    /// <summary>
+    /// The first step of filing a batch, which only reads the vocabulary and leaves the index
+    /// alone: each descriptor's word (most of the work of filing a trigger) found in parallel. A
+    /// caller filing a large collection prepares the next batch while one is filed.
+    /// </summary>
+    public PreparedTargets Prepare(IEnumerable<KeyValuePair<string, TargetFeatures>> targets)
     {
         ArgumentNullException.ThrowIfNull(targets);
-        var results = new Dictionary<string, IndexUpdateResult>(StringComparer.Ordinal);
         var list = targets.ToList();
-
-        // Finding each descriptor's word is most of the work of filing a trigger, and it only
-        // reads the vocabulary: done in parallel, outside the lock, queries go on meanwhile.
         var words = new ushort[list.Count][];
         Parallel.For(0, list.Count, i =>
         {
@@ -119,11 +122,54 @@ public sealed class TargetIndex : IDisposable
             words[i] = Refusal(f) is not null ? [] : this.words.Words(MemoryMarshal.Cast<byte, ulong>(f.Descriptors), f.Count);
         });
 
+        // Where the descriptions go to a file, they are written here too, beside the filing of
+        // the batch before; the read lock keeps the file from being compacted meanwhile, and a
+        // batch filed after a compaction is written again.
+        var handles = new long[list.Count];
+        Array.Fill(handles, -1);
+        @lock.EnterReadLock();
+        try
+        {
+            if (descriptions is FileDescriptionStore file)
+            {
+                var writing = Enumerable.Range(0, list.Count).Where(i => words[i].Length > 0).ToList();
+                var written = file.Put(writing.Select(i => list[i].Value).ToList());
+                for (int k = 0; k < writing.Count; k++)
+                {
+                    handles[writing[k]] = written[k];
+                }
+            }
+
+            return new PreparedTargets(list, words, handles, descriptions, Options.DescriptionKey);
+        }
+        finally
+        {
+            @lock.ExitReadLock();
+        }
+    }
+
+    /// <summary>
+    /// Files a prepared batch (<see cref="Prepare"/>); as <see cref="AddRange(IEnumerable{KeyValuePair{string, TargetFeatures}}, bool)"/>.
+    /// <paramref name="coming"/>: how many more triggers later batches of the same fill will
+    /// bring, if known; the storage then grows once for them rather than batch after batch.
+    /// </summary>
+    public IReadOnlyDictionary<string, IndexUpdateResult> AddRange(PreparedTargets prepared, bool compact, int coming = 0)
+    {
+        ArgumentNullException.ThrowIfNull(prepared);
+        if (prepared.DescriptionKey != Options.DescriptionKey)
+        {
+            throw new ArgumentException("the batch was prepared for an index of other settings", nameof(prepared));
+        }
+
+        var results = new Dictionary<string, IndexUpdateResult>(StringComparer.Ordinal);
+        var list = prepared.Targets;
+        var words = prepared.Words;
         @lock.EnterWriteLock();
         try
         {
-            this.words.Reserve(words);
-            var accepted = new List<(string, TargetFeatures, ushort[])>(list.Count);
+            this.words.Reserve(words, coming);
+            var accepted = new List<(string, TargetFeatures, ushort[], long)>(list.Count);
+            bool written = ReferenceEquals(prepared.WrittenTo, descriptions);
             for (int i = 0; i < list.Count; i++)
             {
                 var (id, features) = list[i];
@@ -133,7 +179,7 @@ public sealed class TargetIndex : IDisposable
                     continue;
                 }
 
-                accepted.Add((id, features, words[i]));
+                accepted.Add((id, features, words[i], written ? prepared.Handles[i] : -1));
                 results[id] = IndexUpdateResult.Added(features.Count);
             }
 
@@ -514,9 +560,10 @@ public sealed class TargetIndex : IDisposable
                 : null;
 
     /// <summary>Files triggers (each replacing one of its id already filed); the caller holds the write lock.</summary>
-    private void Put(List<(string Id, TargetFeatures Features, ushort[] Words)> triggers)
+    /// <param name="triggers">Each with the handle of its description where it is kept already, or −1.</param>
+    private void Put(List<(string Id, TargetFeatures Features, ushort[] Words, long Handle)> triggers)
     {
-        foreach (var (id, _, _) in triggers)
+        foreach (var (id, _, _, _) in triggers)
         {
             if (slotById.Remove(id, out int old))
             {
@@ -531,13 +578,20 @@ public sealed class TargetIndex : IDisposable
             last[triggers[i].Id] = i;
         }
 
+        foreach (var t in triggers.Where((t, i) => last[t.Id] != i && t.Handle >= 0))
+        {
+            descriptions.Forget(t.Handle, t.Features.Count);
+        }
+
         var filing = triggers.Where((t, i) => last[t.Id] == i).ToList();
         int first = words.AddSlots(filing.Select(t => (t.Features.Descriptors, t.Words)).ToList());
+        var unwritten = filing.Where(t => t.Handle < 0).Select(t => t.Features).ToList();
+        var handles = new Queue<long>(descriptions.Put(unwritten));
         for (int k = 0; k < filing.Count; k++)
         {
-            var (id, features, _) = filing[k];
+            var (id, features, _, handle) = filing[k];
             idBySlot.Add(id);
-            filedBySlot.Add(new Filed(features.ImageWidth, features.ImageHeight, features.Count, descriptions.Put(features)));
+            filedBySlot.Add(new Filed(features.ImageWidth, features.ImageHeight, features.Count, handle >= 0 ? handle : handles.Dequeue()));
             slotById[id] = first + k;
         }
 
