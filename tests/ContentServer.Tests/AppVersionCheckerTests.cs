@@ -7,7 +7,7 @@ namespace Pellam.ContentServer.Tests;
 
 /// <summary>
 /// The version checker: each build's published version from the settings, a line of plain text;
-/// a newer one published with the write key only, kept across a restart.
+/// a newer one published with the write key only, kept in the stores' database across a restart.
 /// </summary>
 public sealed class AppVersionCheckerTests : IAsyncLifetime
 {
@@ -95,6 +95,27 @@ public sealed class AppVersionCheckerTests : IAsyncLifetime
         Assert.Equal("1.5.0\n", await http.GetStringAsync(Address("com.pellam.ar")));
         Assert.Equal("0.9\n", await http.GetStringAsync(Address("com.pellam.new")));
         Assert.Equal("1.3.0\n", await http.GetStringAsync(Address("com.pellam.qel")));
-        Assert.True(File.Exists(Path.Combine(root, "data", AppVersionBook.FileName)));
+    }
+
+    [Fact]
+    public async Task VersionsAnEarlierBuildKeptInItsDataFolderAreTakenOverOnceWithoutUndoingNewerOnes()
+    {
+        using (var put = await Publish("com.pellam.qel", "1.6.0"))
+            Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+        await service.DisposeAsync();
+        var file = Path.Combine(root, "data", AppVersionBook.FileName);
+        File.WriteAllText(file, """{"com.pellam.ar": "1.4.9", "com.pellam.qel": "1.3.1", "../x": "9"}""");
+
+        await Start();
+        Assert.Equal("1.4.9\n", await http.GetStringAsync(Address("com.pellam.ar")));
+        Assert.Equal("1.6.0\n", await http.GetStringAsync(Address("com.pellam.qel")));
+        Assert.False(File.Exists(file));
+
+        // Read once: a version published since is not undone by the old file at the next start.
+        using (var put = await Publish("com.pellam.ar", "1.5.1"))
+            Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+        await service.DisposeAsync();
+        await Start();
+        Assert.Equal("1.5.1\n", await http.GetStringAsync(Address("com.pellam.ar")));
     }
 }

@@ -108,7 +108,7 @@ public sealed class ContentService : IAsyncDisposable
             bundles = new BundleShelf(bundleFolder, options.BundleVersion);
             BundleEndpoints.Map(app, bundles, key);
         }
-        AppVersionEndpoints.Map(app, new AppVersionBook(options.DataDirectory, options.AppVersions, app.Logger), key);
+        AppVersionEndpoints.Map(app, new AppVersionBook(backend, options.DataDirectory, options.AppVersions, app.Logger), key);
         var login = options.Login;
         var accounts = new AccountStore(backend, new PasswordHasher(login.HashIterations), login.Time);
         AccountEndpoints.Map(app, accounts, new LoginThrottle(login.Time), login);

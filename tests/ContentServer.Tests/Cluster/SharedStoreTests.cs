@@ -71,6 +71,15 @@ public sealed class SharedStoreTests : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task An_app_version_published_on_one_instance_is_answered_by_the_other_at_once()
+    {
+        Skip.If(ScratchPostgres.Shared is null, ScratchPostgres.Unavailable);
+        using var put = new HttpRequestMessage(HttpMethod.Put, "html/vchecker/?bundle=com.pellam.shared") { Content = new StringContent("2.1.0"), Headers = { { "X-Api-Key", Key } } };
+        Assert.Equal(HttpStatusCode.OK, (await toA.SendAsync(put)).StatusCode);
+        Assert.Equal("2.1.0\n", await toB.GetStringAsync("html/vchecker/?bundle=com.pellam.shared"));
+    }
+
+    [SkippableFact]
     public async Task A_change_whose_announcement_was_missed_is_mended_by_the_resynchronisation_after_reconnecting()
     {
         Skip.If(ScratchPostgres.Shared is null, ScratchPostgres.Unavailable);
