@@ -158,6 +158,31 @@ public sealed class RecognitionTests(TriggerSetFixture set) : IClassFixture<Trig
     }
 
     [Fact]
+    public void StoredWordsAreReadBackOnlyUnderTheSameVocabulary()
+    {
+        string key = RecognitionOptions.Default.DescriptionKey;
+        var features = set.Features[4];
+        byte[] stored = features.Serialize(key);
+        var back = TargetFeatures.Deserialize(stored, key)!;
+        Assert.Equal(features.WordsIn(StandardVocabulary.Instance), back.Words);
+
+        // Another vocabulary's words (its fingerprint lies just before them) are dropped and looked up again.
+        var other = (byte[])stored.Clone();
+        other[stored.Length - (2 * features.Count) - 1] ^= 0x5A;
+        var relooked = TargetFeatures.Deserialize(other, key)!;
+        Assert.Null(relooked.Words);
+        Assert.Equal(back.Words, relooked.WordsIn(StandardVocabulary.Instance));
+
+        // Filed from stored words or from looked-up ones, the index answers alike.
+        using var fromStored = new TargetIndex();
+        using var fromLookedUp = new TargetIndex();
+        fromStored.AddRange([KeyValuePair.Create("t", back)]);
+        fromLookedUp.AddRange([KeyValuePair.Create("t", relooked)]);
+        var frame = new SyntheticCamera().Render(set.Triggers[4], new SyntheticPose(30, 20, 10, 0.5), new Perturbation(1, 4), 3).Frame;
+        Assert.Equal(fromLookedUp.Recognize(frame)!.Inliers, fromStored.Recognize(frame)!.Inliers);
+    }
+
+    [Fact]
     public void ABatchPreparedBeforeTheDescriptionFileIsCompactedIsFiledWhole()
     {
         // Preparing writes the descriptions to the file; a compaction before the batch is filed

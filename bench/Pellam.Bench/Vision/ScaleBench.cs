@@ -47,7 +47,7 @@ internal static class ScaleBench
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         long rss = Environment.WorkingSet - rssBefore, heap = GC.GetTotalMemory(true) - heapBefore;
         Console.WriteLine(FormattableString.Invariant($"filled in {fill:F1} s; {index.Count} targets"));
-        Console.WriteLine(FormattableString.Invariant($"managed memory added {heap / 1048576.0:F0} MiB ({heap / 1024.0 / targets:F1} KiB per target); resident added {rss / 1048576.0:F0} MiB ({rss / 1024.0 / targets:F1} KiB per target); peak resident of the process {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MiB"));
+        Console.WriteLine(FormattableString.Invariant($"managed memory added {heap / 1048576.0:F0} MiB ({heap / 1024.0 / targets:F1} KiB per target); resident added {rss / 1048576.0:F0} MiB ({rss / 1024.0 / targets:F1} KiB per target), the process {Environment.WorkingSet / 1048576.0:F0} MiB; peak resident of the process {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576.0:F0} MiB"));
 
         int found = 0;
         var ms = new List<double>();

@@ -453,10 +453,10 @@ internal sealed class InvertedIndex
             limit = max;
         }
 
-        /// <summary>Gives back the room that doubling left unused.</summary>
+        /// <summary>Gives back the room that growth left unused, unless it is little: shrinking copies the word.</summary>
         public void Trim()
         {
-            if (count == front.Length)
+            if (front.Length - count <= count / 8)
             {
                 return;
             }

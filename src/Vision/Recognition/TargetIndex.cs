@@ -119,7 +119,7 @@ public sealed class TargetIndex : IDisposable
         Parallel.For(0, list.Count, i =>
         {
             var f = list[i].Value;
-            words[i] = Refusal(f) is not null ? [] : this.words.Words(MemoryMarshal.Cast<byte, ulong>(f.Descriptors), f.Count);
+            words[i] = Refusal(f) is not null ? [] : f.WordsIn(StandardVocabulary.Instance);
         });
 
         // Where the descriptions go to a file, they are written here too, beside the filing of

@@ -19,7 +19,22 @@ internal sealed class VocabularyTree
         Branching = branching;
         Depth = depth;
         this.levels = levels;
+
+        // FNV-1a over every centroid: words stored with a description are valid only under the vocabulary that gave them.
+        ulong hash = 14695981039346656037UL;
+        foreach (var level in levels)
+        {
+            foreach (ulong word in level)
+            {
+                hash = (hash ^ word) * 1099511628211UL;
+            }
+        }
+
+        Fingerprint = hash ^ (ulong)((branching << 8) | depth);
     }
+
+    /// <summary>Tells vocabularies apart: equal for the same centroids.</summary>
+    public ulong Fingerprint { get; }
 
     public int Branching { get; }
 
