@@ -23,14 +23,7 @@ internal static class StartupBench
         Console.WriteLine();
         Console.WriteLine($"## Service start-up with {triggers} stored triggers ({folder}{(synthetic ? ", synthetic descriptions" : "")})");
         var shown = synthetic ? PatternGenerator.Trigger(300) : PatternGenerator.Trigger(triggers / 2);
-        if (synthetic)
-        {
-            FillSynthetic(folder, triggers);
-        }
-        else
-        {
-            Fill(folder, triggers);
-        }
+        Fill(folder, triggers, synthetic);
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
@@ -59,7 +52,7 @@ internal static class StartupBench
         }
     }
 
-    private static void FillSynthetic(string folder, int triggers)
+    private static void Fill(string folder, int triggers, bool synthetic)
     {
         var store = new TriggerStore(folder);
         int have = store.List().Count;
@@ -68,19 +61,13 @@ internal static class StartupBench
             return;
         }
 
-        var clock = Stopwatch.StartNew();
-        var posters = Enumerable.Range(300, 20).Select(s => PatternGenerator.Trigger(s)).ToArray();
-        // A small placeholder image each: the store of 100,000 would otherwise hold 100,000 copies of a large one.
-        SyntheticDescriptions.FillStore(store, have, triggers, posters, i => $"bench-{i:D6}", new ImageFrame(64, 64, PixelFormat.Gray8, Enumerable.Range(0, 64 * 64).Select(i => (byte)(i * 37)).ToArray()));
-        Console.WriteLine(FormattableString.Invariant($"store filled with {triggers - have} triggers (synthetic descriptions) in {clock.Elapsed.TotalSeconds:F0} s"));
-    }
-
-    private static void Fill(string folder, int triggers)
-    {
-        var store = new TriggerStore(folder);
-        int have = store.List().Count;
-        if (have >= triggers)
+        if (synthetic)
         {
+            var started = Stopwatch.StartNew();
+            var posters = Enumerable.Range(300, 20).Select(s => PatternGenerator.Trigger(s)).ToArray();
+            // A small placeholder image each: the store of 100,000 would otherwise hold 100,000 copies of a large one.
+            SyntheticDescriptions.FillStore(store, have, triggers, posters, i => $"bench-{i:D6}", new ImageFrame(64, 64, PixelFormat.Gray8, Enumerable.Range(0, 64 * 64).Select(i => (byte)(i * 37)).ToArray()));
+            Console.WriteLine(FormattableString.Invariant($"store filled with {triggers - have} triggers (synthetic descriptions) in {started.Elapsed.TotalSeconds:F0} s"));
             return;
         }
 
