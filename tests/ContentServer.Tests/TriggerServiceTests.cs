@@ -62,6 +62,17 @@ public sealed class TriggerServiceTests : IAsyncLifetime
         Assert.Equal(id, await Found(second));
         Assert.NotEqual("not features"u8.ToArray(), features()[id]);
 
+        // Features stored in the older form, without each descriptor's word ("PTF1", the words
+        // and the vocabulary's fingerprint cut off): loaded as they are and stored again with them.
+        byte[] current = features()[id];
+        int count = Vision.Recognition.TargetFeatures.Deserialize(current, Vision.Recognition.RecognitionOptions.Default.DescriptionKey)!.Count;
+        var older = current[..^(8 + (2 * count))];
+        BitConverter.GetBytes(0x31465450).CopyTo(older, 0);
+        new Triggers.TriggerStore(data).SaveFeatures([(id, older)]);
+        await Restart();
+        Assert.Equal(id, await Found(second));
+        Assert.Equal(current, features()[id]);
+
         // Deleting the trigger deletes its features.
         Assert.Equal(HttpStatusCode.NoContent, (await Send(HttpMethod.Delete, $"api/triggers/{id}", Key)).StatusCode);
         Assert.Empty(features());

@@ -90,7 +90,15 @@ public sealed class RecognitionService : IDisposable
                     batch.Add(KeyValuePair.Create(id, f));
                 }
             });
-            return index.Prepare(batch);
+            var prepared = index.Prepare(batch);
+
+            // Features stored in an older form, without their words, are stored again with them, once.
+            if (prepared.StoredFormsWithoutWords() is { Count: > 0 } again)
+            {
+                store.SaveFeatures(again);
+            }
+
+            return prepared;
         }
 
         var batches = active.Select(t => t.Id).Chunk(LoadBatch).ToList();

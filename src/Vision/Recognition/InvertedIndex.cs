@@ -18,13 +18,15 @@ internal sealed class InvertedIndex
     private readonly int beam;
     private readonly int softMargin;
     private readonly double widenBudget;
+    private readonly int parallelVoteEntries;
     private readonly Bucket[] buckets;
     private readonly List<bool> alive = [];
     private int deadEntries;
     private int entries;
 
-    public InvertedIndex(VocabularyTree vocabulary, int beam, int softMargin, double widenBudget)
+    public InvertedIndex(VocabularyTree vocabulary, int beam, int softMargin, double widenBudget, int parallelVoteEntries = int.MaxValue)
     {
+        this.parallelVoteEntries = parallelVoteEntries;
         // Each filed feature keeps its word in two bytes.
         if (vocabulary.Words > ushort.MaxValue + 1)
         {
@@ -196,7 +198,7 @@ internal sealed class InvertedIndex
         // each other: a fixed number of parts (never the machine's core count, so that every
         // machine adds the shares up alike) runs on several threads, and their votes and
         // correspondences are joined in order.
-        int parts = entries - deadEntries < ParallelVoteEntries ? 1 : Math.Min(VoteParts, Math.Max(1, count / 100));
+        int parts = entries - deadEntries < parallelVoteEntries ? 1 : Math.Min(VoteParts, Math.Max(1, count / 100));
         if (parts == 1)
         {
             var votes = new float[alive.Count];
@@ -230,8 +232,6 @@ internal sealed class InvertedIndex
         return all;
     }
 
-    // Below this many filed features a query is quick enough on one thread.
-    private const int ParallelVoteEntries = 4_000_000;
     private const int VoteParts = 8;
 
     private void VoteRange(ReadOnlySpan<ulong> query, int from, int to, int group, int maxDistance, int margin, float[] votes, List<VoteHit>? hits)

@@ -14,6 +14,26 @@ public sealed class PreparedTargets
 
     public int Count => Targets.Count;
 
+    /// <summary>
+    /// The stored form (<see cref="TargetFeatures.Serialize"/>) of each description in the batch
+    /// that came without its words (an older stored form, or one under another vocabulary), with
+    /// the words found here: stored again, the next start need not look them up.
+    /// </summary>
+    public List<(string Id, byte[] Data)> StoredFormsWithoutWords()
+    {
+        var again = new List<(string, byte[])>();
+        for (int i = 0; i < Targets.Count; i++)
+        {
+            var (id, f) = Targets[i];
+            if (f.Words is null && Words[i].Length == f.Count)
+            {
+                again.Add((id, new TargetFeatures(f.ImageWidth, f.ImageHeight, f.Descriptors, f.Points) { Words = Words[i] }.Serialize(DescriptionKey)));
+            }
+        }
+
+        return again;
+    }
+
     internal List<KeyValuePair<string, TargetFeatures>> Targets { get; }
 
     internal ushort[][] Words { get; }

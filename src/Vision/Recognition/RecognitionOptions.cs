@@ -120,6 +120,13 @@ public sealed record RecognitionOptions
     public int RecountCandidates { get; init; } = 300;
 
     /// <summary>
+    /// From this many filed features on (about 19,000 triggers), the vote runs in parts on
+    /// several threads: below it one thread is quick enough, and on a busy machine waiting for
+    /// the slowest part costs more than it saves.
+    /// </summary>
+    public int ParallelVoteFeatures { get; init; } = 20_000_000;
+
+    /// <summary>
     /// A trigger is recounted with at least this share of <see cref="MinVotes"/> in the first
     /// count: on 64 bits a frame descriptor's vote is shared among more look-alikes, so a print
     /// with few features in view may have fewer votes before the recount than after it.

@@ -32,7 +32,7 @@ public sealed class TargetIndex : IDisposable
     public TargetIndex(RecognitionOptions? options = null, string? descriptionFile = null)
     {
         Options = options ?? RecognitionOptions.Default;
-        words = new InvertedIndex(StandardVocabulary.Instance, Options.SearchBeam, Options.SoftAssignMargin, Options.WidenBudget);
+        words = new InvertedIndex(StandardVocabulary.Instance, Options.SearchBeam, Options.SoftAssignMargin, Options.WidenBudget, Options.ParallelVoteFeatures);
         descriptions = descriptionFile is null ? new MemoryDescriptionStore() : new FileDescriptionStore(descriptionFile);
     }
 
