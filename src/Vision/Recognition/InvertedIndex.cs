@@ -72,7 +72,7 @@ internal sealed class InvertedIndex
             added += t.Words.Length;
         }
 
-        void FileRange(int fromWord, int toWord)
+        if (added < 50_000)
         {
             for (int k = 0; k < triggers.Count; k++)
             {
@@ -80,25 +80,51 @@ internal sealed class InvertedIndex
                 var packed = MemoryMarshal.Cast<byte, ulong>(descriptors);
                 for (int i = 0; i < words.Length; i++)
                 {
-                    int w = words[i];
-                    if (w >= fromWord && w < toWord)
-                    {
-                        (buckets[w] ??= new Bucket()).Add(first + k, i, packed[i * 4]);
-                    }
+                    (buckets[words[i]] ??= new Bucket()).Add(first + k, i, packed[i * 4]);
                 }
             }
         }
-
-        if (added < 50_000)
-        {
-            FileRange(0, buckets.Length);
-        }
         else
         {
+            // The batch's features sorted by word (stably, so in filing order within each word):
+            // each word then takes its share in one go, while its storage is at hand, and each
+            // thread files a range of words, reading only their features.
+            var startOf = new int[buckets.Length + 1];
+            foreach (var t in triggers)
+            {
+                foreach (ushort w in t.Words)
+                {
+                    startOf[w + 1]++;
+                }
+            }
+
+            for (int w = 0; w < buckets.Length; w++)
+            {
+                startOf[w + 1] += startOf[w];
+            }
+
+            var sorted = new long[added];
+            var next = startOf[..^1];
+            for (int k = 0; k < triggers.Count; k++)
+            {
+                var words = triggers[k].Words;
+                for (int i = 0; i < words.Length; i++)
+                {
+                    sorted[next[words[i]]++] = ((long)k << 16) | (uint)i;
+                }
+            }
+
             Parallel.For(0, FilingRanges, r =>
             {
                 var (from, to) = FilingRange(r);
-                FileRange(from, to);
+                for (int w = from; w < to; w++)
+                {
+                    for (int e = startOf[w]; e < startOf[w + 1]; e++)
+                    {
+                        int k = (int)(sorted[e] >> 16), i = (int)(sorted[e] & 0xFFFF);
+                        (buckets[w] ??= new Bucket()).Add(first + k, i, MemoryMarshal.Cast<byte, ulong>(triggers[k].Descriptors)[i * 4]);
+                    }
+                }
             });
         }
 
@@ -106,7 +132,7 @@ internal sealed class InvertedIndex
         return first;
     }
 
-    // Words filed or grown by one thread at a time: each thread reads the whole batch for its range.
+    // Words filed or grown by one thread at a time, each thread a range of them.
     private const int FilingRanges = 16;
 
     private (int From, int To) FilingRange(int r) => (r * buckets.Length / FilingRanges, (r + 1) * buckets.Length / FilingRanges);

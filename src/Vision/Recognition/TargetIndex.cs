@@ -14,6 +14,9 @@ namespace Pellam.Vision.Recognition;
 public sealed class TargetIndex : IDisposable
 {
     private readonly ReaderWriterLockSlim @lock = new();
+
+    // Held by preparing batches while they write descriptions, and by a compaction of the file.
+    private readonly ReaderWriterLockSlim storeLock = new();
     private readonly InvertedIndex words;
     private readonly Dictionary<string, int> slotById = new(StringComparer.Ordinal);
     private readonly List<string?> idBySlot = [];
@@ -123,11 +126,12 @@ public sealed class TargetIndex : IDisposable
         });
 
         // Where the descriptions go to a file, they are written here too, beside the filing of
-        // the batch before; the read lock keeps the file from being compacted meanwhile, and a
-        // batch filed after a compaction is written again.
+        // the batch before; the store's own lock (not the index's, which filing waits for) keeps
+        // the file from being compacted meanwhile, and a batch filed after a compaction is
+        // written again.
         var handles = new long[list.Count];
         Array.Fill(handles, -1);
-        @lock.EnterReadLock();
+        storeLock.EnterReadLock();
         try
         {
             if (descriptions is FileDescriptionStore file)
@@ -144,7 +148,7 @@ public sealed class TargetIndex : IDisposable
         }
         finally
         {
-            @lock.ExitReadLock();
+            storeLock.ExitReadLock();
         }
     }
 
@@ -549,6 +553,7 @@ public sealed class TargetIndex : IDisposable
     public void Dispose()
     {
         @lock.Dispose();
+        storeLock.Dispose();
         descriptions.Dispose();
     }
 
@@ -619,16 +624,24 @@ public sealed class TargetIndex : IDisposable
             return;
         }
 
-        var slots = Enumerable.Range(0, filedBySlot.Count).Where(s => filedBySlot[s] is not null).ToList();
-        var moved = file.Compact(slots.Select(s => (filedBySlot[s]!.Handle, filedBySlot[s]!.Count)).ToList(), out var replacement);
-        for (int i = 0; i < slots.Count; i++)
+        storeLock.EnterWriteLock();
+        try
         {
-            filedBySlot[slots[i]] = filedBySlot[slots[i]]! with { Handle = moved[i] };
-        }
+            var slots = Enumerable.Range(0, filedBySlot.Count).Where(s => filedBySlot[s] is not null).ToList();
+            var moved = file.Compact(slots.Select(s => (filedBySlot[s]!.Handle, filedBySlot[s]!.Count)).ToList(), out var replacement);
+            for (int i = 0; i < slots.Count; i++)
+            {
+                filedBySlot[slots[i]] = filedBySlot[slots[i]]! with { Handle = moved[i] };
+            }
 
-        file.Dispose();
-        descriptions = replacement;
-        DescriptionCompactions++;
+            file.Dispose();
+            descriptions = replacement;
+            DescriptionCompactions++;
+        }
+        finally
+        {
+            storeLock.ExitWriteLock();
+        }
     }
 
     /// <summary>The whole description of a filed trigger, read from where it is kept; the caller holds the lock.</summary>
