@@ -193,7 +193,7 @@ internal static class FeatureExtractor
             return [];
         }
 
-        using var fine = CreateOrb(Math.Max(1, detect * poor / (gx * gy)), o.QueryPoorCellFastThreshold);
+        using var fine = CreateOrb(Math.Max(1, detect * poor / (gx * gy)), o.QueryPoorCellFastThreshold, Math.Clamp(o.QueryPoorCellLevels, 1, OrbLevels));
         return fine.Detect(work, mask);
     }
 

@@ -74,7 +74,8 @@ internal static class GeometricVerifier
         var train = MemoryMarshal.Cast<byte, ulong>(target.Descriptors);
         var packed = query.Packed;
         int m = target.Count;
-        float twin2 = (float)(o.RatioTwinRadius * o.RatioTwinRadius);
+        double twin = o.RatioTwinRadius * Math.Max(target.ImageWidth, target.ImageHeight) / o.TargetWorkingSize;
+        float twin2 = (float)(twin * twin);
         for (int q = 0; q < query.Count; q++)
         {
             var qp = query.Points[q];

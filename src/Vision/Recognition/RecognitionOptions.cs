@@ -103,6 +103,9 @@ public sealed record RecognitionOptions
     /// <summary>A grid cell with fewer corners than this is looked at again, and gets at most this many more.</summary>
     public int QueryPoorCellCorners { get; init; } = 12;
 
+    /// <summary>Pyramid levels of that second look: the finest ones cost least beside the frame's own pass.</summary>
+    public int QueryPoorCellLevels { get; init; } = 8;
+
     /// <summary>FAST threshold on camera frames, when it differs from the triggers' (<see cref="FastThreshold"/>).</summary>
     public int? QueryFastThreshold { get; init; }
 
@@ -181,7 +184,7 @@ public sealed record RecognitionOptions
 
     /// <summary>
     /// The ratio test's second best must lie farther than this from the best on the print, in
-    /// pixels of the trigger image: the synthesised views describe one spot several times. The
+    /// pixels of the working size: the synthesised views describe one spot several times. The
     /// small degraded renderings place a spot up to about 10 px apart, and half the right matches
     /// the ratio test drops are against such a twin; 8–10 finds more real-photo prints, but lets
     /// look-alikes with hundreds of matches through, so it stays at 4.
