@@ -10,7 +10,7 @@ public sealed class FrameFeatureTests
     public void ABusySceneDoesNotTakeMostOfTheFramesCornersFromASoftPrintBesideIt()
     {
         using var frame = BusySceneBesideSoftPrint();
-        var spread = RecognitionOptions.Default;
+        var spread = RecognitionOptions.Default with { QueryPoorCellFastThreshold = 0 };
         Assert.True(spread.QueryOversampling > 1);
         using var strongest = FeatureExtractor.ExtractQuery(frame, spread with { QueryOversampling = 1 });
         using var shared = FeatureExtractor.ExtractQuery(frame, spread);
@@ -24,7 +24,7 @@ public sealed class FrameFeatureTests
     public void ExtraCornersGiveASoftPrintBesideABusySceneCornersOfItsOwnAndKeepTheStrongest()
     {
         using var frame = BusySceneBesideSoftPrint();
-        var plain = RecognitionOptions.Default with { QueryOversampling = 1 };
+        var plain = RecognitionOptions.Default with { QueryOversampling = 1, QueryPoorCellFastThreshold = 0 };
         var spread = plain with { QuerySpreadExtra = 250 };
         using var strongest = FeatureExtractor.ExtractQuery(frame, plain);
         using var shared = FeatureExtractor.ExtractQuery(frame, spread);
@@ -44,10 +44,31 @@ public sealed class FrameFeatureTests
         Assert.True(missing < strongest.Count / 5, $"{missing} of the strongest corners dropped");
     }
 
+    [Fact]
+    public void AFaintPrintBesideABusySceneIsLookedAtAgainMoreFinelyForTheCheck()
+    {
+        using var frame = BusySceneBesideSoftPrint(contrast: 4);
+        var o = RecognitionOptions.Default with { QueryPoorCellFastThreshold = 4 };
+        Assert.True(o.FastThreshold >= 7);
+        using var own = FeatureExtractor.ExtractQuery(frame, o with { QueryPoorCellFastThreshold = 0 });
+        using var finer = FeatureExtractor.ExtractQuery(frame, o);
+
+        // The faint side has next to no corners at the frame's own threshold.
+        Assert.True(OnPrint(own) < 48, $"{OnPrint(own)} corners on the faint side at the frame's own threshold");
+
+        // Looked at again, it gets corners of its own, a few per cell, on top of the frame's own,
+        // and only for the check: the vote is that of the frame's own corners.
+        int added = finer.Count - own.Count;
+        Assert.InRange(added, 48, 24 * o.QueryPoorCellCorners);
+        Assert.Equal(own.Count, finer.Voting);
+        Assert.True(finer.Points.Skip(finer.Voting).Count(p => p.X >= 320) >= added * 4 / 5, "the finer corners lie on the faint side");
+        Assert.Equal(own.Points, finer.Points.Take(finer.Voting));
+    }
+
     private static int OnPrint(QueryFeatures q) => q.Points.Count(p => p.X >= 320);
 
     /// <summary>Left: hard-edged clutter; right: a faint texture, as a soft photo print over a busy desk.</summary>
-    private static Mat BusySceneBesideSoftPrint()
+    private static Mat BusySceneBesideSoftPrint(int contrast = 12)
     {
         var frame = new Mat(480, 640, MatType.CV_8UC1, Scalar.All(128));
         var rng = new Random(5);
@@ -60,7 +81,7 @@ public sealed class FrameFeatureTests
         for (int i = 0; i < 1500; i++)
         {
             var at = new Point(rng.Next(340, 630), rng.Next(0, 470));
-            Cv2.Circle(frame, at, 3 + rng.Next(6), Scalar.All(116 + rng.Next(24)), -1, LineTypes.AntiAlias);
+            Cv2.Circle(frame, at, 3 + rng.Next(6), Scalar.All(128 - contrast + rng.Next(2 * contrast)), -1, LineTypes.AntiAlias);
         }
 
         return frame;

@@ -29,6 +29,7 @@ internal static class AccuracyBench
         var found = new ConcurrentDictionary<(double, double), int>();
         var wrong = new ConcurrentBag<string>();
         var misses = new ConcurrentBag<string>();
+        var shares = new ConcurrentBag<double>();
         var coverages = new ConcurrentBag<double>();
         var triggerImages = new ImageFrame[triggers];
         Parallel.For(0, triggers, t => triggerImages[t] = PatternGenerator.Trigger(t));
@@ -48,6 +49,7 @@ internal static class AccuracyBench
             {
                 found.AddOrUpdate((c.Pose.TiltDegrees, c.Pose.SizeFraction), 1, (_, n) => n + 1);
                 coverages.Add(Coverage.Of(view.Frame, targets.Features[c.Trigger], options, index, match.TargetId));
+                shares.Add((double)match.Inliers / Math.Max(1, match.Matches));
             }
         });
 
@@ -59,7 +61,7 @@ internal static class AccuracyBench
             if (match is not null)
             {
                 double area = Coverage.Of(frame, targets.Features[int.Parse(match.TargetId[7..], CultureInfo.InvariantCulture)], options, index, match.TargetId);
-                falseHits.Add(FormattableString.Invariant($"frame {i} taken for {match.TargetId} ({match.Inliers} inliers, confirmed inliers' hull over {100 * area:F1} % of it)"));
+                falseHits.Add(FormattableString.Invariant($"frame {i} taken for {match.TargetId} ({match.Inliers} inliers of {match.Matches} matches, confirmed inliers' hull over {100 * area:F1} % of it)"));
             }
         });
 
@@ -90,6 +92,7 @@ internal static class AccuracyBench
 
         Console.Write(table);
         Console.WriteLine($"confirmed inliers' hull over the print's area, right results: {Coverage.Summary(coverages)}");
+        Console.WriteLine($"confirmed inliers per ratio-tested match, right results: {Coverage.Summary(shares)}");
         foreach (var line in wrong.Concat(falseHits).Order(StringComparer.Ordinal))
         {
             Console.WriteLine($"  FALSE: {line}");

@@ -18,6 +18,9 @@ internal static class PhotoBench
     /// <summary>One family of frames: its name, what it varies, and how a case of it is drawn.</summary>
     private sealed record Family(string Name, string Ranges, Func<Random, PhotoLibrary, int, (SyntheticPose Pose, Perturbation P)> Draw);
 
+    /// <summary>Every miss is listed, not only the first few (the environment variable PELLAM_ALL_MISSES=1).</summary>
+    private static readonly bool AllMisses = Environment.GetEnvironmentVariable("PELLAM_ALL_MISSES") == "1";
+
     private static readonly Family[] Families =
     [
         new("clutter", "tilt 0–35°, size 0.5–0.9, blur σ 0.5–1.0, noise σ 2–5, gain 0.85–1.15, every other frame JPEG q80–90",
@@ -64,11 +67,13 @@ internal static class PhotoBench
         var camera = new SyntheticCamera();
         var latency = new ConcurrentBag<(int Order, ImageFrame Frame)>();
         var coverages = new ConcurrentBag<double>();
+        var shares = new ConcurrentBag<double>();
         foreach (var family in Families)
         {
             int found = 0, foundGood = 0, wrongs = 0, lost = 0, total = shown.Length * repeats;
             var misses = new ConcurrentBag<string>();
             var wrong = new ConcurrentBag<string>();
+            var anatomy = new CheckAnatomy();
             Parallel.For(0, total, n =>
             {
                 int t = shown[n % shown.Length];
@@ -91,11 +96,12 @@ internal static class PhotoBench
                     }
 
                     coverages.Add(Coverage.Of(view.Frame, described[t].Value, options, index, match.TargetId));
+                    shares.Add((double)match.Inliers / Math.Max(1, match.Matches));
                 }
                 else if (match is not null)
                 {
                     Interlocked.Increment(ref wrongs);
-                    wrong.Add($"{prints[t].Name} taken for {Name(match.TargetId, prints)} ({match.Inliers} inliers)");
+                    wrong.Add(FormattableString.Invariant($"{prints[t].Name} seed {seed} taken for {Name(match.TargetId, prints)} ({match.Inliers} inliers of {match.Matches} matches, outline {string.Join(' ', match.Corners.Select(c => $"{c.X:F0},{c.Y:F0}"))})"));
                 }
                 else
                 {
@@ -110,24 +116,26 @@ internal static class PhotoBench
                         rank = at < 0 ? " LOST: not among the best-voted" : FormattableString.Invariant($" LOST: voted {at + 1}. ({shortlist[at].Votes:F1} votes, cheap check {shortlist[at].Precheck}; first {shortlist[0].Votes:F1}, {shortlist[0].Precheck})");
                     }
 
-                    misses.Add(FormattableString.Invariant($"{prints[t].Name} tilt {pose.TiltDegrees:F0}° size {pose.SizeFraction:F2} seed {seed}: {MissAnatomy.Of(view, described[t].Value, options)}{rank}"));
+                    misses.Add(FormattableString.Invariant($"{prints[t].Name} tilt {pose.TiltDegrees:F0}° size {pose.SizeFraction:F2} seed {seed}: {MissAnatomy.Of(view, described[t].Value, options)}{rank}; {anatomy.Of(view, described[t].Value, options)}"));
                 }
             });
 
             Console.WriteLine(FormattableString.Invariant($"| {family.Name} | {100.0 * found / total:F1} % ({found} of {total}) | {100.0 * foundGood / (good.Count * repeats):F1} % | {wrongs} | {family.Ranges} |"));
             Console.WriteLine($"    {total - found - wrongs} missed, {lost} of them pass the full check against the right print alone (lost before it)");
+            Console.WriteLine($"    {anatomy.Summary()}");
             foreach (string w in wrong.Order(StringComparer.Ordinal))
             {
                 Console.WriteLine($"    WRONG: {w}");
             }
 
-            foreach (string m in misses.Order(StringComparer.Ordinal).Where(m => m.Contains("LOST", StringComparison.Ordinal)).Concat(misses.Order(StringComparer.Ordinal).Take(4)))
+            foreach (string m in misses.Order(StringComparer.Ordinal).Where(m => m.Contains("LOST", StringComparison.Ordinal)).Concat(misses.Order(StringComparer.Ordinal).Take(AllMisses ? int.MaxValue : 4)))
             {
                 Console.WriteLine($"    missed: {m}");
             }
         }
 
         Console.WriteLine($"confirmed inliers' hull over the print's area, right results: {Coverage.Summary(coverages)}");
+        Console.WriteLine($"confirmed inliers per ratio-tested match, right results: {Coverage.Summary(shares)}");
         int falseHits = 0;
         var falses = new ConcurrentBag<string>();
         Parallel.For(0, negatives, i =>
@@ -141,7 +149,7 @@ internal static class PhotoBench
             if (index.Recognize(frame) is { } m)
             {
                 Interlocked.Increment(ref falseHits);
-                falses.Add($"frame {i} taken for {Name(m.TargetId, prints)} ({m.Inliers} inliers)");
+                falses.Add(FormattableString.Invariant($"frame {i} taken for {Name(m.TargetId, prints)} ({m.Inliers} inliers of {m.Matches} matches, outline {string.Join(' ', m.Corners.Select(c => $"{c.X:F0},{c.Y:F0}"))})"));
             }
         });
         Console.WriteLine($"| real-photo frames without a trigger | {falseHits} results of {negatives} | | | scene photographs, half with an un-indexed photo print over them |");

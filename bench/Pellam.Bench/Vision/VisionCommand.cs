@@ -180,7 +180,9 @@ internal static class VisionCommand
             ? double.Parse(parts[1], CultureInfo.InvariantCulture)
             : property.PropertyType == typeof(IReadOnlyList<double>)
                 ? parts[1].Split(',').Select(v => double.Parse(v, CultureInfo.InvariantCulture)).ToArray()
-                : int.Parse(parts[1], CultureInfo.InvariantCulture);
+                : property.PropertyType == typeof(bool)
+                    ? bool.Parse(parts[1])
+                    : int.Parse(parts[1], CultureInfo.InvariantCulture);
         property.SetValue(copy, value);
         return copy;
     }

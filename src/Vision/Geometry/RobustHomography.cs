@@ -16,9 +16,12 @@ internal static class RobustHomography
     /// all of them by half the rounds, so that a small set of right ones among many wrong ones is
     /// still found (progressive sampling).
     /// </param>
-    public static Homography? Estimate(IReadOnlyList<Point2f> src, IReadOnlyList<Point2f> dst, double threshold, int maxIterations, out bool[] inliers, bool refine = true, Func<Homography, bool>? accept = null, bool progressive = false)
+    public static Homography? Estimate(IReadOnlyList<Point2f> srcList, IReadOnlyList<Point2f> dstList, double threshold, int maxIterations, out bool[] inliers, bool refine = true, Func<Homography, bool>? accept = null, bool progressive = false)
     {
-        int n = src.Count;
+        // Arrays, not the interface: the inlier count runs over every point in every round.
+        var src = srcList as Point2f[] ?? [.. srcList];
+        var dst = dstList as Point2f[] ?? [.. dstList];
+        int n = src.Length;
         inliers = new bool[n];
         if (n < 4)
         {
@@ -95,10 +98,10 @@ internal static class RobustHomography
         return best;
     }
 
-    private static int Count(Homography h, IReadOnlyList<Point2f> src, IReadOnlyList<Point2f> dst, double t2, bool[]? mask)
+    private static int Count(Homography h, Point2f[] src, Point2f[] dst, double t2, bool[]? mask)
     {
         int count = 0;
-        for (int i = 0; i < src.Count; i++)
+        for (int i = 0; i < src.Length; i++)
         {
             double x = src[i].X, y = src[i].Y;
             double w = (h.M31 * x) + (h.M32 * y) + h.M33;
@@ -124,7 +127,7 @@ internal static class RobustHomography
         return count;
     }
 
-    private static bool Degenerate(IReadOnlyList<Point2f> p, ReadOnlySpan<int> pick)
+    private static bool Degenerate(Point2f[] p, ReadOnlySpan<int> pick)
     {
         // Any three of the four nearly on a line make the homography meaningless.
         for (int a = 0; a < 4; a++)
@@ -149,7 +152,7 @@ internal static class RobustHomography
     }
 
     /// <summary>Direct solution of the 8 × 8 system for exactly four correspondences (h33 = 1).</summary>
-    private static Homography? FromFour(IReadOnlyList<Point2f> src, IReadOnlyList<Point2f> dst, ReadOnlySpan<int> pick)
+    private static Homography? FromFour(Point2f[] src, Point2f[] dst, ReadOnlySpan<int> pick)
     {
         Span<double> a = stackalloc double[8 * 9];
         for (int k = 0; k < 4; k++)
@@ -215,7 +218,7 @@ internal static class RobustHomography
         return new Homography(h[0], h[1], h[2], h[3], h[4], h[5], h[6], h[7], 1);
     }
 
-    private static Homography? Refine(IReadOnlyList<Point2f> src, IReadOnlyList<Point2f> dst, bool[] inliers)
+    private static Homography? Refine(Point2f[] src, Point2f[] dst, bool[] inliers)
     {
         var s = new List<Point2f>();
         var d = new List<Point2f>();

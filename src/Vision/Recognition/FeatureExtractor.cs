@@ -92,6 +92,12 @@ internal static class FeatureExtractor
 
             using var orb = CreateOrb(detect, o.QueryFastThreshold ?? o.FastThreshold);
             var found = orb.Detect(work);
+            KeyPoint[] fine = [];
+            if (o.QueryPoorCellFastThreshold > 0)
+            {
+                fine = FewPerCell(PoorCellCorners(work, found, detect, o), found, work.Width, work.Height, o.QueryPoorCellCorners);
+            }
+
             int strongest = found.Length;
             if (extra > 0 && found.Length > o.QueryFeatures)
             {
@@ -111,6 +117,16 @@ internal static class FeatureExtractor
             for (int i = 0; i < found.Length; i++)
             {
                 found[i].ClassId = i < strongest ? 0 : 1;
+            }
+
+            if (fine.Length > 0)
+            {
+                for (int i = 0; i < fine.Length; i++)
+                {
+                    fine[i].ClassId = 1;
+                }
+
+                found = [.. found, .. fine];
             }
 
             var descriptors = new Mat();
@@ -146,6 +162,59 @@ internal static class FeatureExtractor
         {
             shrunk?.Dispose();
         }
+    }
+
+    /// <summary>The corners a lower threshold finds in the grid cells where the frame's own threshold found few.</summary>
+    private static KeyPoint[] PoorCellCorners(Mat work, KeyPoint[] found, int detect, RecognitionOptions o)
+    {
+        const int gx = 8, gy = 6;
+        int w = work.Width, h = work.Height;
+        var perCell = new int[gx * gy];
+        foreach (var k in found)
+        {
+            perCell[(Math.Clamp((int)(k.Pt.Y * gy / h), 0, gy - 1) * gx) + Math.Clamp((int)(k.Pt.X * gx / w), 0, gx - 1)]++;
+        }
+
+        using var mask = new Mat(h, w, MatType.CV_8UC1, Scalar.All(0));
+        int poor = 0;
+        for (int c = 0; c < perCell.Length; c++)
+        {
+            if (perCell[c] < o.QueryPoorCellCorners)
+            {
+                int x0 = (c % gx) * w / gx, y0 = (c / gx) * h / gy;
+                int x1 = ((c % gx) + 1) * w / gx, y1 = ((c / gx) + 1) * h / gy;
+                mask[new Rect(x0, y0, x1 - x0, y1 - y0)].SetTo(Scalar.All(255));
+                poor++;
+            }
+        }
+
+        if (poor == 0)
+        {
+            return [];
+        }
+
+        using var fine = CreateOrb(Math.Max(1, detect * poor / (gx * gy)), o.QueryPoorCellFastThreshold, Math.Clamp(o.QueryPoorCellLevels, 1, OrbLevels));
+        return fine.Detect(work, mask);
+    }
+
+    /// <summary>The strongest <paramref name="perCell"/> of <paramref name="more"/> in each grid cell, leaving out spots <paramref name="found"/> already has.</summary>
+    private static KeyPoint[] FewPerCell(KeyPoint[] more, KeyPoint[] found, int w, int h, int perCell)
+    {
+        const int gx = 8, gy = 6;
+        var have = found.Select(k => ((int)(k.Pt.X / 2), (int)(k.Pt.Y / 2))).ToHashSet();
+        var count = new int[gx * gy];
+        var kept = new List<KeyPoint>();
+        foreach (var k in more.OrderByDescending(k => k.Response))
+        {
+            int c = (Math.Clamp((int)(k.Pt.Y * gy / h), 0, gy - 1) * gx) + Math.Clamp((int)(k.Pt.X * gx / w), 0, gx - 1);
+            if (count[c] < perCell && have.Add(((int)(k.Pt.X / 2), (int)(k.Pt.Y / 2))))
+            {
+                count[c]++;
+                kept.Add(k);
+            }
+        }
+
+        return [.. kept];
     }
 
     public static ulong[] Pack(Mat descriptors)
@@ -269,6 +338,7 @@ internal static class FeatureExtractor
         var perCell = new int[gx * gy];
         var taken = new bool[pts.Length];
         var result = new List<int>(quota);
+
         foreach (int i in byStrength)
         {
             if (result.Count >= quota)

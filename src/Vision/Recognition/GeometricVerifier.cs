@@ -61,11 +61,11 @@ internal static class GeometricVerifier
     /// features in and around where the guide puts the trigger take part: fewer to match, and
     /// fewer strays for RANSAC to wade through.
     /// </summary>
-    public static Verified? Verify(QueryFeatures query, TargetFeatures target, RecognitionOptions o, int minInliers, Homography? guide = null)
+    public static Verified? Verify(QueryFeatures query, TargetFeatures target, RecognitionOptions o, int minInliers, Homography? guide = null, VerifyTrace? trace = null)
     {
         if (query.Count < 4 || target.Count < 4)
         {
-            return null;
+            return trace.Stop("features");
         }
 
         var region = guide is Homography g ? GuideRegion(g, target) : null;
@@ -74,6 +74,8 @@ internal static class GeometricVerifier
         var train = MemoryMarshal.Cast<byte, ulong>(target.Descriptors);
         var packed = query.Packed;
         int m = target.Count;
+        double twin = o.RatioTwinRadius * Math.Max(target.ImageWidth, target.ImageHeight) / o.TargetWorkingSize;
+        float twin2 = (float)(twin * twin);
         for (int q = 0; q < query.Count; q++)
         {
             var qp = query.Points[q];
@@ -125,7 +127,7 @@ internal static class GeometricVerifier
             // The synthesised views describe the same print spot more than once; compare with the
             // best match that lies elsewhere on the print, not with a twin of the best one.
             float bx = tp[2 * i0], by = tp[(2 * i0) + 1];
-            int second = int.MaxValue;
+            int second = int.MaxValue, secondAt = -1;
             foreach (var (d, i) in new[] { (b1, i1), (b2, i2) })
             {
                 if (i < 0)
@@ -134,15 +136,17 @@ internal static class GeometricVerifier
                 }
 
                 float dx = tp[2 * i] - bx, dy = tp[(2 * i) + 1] - by;
-                if ((dx * dx) + (dy * dy) > 16)
+                if ((dx * dx) + (dy * dy) > twin2)
                 {
                     second = d;
+                    secondAt = i;
                     break;
                 }
             }
 
             if (second != int.MaxValue && b0 > o.RatioTest * second)
             {
+                trace?.RatioDropped.Add((q, i0, secondAt, b0, second));
                 continue;
             }
 
@@ -154,29 +158,40 @@ internal static class GeometricVerifier
         var src = candidates.Select(c => c.Src).ToList();
         var dst = candidates.Select(c => c.Dst).ToList();
 
+        trace?.Matches.AddRange(candidates.Select(c => (c.Src, c.Dst)));
         if (src.Count < minInliers)
         {
-            return null;
+            return trace.Stop("matches");
         }
 
-        var found = RobustHomography.Estimate(src, dst, o.RansacThreshold, 1500, out var inlierMask,
+        var found = RobustHomography.Estimate(src, dst, o.RansacThreshold, o.VerifyIterations, out var inlierMask,
             accept: h => PlausibleOutline(h, target, query.Width, query.Height), progressive: true);
         if (found is not Homography hWork)
         {
-            return null;
+            return trace.Stop("homography");
         }
 
         var inTarget = DistinctInliers(src, dst, inlierMask);
-        if (inTarget.Count < minInliers || !Plausible(hWork, target, query.Width, query.Height, inTarget))
+        if (trace is not null)
         {
-            return null;
+            trace.Inliers = inTarget.Count;
+        }
+
+        if (inTarget.Count < minInliers)
+        {
+            return trace.Stop("inliers");
+        }
+
+        if (!Plausible(hWork, target, query.Width, query.Height, inTarget))
+        {
+            return trace.Stop("outline");
         }
 
         // Prints can share a logo or a line of lettering; agreeing on that alone is not the print.
         double coverage = HullShare(inTarget, target);
         if (coverage < o.MinInlierCoverage)
         {
-            return null;
+            return trace.Stop("coverage");
         }
 
         // The trigger is accepted; now make its outline exact. Where the homography puts each
@@ -208,9 +223,20 @@ internal static class GeometricVerifier
             inTarget = more;
         }
 
+        if (trace is not null)
+        {
+            trace.Confirmed = inTarget.Count;
+        }
+
         if (inTarget.Count < Math.Max(minInliers, o.MinConfirmedInliers))
         {
-            return null;
+            return trace.Stop("confirmation");
+        }
+
+        // Chance agreements grow with the number of matches the ratio test let through.
+        if (inTarget.Count < o.MinConfirmedShare * src.Count)
+        {
+            return trace.Stop("confirmed share");
         }
 
         // Guided matching finds the print wherever it is in view and has texture; a line of
@@ -218,7 +244,7 @@ internal static class GeometricVerifier
         double confirmedCoverage = HullShare(inTarget, target);
         if (confirmedCoverage < o.MinConfirmedCoverage)
         {
-            return null;
+            return trace.Stop("confirmed coverage");
         }
 
         // Back to the caller's frame pixels.

@@ -87,6 +87,25 @@ public sealed record RecognitionOptions
     /// </summary>
     public int QuerySpreadExtra { get; init; }
 
+    /// <summary>
+    /// Lower FAST threshold for the cells of the frame's 8 × 6 grid where the frame's own found
+    /// fewer than <see cref="QueryPoorCellCorners"/> corners (0: none). A smooth print in front of
+    /// a textured scene has few corners above the threshold that suits the scene; looked at again
+    /// more finely it gets corners of its own: at most <see cref="QueryPoorCellCorners"/> per
+    /// such cell, the strongest, on top of the frame's <see cref="QueryFeatures"/>, for the
+    /// check only (in the vote, faint corners would spread votes over look-alike triggers;
+    /// counted in the vote they cost small and steep prints more than clutter gained). 4 finds
+    /// more real-photo prints in every family but costs a third more per query (every full check
+    /// compares the extra corners too), which the 100-target latency aim does not allow: off.
+    /// </summary>
+    public int QueryPoorCellFastThreshold { get; init; }
+
+    /// <summary>A grid cell with fewer corners than this is looked at again, and gets at most this many more.</summary>
+    public int QueryPoorCellCorners { get; init; } = 12;
+
+    /// <summary>Pyramid levels of that second look: the finest ones cost least beside the frame's own pass.</summary>
+    public int QueryPoorCellLevels { get; init; } = 8;
+
     /// <summary>FAST threshold on camera frames, when it differs from the triggers' (<see cref="FastThreshold"/>).</summary>
     public int? QueryFastThreshold { get; init; }
 
@@ -190,6 +209,18 @@ public sealed record RecognitionOptions
 
     public int MaxMatchDistance { get; init; } = 80;
 
+    /// <summary>
+    /// The ratio test's second best must lie farther than this from the best on the print, in
+    /// pixels of the working size: the synthesised views describe one spot several times. The
+    /// small degraded renderings place a spot up to about 10 px apart, and half the right matches
+    /// the ratio test drops are against such a twin; 8–10 finds more real-photo prints, but lets
+    /// look-alikes with hundreds of matches through, so it stays at 4.
+    /// </summary>
+    public double RatioTwinRadius { get; init; } = 4;
+
+    /// <summary>RANSAC rounds of the full check's first homography.</summary>
+    public int VerifyIterations { get; init; } = 1500;
+
     /// <summary>RANSAC reprojection threshold in pixels of the analysed frame.</summary>
     public double RansacThreshold { get; init; } = 4.0;
 
@@ -201,6 +232,15 @@ public sealed record RecognitionOptions
     /// many there; a look-alike that passed the first count by chance gains next to none.
     /// </summary>
     public int MinConfirmedInliers { get; init; } = 20;
+
+    /// <summary>
+    /// Confirmed inliers needed per match that passed the ratio test (0: none). The more matches,
+    /// the more of them agree on some homography by chance: a frame full of lettering and shapes
+    /// of the triggers' style gives a look-alike hundreds of matches and twenty-odd chance inliers.
+    /// With the default ratio test no such frame is known; a wider <see cref="RatioTwinRadius"/>
+    /// needs it, and its margin proved too thin to rely on (docs/performance.md).
+    /// </summary>
+    public double MinConfirmedShare { get; init; }
 
     /// <summary>
     /// Smallest area of the confirmed inliers' convex hull (after guided matching), as a share of
