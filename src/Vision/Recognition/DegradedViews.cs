@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 using OpenCvSharp;
 
@@ -157,7 +156,7 @@ internal static class DegradedViews
     {
         var x = MemoryMarshal.Cast<byte, ulong>(a.AsSpan(i * FeatureExtractor.DescriptorBytes, FeatureExtractor.DescriptorBytes));
         var y = MemoryMarshal.Cast<byte, ulong>(b.AsSpan(j * FeatureExtractor.DescriptorBytes, FeatureExtractor.DescriptorBytes));
-        return BitOperations.PopCount(x[0] ^ y[0]) + BitOperations.PopCount(x[1] ^ y[1]) + BitOperations.PopCount(x[2] ^ y[2]) + BitOperations.PopCount(x[3] ^ y[3]);
+        return FeatureExtractor.Distance(x, y);
     }
 
     /// <summary>ORB on one noisy, compressed rendering of the soft view; same seed, same pixels.</summary>

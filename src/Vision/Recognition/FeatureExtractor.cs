@@ -13,6 +13,11 @@ internal static class FeatureExtractor
 {
     public const int DescriptorBytes = 32;
 
+    /// <summary>Hamming distance of two whole descriptors, each as four 64-bit words.</summary>
+    public static int Distance(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b) =>
+        System.Numerics.BitOperations.PopCount(a[0] ^ b[0]) + System.Numerics.BitOperations.PopCount(a[1] ^ b[1])
+        + System.Numerics.BitOperations.PopCount(a[2] ^ b[2]) + System.Numerics.BitOperations.PopCount(a[3] ^ b[3]);
+
     public static TargetFeatures ExtractTarget(ImageFrame image, RecognitionOptions o)
     {
         using var gray = MatConvert.ToGray(image);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Pellam.Vision.Recognition;
@@ -32,7 +31,7 @@ internal static class TwinRecount
                     continue;
                 }
 
-                int d = Distance(query.AsSpan(q * 4, 4), MemoryMarshal.Cast<byte, ulong>(f.Descriptors).Slice(h.Item * 4, 4));
+                int d = FeatureExtractor.Distance(query.AsSpan(q * 4, 4), MemoryMarshal.Cast<byte, ulong>(f.Descriptors).Slice(h.Item * 4, 4));
                 if (d <= maxDistance)
                 {
                     group.Add(h with { Distance = d });
@@ -55,7 +54,4 @@ internal static class TwinRecount
 
         return (votes, twins);
     }
-
-    private static int Distance(ReadOnlySpan<ulong> a, ReadOnlySpan<ulong> b) =>
-        BitOperations.PopCount(a[0] ^ b[0]) + BitOperations.PopCount(a[1] ^ b[1]) + BitOperations.PopCount(a[2] ^ b[2]) + BitOperations.PopCount(a[3] ^ b[3]);
 }
