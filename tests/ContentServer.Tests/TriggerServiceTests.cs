@@ -62,16 +62,21 @@ public sealed class TriggerServiceTests : IAsyncLifetime
         Assert.Equal(id, await Found(second));
         Assert.NotEqual("not features"u8.ToArray(), features()[id]);
 
-        // Features stored in the older form, without each descriptor's word ("PTF1", the words
-        // and the vocabulary's fingerprint cut off): loaded as they are and stored again with them.
+        // Features stored in the older forms: without the print's thumbnail ("PTF2"), and also
+        // without each descriptor's word ("PTF1", the words and the vocabulary's fingerprint cut
+        // off too): loaded as they are and stored again with what they lack.
         byte[] current = features()[id];
         int count = Vision.Recognition.TargetFeatures.Deserialize(current, Vision.Recognition.RecognitionOptions.Default.DescriptionKey)!.Count;
-        var older = current[..^(8 + (2 * count))];
-        BitConverter.GetBytes(0x31465450).CopyTo(older, 0);
-        new Triggers.TriggerStore(data).SaveFeatures([(id, older)]);
-        await Restart();
-        Assert.Equal(id, await Found(second));
-        Assert.Equal(current, features()[id]);
+        foreach (var (magic, cut) in new[] { (0x32465450, 64 * 64), (0x31465450, (64 * 64) + 8 + (2 * count)) })
+        {
+            var older = current[..^cut];
+            BitConverter.GetBytes(magic).CopyTo(older, 0);
+            new Triggers.TriggerStore(data).SaveFeatures([(id, older)]);
+            Assert.False(Vision.Recognition.TargetFeatures.Deserialize(older, Vision.Recognition.RecognitionOptions.Default.DescriptionKey)!.HasAppearance);
+            await Restart();
+            Assert.Equal(id, await Found(second));
+            Assert.Equal(current, features()[id]);
+        }
 
         // Deleting the trigger deletes its features.
         Assert.Equal(HttpStatusCode.NoContent, (await Send(HttpMethod.Delete, $"api/triggers/{id}", Key)).StatusCode);

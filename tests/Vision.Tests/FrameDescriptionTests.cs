@@ -57,8 +57,9 @@ public sealed class FrameDescriptionTests(TriggerSetFixture set) : IClassFixture
         using var described = set.Index.Describe(frame);
         byte[] good = described.Serialize(Key);
         byte[] countRaised = (byte[])good.Clone();
-        // The feature count sits just before the descriptors: claim more than are there.
-        int countAt = good.Length - (described.Count * 40) - 4;
+        // The feature count sits just before the descriptors (the frame's small picture, with its size, after the points): claim more than are there.
+        var look = described.Query.Look!;
+        int countAt = good.Length - (look.Width * look.Height) - 8 - (described.Count * 40) - 4;
         BitConverter.GetBytes(described.Count + 1).CopyTo(countRaised, countAt);
         byte[] hugeCount = (byte[])good.Clone();
         BitConverter.GetBytes(int.MaxValue).CopyTo(hugeCount, countAt);
@@ -69,6 +70,7 @@ public sealed class FrameDescriptionTests(TriggerSetFixture set) : IClassFixture
             ("a JPEG", [0xFF, 0xD8, 0xFF, 0xE0, 0, 16, 0x4A, 0x46, 0x49, 0x46, 0, 1, 1, 0, 0, 1, 0, 1, 0, 0], Key),
             ("count raised", countRaised, Key),
             ("huge count", hugeCount, Key),
+            ("picture cut short", good[..^1], Key),
             ("other settings", good, Key + "-other"),
         };
         foreach (var (name, data, key) in cases)

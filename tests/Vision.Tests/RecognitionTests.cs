@@ -166,9 +166,9 @@ public sealed class RecognitionTests(TriggerSetFixture set) : IClassFixture<Trig
         var back = TargetFeatures.Deserialize(stored, key)!;
         Assert.Equal(features.WordsIn(StandardVocabulary.Instance), back.Words);
 
-        // Another vocabulary's words (its fingerprint lies just before them) are dropped and looked up again.
+        // Another vocabulary's words (its fingerprint lies just before them, the thumbnail after) are dropped and looked up again.
         var other = (byte[])stored.Clone();
-        other[stored.Length - (2 * features.Count) - 1] ^= 0x5A;
+        other[stored.Length - AppearanceCheck.ThumbnailBytes - (2 * features.Count) - 1] ^= 0x5A;
         var relooked = TargetFeatures.Deserialize(other, key)!;
         Assert.Null(relooked.Words);
         Assert.Equal(back.Words, relooked.WordsIn(StandardVocabulary.Instance));

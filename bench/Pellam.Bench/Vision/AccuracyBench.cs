@@ -31,6 +31,7 @@ internal static class AccuracyBench
         var misses = new ConcurrentBag<string>();
         var shares = new ConcurrentBag<double>();
         var coverages = new ConcurrentBag<double>();
+        var looks = new AppearanceScores();
         var triggerImages = new ImageFrame[triggers];
         Parallel.For(0, triggers, t => triggerImages[t] = PatternGenerator.Trigger(t));
         Parallel.ForEach(cases, c =>
@@ -43,11 +44,12 @@ internal static class AccuracyBench
             }
             else if (match.TargetId != TargetSet.Id(c.Trigger))
             {
-                wrong.Add(FormattableString.Invariant($"trigger {c.Trigger} tilt {c.Pose.TiltDegrees}° size {c.Pose.SizeFraction} taken for {match.TargetId}"));
+                wrong.Add(FormattableString.Invariant($"trigger {c.Trigger} tilt {c.Pose.TiltDegrees}° size {c.Pose.SizeFraction} taken for {match.TargetId} ({match.Inliers} inliers of {match.Matches} matches, {AppearanceScores.Text(AppearanceScores.Of(view.Frame, match, AppearanceScores.Print(match.TargetId)))})"));
             }
             else
             {
                 found.AddOrUpdate((c.Pose.TiltDegrees, c.Pose.SizeFraction), 1, (_, n) => n + 1);
+                looks.AddRight(AppearanceScores.Of(view.Frame, match, triggerImages[c.Trigger]));
                 coverages.Add(Coverage.Of(view.Frame, targets.Features[c.Trigger], options, index, match.TargetId));
                 shares.Add((double)match.Inliers / Math.Max(1, match.Matches));
             }
@@ -61,7 +63,7 @@ internal static class AccuracyBench
             if (match is not null)
             {
                 double area = Coverage.Of(frame, targets.Features[int.Parse(match.TargetId[7..], CultureInfo.InvariantCulture)], options, index, match.TargetId);
-                falseHits.Add(FormattableString.Invariant($"frame {i} taken for {match.TargetId} ({match.Inliers} inliers of {match.Matches} matches, confirmed inliers' hull over {100 * area:F1} % of it)"));
+                falseHits.Add(FormattableString.Invariant($"frame {i} taken for {match.TargetId} ({match.Inliers} inliers of {match.Matches} matches, confirmed inliers' hull over {100 * area:F1} % of it, {AppearanceScores.Text(AppearanceScores.Of(frame, match, AppearanceScores.Print(match.TargetId)))})"));
             }
         });
 
@@ -93,6 +95,7 @@ internal static class AccuracyBench
         Console.Write(table);
         Console.WriteLine($"confirmed inliers' hull over the print's area, right results: {Coverage.Summary(coverages)}");
         Console.WriteLine($"confirmed inliers per ratio-tested match, right results: {Coverage.Summary(shares)}");
+        Console.WriteLine($"right results' {looks.Summary()}");
         foreach (var line in wrong.Concat(falseHits).Order(StringComparer.Ordinal))
         {
             Console.WriteLine($"  FALSE: {line}");

@@ -62,7 +62,7 @@ internal static class LatencyBench
                     else
                     {
                         wrong++;
-                        Console.WriteLine($"        WRONG: {(trigger >= 0 ? TargetSet.Id(trigger) : "no trigger")} taken for {match.TargetId} ({match.Inliers} inliers of {match.Matches} matches)");
+                        Console.WriteLine($"        WRONG: {(trigger >= 0 ? TargetSet.Id(trigger) : "no trigger")} taken for {match.TargetId} ({match.Inliers} inliers of {match.Matches} matches, {AppearanceScores.Text(AppearanceScores.Of(frame, match, AppearanceScores.Print(match.TargetId)))})");
                     }
                 }
 

@@ -74,6 +74,7 @@ internal static class PhotoBench
             var misses = new ConcurrentBag<string>();
             var wrong = new ConcurrentBag<string>();
             var anatomy = new CheckAnatomy();
+            var looks = new AppearanceScores();
             Parallel.For(0, total, n =>
             {
                 int t = shown[n % shown.Length];
@@ -95,13 +96,15 @@ internal static class PhotoBench
                         Interlocked.Increment(ref foundGood);
                     }
 
+                    looks.AddRight(AppearanceScores.Of(view.Frame, match, prints[t].Image));
                     coverages.Add(Coverage.Of(view.Frame, described[t].Value, options, index, match.TargetId));
                     shares.Add((double)match.Inliers / Math.Max(1, match.Matches));
                 }
                 else if (match is not null)
                 {
                     Interlocked.Increment(ref wrongs);
-                    wrong.Add(FormattableString.Invariant($"{prints[t].Name} seed {seed} taken for {Name(match.TargetId, prints)} ({match.Inliers} inliers of {match.Matches} matches, outline {string.Join(' ', match.Corners.Select(c => $"{c.X:F0},{c.Y:F0}"))})"));
+                    AppearanceScores.Dump($"wrong-{seed}", view.Frame, AppearanceScores.Print(match.TargetId, prints));
+                    wrong.Add(FormattableString.Invariant($"{prints[t].Name} seed {seed} taken for {Name(match.TargetId, prints)} ({match.Inliers} inliers of {match.Matches} matches, outline {string.Join(' ', match.Corners.Select(c => $"{c.X:F0},{c.Y:F0}"))}, {AppearanceScores.Text(AppearanceScores.Of(view.Frame, match, AppearanceScores.Print(match.TargetId, prints)))})"));
                 }
                 else
                 {
@@ -123,6 +126,7 @@ internal static class PhotoBench
             Console.WriteLine(FormattableString.Invariant($"| {family.Name} | {100.0 * found / total:F1} % ({found} of {total}) | {100.0 * foundGood / (good.Count * repeats):F1} % | {wrongs} | {family.Ranges} |"));
             Console.WriteLine($"    {total - found - wrongs} missed, {lost} of them pass the full check against the right print alone (lost before it)");
             Console.WriteLine($"    {anatomy.Summary()}");
+            Console.WriteLine($"    right results' {looks.Summary()}");
             foreach (string w in wrong.Order(StringComparer.Ordinal))
             {
                 Console.WriteLine($"    WRONG: {w}");
@@ -149,7 +153,8 @@ internal static class PhotoBench
             if (index.Recognize(frame) is { } m)
             {
                 Interlocked.Increment(ref falseHits);
-                falses.Add(FormattableString.Invariant($"frame {i} taken for {Name(m.TargetId, prints)} ({m.Inliers} inliers of {m.Matches} matches, outline {string.Join(' ', m.Corners.Select(c => $"{c.X:F0},{c.Y:F0}"))})"));
+                AppearanceScores.Dump($"negative-{i}", frame, AppearanceScores.Print(m.TargetId, prints));
+                falses.Add(FormattableString.Invariant($"frame {i} taken for {Name(m.TargetId, prints)} ({m.Inliers} inliers of {m.Matches} matches, outline {string.Join(' ', m.Corners.Select(c => $"{c.X:F0},{c.Y:F0}"))}, {AppearanceScores.Text(AppearanceScores.Of(frame, m, AppearanceScores.Print(m.TargetId, prints)))})"));
             }
         });
         Console.WriteLine($"| real-photo frames without a trigger | {falseHits} results of {negatives} | | | scene photographs, half with an un-indexed photo print over them |");

@@ -90,10 +90,14 @@ public sealed class RecognitionService : IDisposable
                     batch.Add(KeyValuePair.Create(id, f));
                 }
             });
+
+            // Features stored before the print's thumbnail was kept get it from the image (cheap
+            // beside describing it again).
+            var thumbnailed = WithThumbnails(store, batch);
             var prepared = index.Prepare(batch);
 
-            // Features stored in an older form, without their words, are stored again with them, once.
-            if (prepared.StoredFormsWithoutWords() is { Count: > 0 } again)
+            // Features stored in an older form, without their words or the thumbnail, are stored again with them, once.
+            if (prepared.StoredFormsToRenew(thumbnailed) is { Count: > 0 } again)
             {
                 store.SaveFeatures(again);
             }
@@ -165,6 +169,32 @@ public sealed class RecognitionService : IDisposable
             index.Count, stored, described.Count, clock.Elapsed.TotalSeconds);
     }
 
+    /// <summary>Gives each description in <paramref name="batch"/> that lacks the print's thumbnail one made from the stored image; returns whose.</summary>
+    private static HashSet<string> WithThumbnails(TriggerStore store, List<KeyValuePair<string, TargetFeatures>> batch)
+    {
+        var made = new TargetFeatures?[batch.Count];
+        Parallel.For(0, batch.Count, i =>
+        {
+            var (id, f) = batch[i];
+            if (!f.HasAppearance && ImageCodec.Decode(store.GetImage(id) ?? []).Frame is { } image)
+            {
+                made[i] = f.WithAppearanceOf(image);
+            }
+        });
+
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < batch.Count; i++)
+        {
+            if (made[i] is { } f)
+            {
+                ids.Add(batch[i].Key);
+                batch[i] = KeyValuePair.Create(batch[i].Key, f);
+            }
+        }
+
+        return ids;
+    }
+
     // Triggers filed at a time while the stored features are read, and batches read ahead.
     private const int LoadBatch = 2048;
     private const int ReadAhead = 3;
@@ -207,6 +237,11 @@ public sealed class RecognitionService : IDisposable
 
         string key = index.Options.DescriptionKey;
         var features = store.GetFeatures(id) is { } data ? TargetFeatures.Deserialize(data, key) : null;
+        if (features is { HasAppearance: false } && ImageCodec.Decode(store.GetImage(id) ?? []).Frame is { } shown)
+        {
+            features = features.WithAppearanceOf(shown);
+        }
+
         if (features is null)
         {
             if (ImageCodec.Decode(store.GetImage(id) ?? []).Frame is not { } image)

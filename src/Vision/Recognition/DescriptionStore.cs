@@ -53,7 +53,7 @@ internal sealed class MemoryDescriptionStore : DescriptionStore
 
 /// <summary>
 /// Descriptions kept in a file of their own, one block per trigger (its points, then its
-/// descriptors), read with positioned reads: at 100,000 triggers they are about 4 GB, which the
+/// descriptors, then the print's thumbnail, all zero where it has none), read with positioned reads: at 100,000 triggers they are about 4 GB, which the
 /// process need not hold; the system's file cache keeps the blocks that are read often. The file
 /// belongs to the index alone: made anew with the index, deleted with it (and, where the system
 /// allows, unnamed at once).
@@ -104,6 +104,7 @@ internal sealed class FileDescriptionStore : DescriptionStore
             var points = System.Runtime.InteropServices.MemoryMarshal.AsBytes(f.Points.AsSpan());
             RandomAccess.Write(file, points, handles[i]);
             RandomAccess.Write(file, f.Descriptors, handles[i] + points.Length);
+            RandomAccess.Write(file, f.Thumbnail ?? new byte[AppearanceCheck.ThumbnailBytes], handles[i] + points.Length + f.Descriptors.Length);
         });
         return handles;
     }
@@ -120,7 +121,9 @@ internal sealed class FileDescriptionStore : DescriptionStore
         var points = Points(handle, count);
         var descriptors = new byte[count * FeatureExtractor.DescriptorBytes];
         ReadExactly(descriptors, handle + (count * 8L));
-        return new TargetFeatures(width, height, descriptors, points);
+        var thumbnail = new byte[AppearanceCheck.ThumbnailBytes];
+        ReadExactly(thumbnail, handle + (count * (8L + FeatureExtractor.DescriptorBytes)));
+        return new TargetFeatures(width, height, descriptors, points) { Thumbnail = AppearanceCheck.IsBlank(thumbnail) ? null : thumbnail };
     }
 
     public override void Forget(long handle, int count) => forgotten += BlockBytes(count);
@@ -156,7 +159,7 @@ internal sealed class FileDescriptionStore : DescriptionStore
 
     public override void Dispose() => file.Dispose();
 
-    private static long BlockBytes(int count) => count * (8L + FeatureExtractor.DescriptorBytes);
+    private static long BlockBytes(int count) => (count * (8L + FeatureExtractor.DescriptorBytes)) + AppearanceCheck.ThumbnailBytes;
 
     private void ReadExactly(Span<byte> into, long at)
     {

@@ -62,7 +62,7 @@ internal static class FeatureExtractor
             packedPts[(2 * i) + 1] = (float)(points[i].Y / scale);
         }
 
-        return new TargetFeatures(image.Width, image.Height, packedDesc, packedPts);
+        return new TargetFeatures(image.Width, image.Height, packedDesc, packedPts) { Thumbnail = AppearanceCheck.Thumbnail(gray) };
     }
 
     public static QueryFeatures ExtractQuery(ImageFrame frame, RecognitionOptions o)
@@ -161,7 +161,7 @@ internal static class FeatureExtractor
                 pts[i] = keypoints[i].Pt;
             }
 
-            return new QueryFeatures(descriptors, pts, scale, work.Width, work.Height, voting);
+            return new QueryFeatures(descriptors, pts, scale, work.Width, work.Height, voting, AppearanceCheck.LookOf(work));
         }
         finally
         {

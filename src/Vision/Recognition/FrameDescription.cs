@@ -12,11 +12,14 @@ public readonly record struct FrameCutOut(int X, int Y, int Width, int Height, d
 /// A camera frame's features, described once, so that several indexes (the hash ranges of a
 /// sharded index, on other machines) can be searched without each decoding and describing the
 /// frame again. The instance that described the frame keeps the frame itself for a second look
-/// at a cut-out; the serialized form carries the features only (and, for a cut-out's features, which cut-out).
+/// at a cut-out; the serialized form carries the features, the small grey copy of the frame that
+/// the appearance check reads (so that every range checks alike), and, for a cut-out's features,
+/// which cut-out.
 /// </summary>
 public sealed class FrameDescription : IDisposable
 {
-    private const int Magic = 0x31444650; // "PFD1"
+    private const int Magic = 0x31444650; // "PFD1": the features
+    private const int MagicWithLook = 0x32444650; // "PFD2": then the small grey frame the appearance check reads
 
     // A frame's features number in the hundreds; this bounds what a damaged or hostile message can make us allocate.
     private const int MaxFeatures = 20_000;
@@ -50,10 +53,11 @@ public sealed class FrameDescription : IDisposable
     {
         ArgumentNullException.ThrowIfNull(descriptionKey);
         int n = Query.Count;
-        using var stream = new MemoryStream((n * (FeatureExtractor.DescriptorBytes + 8)) + 96);
+        var look = Query.Look;
+        using var stream = new MemoryStream((n * (FeatureExtractor.DescriptorBytes + 8)) + 104 + (look is null ? 0 : look.Width * look.Height));
         using (var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
         {
-            w.Write(Magic);
+            w.Write(look is null ? Magic : MagicWithLook);
             w.Write(descriptionKey);
             w.Write(FrameWidth);
             w.Write(FrameHeight);
@@ -75,6 +79,14 @@ public sealed class FrameDescription : IDisposable
                 w.Write(p.X);
                 w.Write(p.Y);
             }
+
+            if (look is not null)
+            {
+                look.GetArray(out byte[] pixels);
+                w.Write(look.Width);
+                w.Write(look.Height);
+                w.Write(pixels);
+            }
         }
 
         return stream.ToArray();
@@ -87,7 +99,8 @@ public sealed class FrameDescription : IDisposable
         try
         {
             using var r = new BinaryReader(new MemoryStream(data, writable: false), System.Text.Encoding.UTF8);
-            if (r.ReadInt32() != Magic)
+            int magic = r.ReadInt32();
+            if (magic != Magic && magic != MagicWithLook)
             {
                 error = "not a frame description";
                 return null;
@@ -109,7 +122,7 @@ public sealed class FrameDescription : IDisposable
             bool cutOk = !isCutOut || (cut.Width > 0 && cut.Height > 0 && cut.X >= 0 && cut.Y >= 0 && cut.X + cut.Width <= frameWidth && cut.Y + cut.Height <= frameHeight
                 && double.IsFinite(cut.Zoom) && cut.Zoom is > 0 and <= 64);
             if (!sizes || !cutOk || !double.IsFinite(scale) || scale is <= 0 or > 64 || n is < 0 or > MaxFeatures || voting < 0 || voting > n
-                || rest != (long)n * (FeatureExtractor.DescriptorBytes + 8))
+                || (magic == Magic ? rest != (long)n * (FeatureExtractor.DescriptorBytes + 8) : rest < ((long)n * (FeatureExtractor.DescriptorBytes + 8)) + 8))
             {
                 error = "the frame description is damaged";
                 return null;
@@ -127,8 +140,22 @@ public sealed class FrameDescription : IDisposable
                 }
             }
 
+            OpenCvSharp.Mat? look = null;
+            if (magic == MagicWithLook)
+            {
+                int lw = r.ReadInt32(), lh = r.ReadInt32();
+                if (lw is <= 0 or > AppearanceCheck.LookSide || lh is <= 0 or > AppearanceCheck.LookSide || r.BaseStream.Length - r.BaseStream.Position != (long)lw * lh)
+                {
+                    error = "the frame description is damaged";
+                    return null;
+                }
+
+                look = new OpenCvSharp.Mat(lh, lw, OpenCvSharp.MatType.CV_8UC1);
+                look.SetArray(r.ReadBytes(lw * lh));
+            }
+
             error = null;
-            return new FrameDescription(new QueryFeatures(FeatureExtractor.ToMat(descriptors), points, scale, width, height, voting), frameWidth, frameHeight, null, isCutOut ? cut : null);
+            return new FrameDescription(new QueryFeatures(FeatureExtractor.ToMat(descriptors), points, scale, width, height, voting, look), frameWidth, frameHeight, null, isCutOut ? cut : null);
         }
         catch (EndOfStreamException)
         {

@@ -17,7 +17,12 @@ internal static class GeometricVerifier
 
     /// <param name="Coverage">Area of the first inliers' convex hull, as a share of the print's area.</param>
     /// <param name="ConfirmedCoverage">The same for the inliers after guided matching.</param>
-    public sealed record Verified(Homography Homography, int Inliers, int Matches, double Coverage, double ConfirmedCoverage);
+    /// <param name="Work">The homography to the analysed frame's pixels.</param>
+    public sealed record Verified(Homography Homography, int Inliers, int Matches, double Coverage, double ConfirmedCoverage, Homography Work)
+    {
+        /// <summary>How the frame looked through the homography, where that was compared.</summary>
+        public AppearanceCheck.Score? Appearance { get; init; }
+    }
 
     /// <summary>
     /// Distinct inliers of a homography fitted to the vote's own correspondences: cheap, and zero
@@ -60,8 +65,47 @@ internal static class GeometricVerifier
     /// <paramref name="guide"/> (trigger to analysed frame, from the cheap check) only frame
     /// features in and around where the guide puts the trigger take part: fewer to match, and
     /// fewer strays for RANSAC to wade through.
+    /// Where the frame and the print's thumbnail are at hand, a looser check is tried first and
+    /// its result counts when the frame, seen through it, looks like the print
+    /// (<see cref="AppearanceCheck"/>): many prints the strict check misses pass it, and the
+    /// look-alikes that pass it by chance look nothing like the print. Otherwise (or when the
+    /// print has too little texture in view to tell) the strict check decides alone; a
+    /// <paramref name="trace"/> follows the strict check.
     /// </summary>
     public static Verified? Verify(QueryFeatures query, TargetFeatures target, RecognitionOptions o, int minInliers, Homography? guide = null, VerifyTrace? trace = null)
+    {
+        if (trace is null && o.MinAppearanceShare > 0 && query.Look is { } look && target.Thumbnail is { } thumbnail)
+        {
+            var loose = o with
+            {
+                RatioTwinRadius = Math.Max(o.RatioTwinRadius, o.BackedRatioTwinRadius),
+                RatioTest = Math.Max(o.RatioTest, o.BackedRatioTest),
+                MinConfirmedInliers = Math.Min(o.MinConfirmedInliers, o.BackedMinConfirmedInliers),
+                MinInlierCoverage = Math.Min(o.MinInlierCoverage, o.BackedMinCoverage),
+                MinConfirmedCoverage = Math.Min(o.MinConfirmedCoverage, o.BackedMinCoverage),
+            };
+            var v = Check(query, target, loose, Math.Min(minInliers, o.BackedMinInliers), guide, null);
+            if (v is not null)
+            {
+                var toLook = Homography.Scale((double)look.Width / query.Width, (double)look.Height / query.Height).After(v.Work);
+                var seen = AppearanceCheck.Compare(look, toLook, target.ImageWidth, target.ImageHeight, thumbnail, o.AppearanceCorrelation);
+                if (seen.Textured >= o.MinAppearanceCells && seen.Share >= o.MinAppearanceShare)
+                {
+                    return v with { Appearance = seen };
+                }
+            }
+            else
+            {
+                // What the looser check refuses, the strict one refuses as well, all but always;
+                // checking again would double the cost of every frame without the trigger.
+                return null;
+            }
+        }
+
+        return Check(query, target, o, minInliers, guide, trace);
+    }
+
+    private static Verified? Check(QueryFeatures query, TargetFeatures target, RecognitionOptions o, int minInliers, Homography? guide, VerifyTrace? trace)
     {
         if (query.Count < 4 || target.Count < 4)
         {
@@ -249,7 +293,7 @@ internal static class GeometricVerifier
 
         // Back to the caller's frame pixels.
         var toFrame = Homography.Scale(1 / query.Scale, 1 / query.Scale).After(hWork);
-        return new Verified(toFrame, inTarget.Count, src.Count, coverage, confirmedCoverage);
+        return new Verified(toFrame, inTarget.Count, src.Count, coverage, confirmedCoverage, hWork);
     }
 
     /// <summary>

@@ -17,17 +17,19 @@ public sealed class PreparedTargets
     /// <summary>
     /// The stored form (<see cref="TargetFeatures.Serialize"/>) of each description in the batch
     /// that came without its words (an older stored form, or one under another vocabulary), with
-    /// the words found here: stored again, the next start need not look them up.
+    /// the words found here, and of those named in <paramref name="renewed"/> (given the print's
+    /// thumbnail since they were read): stored again, the next start need not make them.
     /// </summary>
-    public List<(string Id, byte[] Data)> StoredFormsWithoutWords()
+    public List<(string Id, byte[] Data)> StoredFormsToRenew(IReadOnlySet<string>? renewed = null)
     {
         var again = new List<(string, byte[])>();
         for (int i = 0; i < Targets.Count; i++)
         {
             var (id, f) = Targets[i];
-            if (f.Words is null && Words[i].Length == f.Count)
+            bool words = f.Words is null && Words[i].Length == f.Count;
+            if (words || renewed?.Contains(id) == true)
             {
-                again.Add((id, new TargetFeatures(f.ImageWidth, f.ImageHeight, f.Descriptors, f.Points) { Words = Words[i] }.Serialize(DescriptionKey)));
+                again.Add((id, (words ? f.WithWords(Words[i]) : f).Serialize(DescriptionKey)));
             }
         }
 

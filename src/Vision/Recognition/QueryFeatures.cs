@@ -5,8 +5,9 @@ namespace Pellam.Vision.Recognition;
 /// <summary>Features of one camera frame, in the (possibly shrunk) analysed frame's pixels.</summary>
 internal sealed class QueryFeatures : IDisposable
 {
-    public QueryFeatures(Mat descriptors, Point2f[] points, double scale, int width, int height, int? voting = null)
+    public QueryFeatures(Mat descriptors, Point2f[] points, double scale, int width, int height, int? voting = null, Mat? look = null)
     {
+        Look = look;
         Voting = Math.Clamp(voting ?? points.Length, 0, points.Length);
         Descriptors = descriptors;
         Points = points;
@@ -36,5 +37,15 @@ internal sealed class QueryFeatures : IDisposable
     /// <summary>How many of the features, from the first, take part in the vote; the rest only in the check.</summary>
     public int Voting { get; }
 
-    public void Dispose() => Descriptors.Dispose();
+    /// <summary>
+    /// The analysed frame, grey and shrunk for the appearance check (<see cref="AppearanceCheck.LookOf"/>;
+    /// owned); null for features received without it.
+    /// </summary>
+    public Mat? Look { get; }
+
+    public void Dispose()
+    {
+        Descriptors.Dispose();
+        Look?.Dispose();
+    }
 }

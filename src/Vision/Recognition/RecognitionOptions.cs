@@ -249,6 +249,36 @@ public sealed record RecognitionOptions
     /// </summary>
     public double MinConfirmedCoverage { get; init; } = 0.05;
 
+    /// <summary>
+    /// Share of the print's textured grid cells in view that must look like the print, seen
+    /// through the homography, for a result of the looser check (<see cref="BackedRatioTwinRadius"/>,
+    /// <see cref="BackedMinInliers"/>, <see cref="BackedMinConfirmedInliers"/>) to count; 0 turns
+    /// the looser check off. Occlusion hides cells, so this is well under what an unhidden print
+    /// scores (nearly all); a look-alike agrees in a quarter at most (docs/performance.md).
+    /// </summary>
+    public double MinAppearanceShare { get; init; } = 0.4;
+
+    /// <summary>Textured cells in view the appearance check needs to judge at all; with fewer, the strict check decides.</summary>
+    public int MinAppearanceCells { get; init; } = 12;
+
+    /// <summary>Correlation of a cell with the print's at which it counts as agreeing.</summary>
+    public double AppearanceCorrelation { get; init; } = 0.5;
+
+    /// <summary><see cref="RatioTwinRadius"/> of the looser check that the appearance must back.</summary>
+    public double BackedRatioTwinRadius { get; init; } = 10;
+
+    /// <summary><see cref="MinInliers"/> of the looser check that the appearance must back.</summary>
+    public int BackedMinInliers { get; init; } = 12;
+
+    /// <summary><see cref="RatioTest"/> of the looser check that the appearance must back.</summary>
+    public double BackedRatioTest { get; init; } = 0.85;
+
+    /// <summary><see cref="MinInlierCoverage"/> and <see cref="MinConfirmedCoverage"/> (the lower of each and this) of the looser check that the appearance must back.</summary>
+    public double BackedMinCoverage { get; init; } = 0.07;
+
+    /// <summary><see cref="MinConfirmedInliers"/> of the looser check that the appearance must back.</summary>
+    public int BackedMinConfirmedInliers { get; init; } = 20;
+
     /// <summary>A verified trigger with this many inliers ends the search: the remaining candidates get no full check.</summary>
     public int ConfidentInliers { get; init; } = 60;
 

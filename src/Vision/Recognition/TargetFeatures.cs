@@ -1,3 +1,5 @@
+using Pellam.Vision.Imaging;
+
 namespace Pellam.Vision.Recognition;
 
 /// <summary>
@@ -33,8 +35,36 @@ public sealed class TargetFeatures
     /// </summary>
     internal ushort[]? Words { get; init; }
 
+    /// <summary>
+    /// A small grey picture of the print (<see cref="AppearanceCheck.Side"/>² bytes) for telling
+    /// the print from a look-alike that the descriptors alone agree with; null where the
+    /// description was stored before it was kept (<see cref="WithAppearanceOf"/> makes it).
+    /// </summary>
+    internal byte[]? Thumbnail { get; init; }
+
+    /// <summary>Whether the description holds the print's own small picture, for the appearance check.</summary>
+    public bool HasAppearance => Thumbnail is not null;
+
     private const int Magic = 0x31465450; // "PTF1": descriptors and points
     private const int MagicWithWords = 0x32465450; // "PTF2": then the vocabulary's fingerprint and each descriptor's word
+    private const int MagicWithThumbnail = 0x33465450; // "PTF3": then the print's thumbnail
+
+    /// <summary>
+    /// This description with the small picture of the print made from <paramref name="image"/>
+    /// (the image it describes): cheap, for descriptions stored before the picture was kept.
+    /// </summary>
+    public TargetFeatures WithAppearanceOf(ImageFrame image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        using var gray = Imaging.MatConvert.ToGray(image);
+        return WithThumbnail(AppearanceCheck.Thumbnail(gray));
+    }
+
+    internal TargetFeatures WithThumbnail(byte[]? thumbnail) =>
+        new(ImageWidth, ImageHeight, Descriptors, Points) { Words = Words, Thumbnail = thumbnail };
+
+    internal TargetFeatures WithWords(ushort[]? words) =>
+        new(ImageWidth, ImageHeight, Descriptors, Points) { Words = words, Thumbnail = Thumbnail };
 
     /// <summary>
     /// The stored form, ready to load without describing the image again. It carries the
@@ -50,7 +80,7 @@ public sealed class TargetFeatures
         using var stream = new MemoryStream(Descriptors.Length + (Points.Length * 4) + (words.Length * 2) + 80);
         using (var w = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
         {
-            w.Write(MagicWithWords);
+            w.Write(Thumbnail is null ? MagicWithWords : MagicWithThumbnail);
             w.Write(descriptionKey);
             w.Write(ImageWidth);
             w.Write(ImageHeight);
@@ -59,6 +89,10 @@ public sealed class TargetFeatures
             w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(Points.AsSpan()));
             w.Write(vocabulary.Fingerprint);
             w.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(words.AsSpan()));
+            if (Thumbnail is not null)
+            {
+                w.Write(Thumbnail);
+            }
         }
 
         return stream.ToArray();
@@ -94,14 +128,15 @@ public sealed class TargetFeatures
         {
             using var r = new BinaryReader(new MemoryStream(data, writable: false), System.Text.Encoding.UTF8);
             int magic = r.ReadInt32();
-            if ((magic != Magic && magic != MagicWithWords) || r.ReadString() != descriptionKey)
+            if ((magic != Magic && magic != MagicWithWords && magic != MagicWithThumbnail) || r.ReadString() != descriptionKey)
             {
                 return null;
             }
 
             int w = r.ReadInt32(), h = r.ReadInt32(), n = r.ReadInt32();
             long rest = r.BaseStream.Length - r.BaseStream.Position;
-            long expected = (long)n * (FeatureExtractor.DescriptorBytes + 8) + (magic == MagicWithWords ? 8 + (2L * n) : 0);
+            bool withWords = magic != Magic, withThumbnail = magic == MagicWithThumbnail;
+            long expected = ((long)n * (FeatureExtractor.DescriptorBytes + 8)) + (withWords ? 8 + (2L * n) : 0) + (withThumbnail ? AppearanceCheck.ThumbnailBytes : 0);
             if (w <= 0 || h <= 0 || n < 0 || rest != expected)
             {
                 return null;
@@ -111,13 +146,16 @@ public sealed class TargetFeatures
             var points = new float[n * 2];
             r.Read(System.Runtime.InteropServices.MemoryMarshal.AsBytes(points.AsSpan()));
             ushort[]? words = null;
-            if (magic == MagicWithWords && r.ReadUInt64() == StandardVocabulary.Instance.Fingerprint)
+            if (withWords)
             {
-                words = new ushort[n];
-                r.Read(System.Runtime.InteropServices.MemoryMarshal.AsBytes(words.AsSpan()));
+                bool sameVocabulary = r.ReadUInt64() == StandardVocabulary.Instance.Fingerprint;
+                var stored = new ushort[n];
+                r.Read(System.Runtime.InteropServices.MemoryMarshal.AsBytes(stored.AsSpan()));
+                words = sameVocabulary ? stored : null;
             }
 
-            return new TargetFeatures(w, h, descriptors, points) { Words = words };
+            byte[]? thumbnail = withThumbnail ? r.ReadBytes(AppearanceCheck.ThumbnailBytes) : null;
+            return new TargetFeatures(w, h, descriptors, points) { Words = words, Thumbnail = thumbnail };
         }
         catch (EndOfStreamException)
         {
