@@ -39,8 +39,9 @@ public sealed class CheckTests
         // the same style: hundreds of matches pass the ratio test, some twenty agree by chance.
         var trigger = PatternGenerator.Trigger(673);
         var scene = PatternGenerator.Scene(50_292);
-        // The wider twin radius lets such a look-alike through; the share of confirmed inliers stops it.
-        var strict = RecognitionOptions.Default with { RatioTwinRadius = 10, MinConfirmedShare = 0.06 };
+        // On geometry alone (no appearance check), the wider twin radius lets such a look-alike
+        // through; the share of confirmed inliers stops it.
+        var strict = RecognitionOptions.Default with { RatioTwinRadius = 10, MinConfirmedShare = 0.06, MinAppearanceShare = 0 };
         using var index = new TargetIndex(strict);
         Assert.True(index.AddOrReplace("look-alike", trigger).Success);
         using var lenient = new TargetIndex(strict with { MinConfirmedShare = 0 });

@@ -32,6 +32,7 @@ internal static class AppearanceCheck
 
     private const double SoftSigma = 1.0;
 
+
     // Shading broader than this (thumbnail pixels) is taken away before comparing.
     private const double BroadSigma = 3.0;
 
@@ -85,7 +86,8 @@ internal static class AppearanceCheck
     /// <paramref name="width"/> × <paramref name="height"/> print placed by
     /// <paramref name="triggerToFrame"/> (print pixels to <paramref name="frame"/>'s pixels).
     /// </summary>
-    public static Score Compare(Mat frame, Homography triggerToFrame, int width, int height, byte[] thumbnail, double threshold = 0.5)
+    /// <param name="minCrossDetail">Smaller over larger eigenvalue of a cell's structure tensor for the cell to count (0: every textured cell).</param>
+    public static Score Compare(Mat frame, Homography triggerToFrame, int width, int height, byte[] thumbnail, double threshold = 0.5, double minCrossDetail = 0)
     {
         if (thumbnail.Length != ThumbnailBytes || IsBlank(thumbnail))
         {
@@ -117,7 +119,7 @@ internal static class AppearanceCheck
                 }
 
                 double r = Correlation(f, t, cx * CellSide, cy * CellSide, out double printSpread);
-                if (printSpread < TextureFloor)
+                if (printSpread < TextureFloor || (minCrossDetail > 0 && CrossDetail(t, cx * CellSide, cy * CellSide) < minCrossDetail))
                 {
                     continue;
                 }
@@ -176,6 +178,32 @@ internal static class AppearanceCheck
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// How much the print's detail in a cell runs in more than one direction: the structure
+    /// tensor's smaller eigenvalue over the larger. A cell of parallel lines agrees with any other
+    /// lines of its slant wherever the homography slides it along them.
+    /// </summary>
+    private static double CrossDetail(float[] t, int x0, int y0)
+    {
+        double xx = 0, yy = 0, xy = 0;
+        for (int y = y0; y < y0 + CellSide; y++)
+        {
+            for (int x = x0; x < x0 + CellSide; x++)
+            {
+                int xl = Math.Max(0, x - 1), xr = Math.Min(Side - 1, x + 1), yu = Math.Max(0, y - 1), yd = Math.Min(Side - 1, y + 1);
+                double gx = t[(y * Side) + xr] - t[(y * Side) + xl];
+                double gy = t[(yd * Side) + x] - t[(yu * Side) + x];
+                xx += gx * gx;
+                yy += gy * gy;
+                xy += gx * gy;
+            }
+        }
+
+        double mean = (xx + yy) / 2, spread = Math.Sqrt((((xx - yy) / 2) * ((xx - yy) / 2)) + (xy * xy));
+        double small = mean - spread, large = mean + spread;
+        return large > 0 ? small / large : 0;
     }
 
     /// <summary>Normalised cross-correlation of one cell; <paramref name="printSpread"/> is the print cell's standard deviation.</summary>

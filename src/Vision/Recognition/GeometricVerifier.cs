@@ -88,7 +88,7 @@ internal static class GeometricVerifier
             if (v is not null)
             {
                 var toLook = Homography.Scale((double)look.Width / query.Width, (double)look.Height / query.Height).After(v.Work);
-                var seen = AppearanceCheck.Compare(look, toLook, target.ImageWidth, target.ImageHeight, thumbnail, o.AppearanceCorrelation);
+                var seen = AppearanceCheck.Compare(look, toLook, target.ImageWidth, target.ImageHeight, thumbnail, o.AppearanceCorrelation, o.AppearanceMinCrossDetail);
                 if (seen.Textured >= o.MinAppearanceCells && seen.Share >= o.MinAppearanceShare)
                 {
                     return v with { Appearance = seen };

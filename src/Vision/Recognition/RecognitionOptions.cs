@@ -264,17 +264,24 @@ public sealed record RecognitionOptions
     /// <summary>Correlation of a cell with the print's at which it counts as agreeing.</summary>
     public double AppearanceCorrelation { get; init; } = 0.5;
 
+    /// <summary>
+    /// Cells whose print detail runs mostly one way (the structure tensor's eigenvalues further
+    /// apart than this ratio) do not count (0: all count): lines agree with other lines wherever
+    /// a stretched homography slides them along.
+    /// </summary>
+    public double AppearanceMinCrossDetail { get; init; }
+
     /// <summary><see cref="RatioTwinRadius"/> of the looser check that the appearance must back.</summary>
     public double BackedRatioTwinRadius { get; init; } = 10;
 
     /// <summary><see cref="MinInliers"/> of the looser check that the appearance must back.</summary>
-    public int BackedMinInliers { get; init; } = 12;
+    public int BackedMinInliers { get; init; } = 10;
 
     /// <summary><see cref="RatioTest"/> of the looser check that the appearance must back.</summary>
-    public double BackedRatioTest { get; init; } = 0.85;
+    public double BackedRatioTest { get; init; } = 0.9;
 
     /// <summary><see cref="MinInlierCoverage"/> and <see cref="MinConfirmedCoverage"/> (the lower of each and this) of the looser check that the appearance must back.</summary>
-    public double BackedMinCoverage { get; init; } = 0.07;
+    public double BackedMinCoverage { get; init; } = 0.03;
 
     /// <summary><see cref="MinConfirmedInliers"/> of the looser check that the appearance must back.</summary>
     public int BackedMinConfirmedInliers { get; init; } = 20;
