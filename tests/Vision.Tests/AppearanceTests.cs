@@ -38,6 +38,21 @@ public sealed class AppearanceTests
     }
 
     [Fact]
+    public void APrintMostlyOutsideTheFrameIsNotJudgedOnTheSliverInView()
+    {
+        // Two thirds of the print lie beyond the frame's right edge: what is in view agrees, but
+        // a stretched homography resting on a sliver (lines matched along lines) could agree as well.
+        var print = PatternGenerator.Trigger(21);
+        var view = new SyntheticCamera().Render(print, new SyntheticPose(0, 0, 0, 0.9, 1.2, 0.5), new Perturbation(0.8, 4), seed: 3, background: PatternGenerator.Scene(78));
+        var seen = Compare(view.Frame, view.TriggerToFrame, print);
+        Assert.True(seen.Share >= RecognitionOptions.Default.MinAppearanceShare, $"{seen.Agreeing} of {seen.Textured} cells agree");
+        Assert.True(seen.InView < RecognitionOptions.Default.MinAppearanceInView * AppearanceCheck.GridCells, $"{seen.InView} cells in view");
+
+        var whole = new SyntheticCamera().Render(print, new SyntheticPose(0, 0, 0, 0.9), new Perturbation(0.8, 4), seed: 3, background: PatternGenerator.Scene(78));
+        Assert.Equal(AppearanceCheck.GridCells, Compare(whole.Frame, whole.TriggerToFrame, print).InView);
+    }
+
+    [Fact]
     public void ALookAlikeThatTheLooserCheckTakesIsRefusedAndTheStrictCheckStillDecides()
     {
         // A desk of generated shapes and lettering, no trigger in it, and a trigger of the same

@@ -42,7 +42,7 @@ internal sealed class AppearanceScores
     }
 
     public static string Text(AppearanceCheck.Score s) =>
-        FormattableString.Invariant($"appearance {s.Agreeing} of {s.Textured} cells ({100 * s.Share:F0} %), median correlation {s.Median:F2}");
+        FormattableString.Invariant($"appearance {s.Agreeing} of {s.Textured} cells ({100 * s.Share:F0} %), median correlation {s.Median:F2}, {s.InView} of {AppearanceCheck.GridCells} cells in view");
 
     public void AddRight(AppearanceCheck.Score s) => right.Add(s);
 
@@ -56,7 +56,8 @@ internal sealed class AppearanceScores
         var share = new Percentiles(right.Where(s => s.Textured > 0).Select(s => 100 * s.Share));
         var median = new Percentiles(right.Where(s => s.Textured > 0).Select(s => 100 * s.Median));
         var cells = new Percentiles(right.Select(s => (double)s.Textured));
+        var inView = new Percentiles(right.Select(s => (double)s.InView));
         return FormattableString.Invariant(
-            $"agreeing cells lowest {share[0]:F0} %, 1st percentile {share[1]:F0} %, 5th {share[5]:F0} %, median {share[50]:F0} %; median correlation lowest {median[0] / 100:F2}, 1st {median[1] / 100:F2}, 5th {median[5] / 100:F2}; textured cells lowest {cells[0]:F0}, 5th {cells[5]:F0}, median {cells[50]:F0} (n {right.Count}, {right.Count(s => s.Textured == 0)} without texture)");
+            $"agreeing cells lowest {share[0]:F0} %, 1st percentile {share[1]:F0} %, 5th {share[5]:F0} %, median {share[50]:F0} %; median correlation lowest {median[0] / 100:F2}, 1st {median[1] / 100:F2}, 5th {median[5] / 100:F2}; textured cells lowest {cells[0]:F0}, 5th {cells[5]:F0}, median {cells[50]:F0}; cells in view lowest {inView[0]:F0}, 1st percentile {inView[1]:F0}, 5th {inView[5]:F0} (n {right.Count}, {right.Count(s => s.Textured == 0)} without texture)");
     }
 }

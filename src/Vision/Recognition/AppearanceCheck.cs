@@ -20,6 +20,8 @@ internal static class AppearanceCheck
     public const int ThumbnailBytes = Side * Side;
 
     private const int Cells = 8;
+
+    public const int GridCells = Cells * Cells;
     private const int CellSide = Side / Cells;
 
     // The frame is warped at this many times the thumbnail's resolution, then averaged down: a
@@ -40,7 +42,8 @@ internal static class AppearanceCheck
     /// <param name="Textured">Cells in view where the print has texture.</param>
     /// <param name="Agreeing">Of those, the cells whose correlation reaches <paramref name="Threshold"/>.</param>
     /// <param name="Median">The median correlation over the textured cells.</param>
-    public readonly record struct Score(int Textured, int Agreeing, double Median, double Threshold)
+    /// <param name="InView">Cells of the grid (of <see cref="GridCells"/>) that the frame shows.</param>
+    public readonly record struct Score(int Textured, int Agreeing, double Median, double Threshold, int InView = 0)
     {
         public double Share => Textured == 0 ? 0 : (double)Agreeing / Textured;
 
@@ -108,7 +111,7 @@ internal static class AppearanceCheck
 
         var toThumbFrame = triggerToFrame.After(Homography.Scale((double)width / Side, (double)height / Side));
         var correlations = new List<double>(Cells * Cells);
-        int agreeing = 0;
+        int agreeing = 0, inView = 0;
         for (int cy = 0; cy < Cells; cy++)
         {
             for (int cx = 0; cx < Cells; cx++)
@@ -118,6 +121,7 @@ internal static class AppearanceCheck
                     continue;
                 }
 
+                inView++;
                 double r = Correlation(f, t, cx * CellSide, cy * CellSide, out double printSpread);
                 if (printSpread < TextureFloor || (minCrossDetail > 0 && CrossDetail(t, cx * CellSide, cy * CellSide) < minCrossDetail))
                 {
@@ -138,7 +142,7 @@ internal static class AppearanceCheck
         }
 
         correlations.Sort();
-        return new Score(correlations.Count, agreeing, correlations[correlations.Count / 2], threshold);
+        return new Score(correlations.Count, agreeing, correlations[correlations.Count / 2], threshold, inView);
     }
 
     /// <summary>

@@ -89,7 +89,7 @@ internal static class GeometricVerifier
             {
                 var toLook = Homography.Scale((double)look.Width / query.Width, (double)look.Height / query.Height).After(v.Work);
                 var seen = AppearanceCheck.Compare(look, toLook, target.ImageWidth, target.ImageHeight, thumbnail, o.AppearanceCorrelation, o.AppearanceMinCrossDetail);
-                if (seen.Textured >= o.MinAppearanceCells && seen.Share >= o.MinAppearanceShare)
+                if (seen.Textured >= o.MinAppearanceCells && seen.Share >= o.MinAppearanceShare && seen.InView >= o.MinAppearanceInView * AppearanceCheck.GridCells)
                 {
                     return v with { Appearance = seen };
                 }

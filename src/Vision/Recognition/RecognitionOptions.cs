@@ -261,6 +261,12 @@ public sealed record RecognitionOptions
     /// <summary>Textured cells in view the appearance check needs to judge at all; with fewer, the strict check decides.</summary>
     public int MinAppearanceCells { get; init; } = 12;
 
+    /// <summary>
+    /// Share of the print the frame must show for the appearance to judge (0: any): a homography
+    /// stretched so that most of the print lies outside the frame rests on a sliver of it.
+    /// </summary>
+    public double MinAppearanceInView { get; init; } = 0.5;
+
     /// <summary>Correlation of a cell with the print's at which it counts as agreeing.</summary>
     public double AppearanceCorrelation { get; init; } = 0.5;
 
@@ -275,16 +281,16 @@ public sealed record RecognitionOptions
     public double BackedRatioTwinRadius { get; init; } = 10;
 
     /// <summary><see cref="MinInliers"/> of the looser check that the appearance must back.</summary>
-    public int BackedMinInliers { get; init; } = 10;
+    public int BackedMinInliers { get; init; } = 8;
 
     /// <summary><see cref="RatioTest"/> of the looser check that the appearance must back.</summary>
     public double BackedRatioTest { get; init; } = 0.9;
 
     /// <summary><see cref="MinInlierCoverage"/> and <see cref="MinConfirmedCoverage"/> (the lower of each and this) of the looser check that the appearance must back.</summary>
-    public double BackedMinCoverage { get; init; } = 0.03;
+    public double BackedMinCoverage { get; init; } = 0.02;
 
     /// <summary><see cref="MinConfirmedInliers"/> of the looser check that the appearance must back.</summary>
-    public int BackedMinConfirmedInliers { get; init; } = 20;
+    public int BackedMinConfirmedInliers { get; init; } = 16;
 
     /// <summary>A verified trigger with this many inliers ends the search: the remaining candidates get no full check.</summary>
     public int ConfidentInliers { get; init; } = 60;
