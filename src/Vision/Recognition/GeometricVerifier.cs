@@ -59,9 +59,10 @@ internal static class GeometricVerifier
     /// Returns the trigger-to-original-frame homography, or null when the check fails. With a
     /// <paramref name="guide"/> (trigger to analysed frame, from the cheap check) only frame
     /// features in and around where the guide puts the trigger take part: fewer to match, and
-    /// fewer strays for RANSAC to wade through.
+    /// fewer strays for RANSAC to wade through. <paramref name="nearest"/> keeps the k-NN of
+    /// one frame and trigger for a later check of the same pair.
     /// </summary>
-    public static Verified? Verify(QueryFeatures query, TargetFeatures target, RecognitionOptions o, int minInliers, Homography? guide = null, VerifyTrace? trace = null)
+    public static Verified? Verify(QueryFeatures query, TargetFeatures target, RecognitionOptions o, int minInliers, Homography? guide = null, VerifyTrace? trace = null, HammingNearest.Memo? nearest = null)
     {
         if (query.Count < 4 || target.Count < 4)
         {
@@ -76,6 +77,7 @@ internal static class GeometricVerifier
         int m = target.Count;
         double twin = o.RatioTwinRadius * Math.Max(target.ImageWidth, target.ImageHeight) / o.TargetWorkingSize;
         float twin2 = (float)(twin * twin);
+        int farthest = HammingNearest.RatioBound(o);
         for (int q = 0; q < query.Count; q++)
         {
             var qp = query.Points[q];
@@ -84,40 +86,8 @@ internal static class GeometricVerifier
                 continue;
             }
 
-            // The three closest trigger descriptors.
-            ulong d0 = packed[4 * q], d1 = packed[(4 * q) + 1], d2 = packed[(4 * q) + 2], d3 = packed[(4 * q) + 3];
-            int b0 = int.MaxValue, b1 = int.MaxValue, b2 = int.MaxValue;
-            int i0 = -1, i1 = -1, i2 = -1;
-            ref ulong t0 = ref MemoryMarshal.GetReference(train);
-            for (int j = 0; j < m; j++)
-            {
-                // Half a descriptor already farther than the third best settles most comparisons.
-                ref ulong e = ref Unsafe.Add(ref t0, 4 * j);
-                int dist = BitOperations.PopCount(e ^ d0) + BitOperations.PopCount(Unsafe.Add(ref e, 1) ^ d1);
-                if (dist >= b2)
-                {
-                    continue;
-                }
-
-                dist += BitOperations.PopCount(Unsafe.Add(ref e, 2) ^ d2) + BitOperations.PopCount(Unsafe.Add(ref e, 3) ^ d3);
-                if (dist >= b2)
-                {
-                    continue;
-                }
-
-                if (dist < b0)
-                {
-                    (b2, i2, b1, i1, b0, i0) = (b1, i1, b0, i0, dist, j);
-                }
-                else if (dist < b1)
-                {
-                    (b2, i2, b1, i1) = (b1, i1, dist, j);
-                }
-                else
-                {
-                    (b2, i2) = (dist, j);
-                }
-            }
+            // The three closest trigger descriptors; one farther than any the ratio test could need is none.
+            var (b0, b1, b2, i0, i1, i2) = nearest?.Find(q, packed, train, m, farthest) ?? HammingNearest.Find(packed.AsSpan(4 * q, 4), train, m, farthest);
 
             if (i0 < 0 || b0 > o.MaxMatchDistance)
             {

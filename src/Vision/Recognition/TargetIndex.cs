@@ -41,6 +41,9 @@ public sealed class TargetIndex : IDisposable
 
     public RecognitionOptions Options { get; }
 
+    /// <summary>When set, each query adds the time of its steps to it (the profile bench).</summary>
+    internal QueryClock? Clock { get; set; }
+
     /// <summary>The description file is copied afresh once it holds at least this many bytes (and more than the filed triggers') of replaced and removed ones.</summary>
     internal long DescriptionCompactionFloor { get; init; } = 256L << 20;
 
@@ -361,41 +364,64 @@ public sealed class TargetIndex : IDisposable
     }
 
     /// <summary>
-    /// The full check for the candidates that passed the cheap one, most promising first, and
-    /// for the <paramref name="alwaysVerified"/> best-voted ones whatever the cheap check said:
-    /// a steeply tilted print leaves the vote few correspondences to check cheaply.
+    /// The full check for the candidates that passed the cheap one, most promising first, and,
+    /// when none of them passes, for the <paramref name="alwaysVerified"/> best-voted ones whatever
+    /// the cheap check said: a steeply tilted print leaves the vote few correspondences to check
+    /// cheaply. Each check is seeded and stands alone, so all of them run side by side and the
+    /// answer is then read in that order, as if they had run one after another: a frame without
+    /// a trigger, which must check every candidate, waits for the slowest check, not for all.
     /// </summary>
     private (RecognitionMatch Match, TargetFeatures Features)? BestVerified(QueryFeatures query, List<Candidate> candidates, int alwaysVerified = 0)
     {
         var passed = candidates.Where(c => c.Precheck >= Options.PrecheckInliers)
             .OrderByDescending(c => c.Precheck).ThenBy(c => c.Rank)
-            .Take(Options.MaxVerified);
-        return BestOf(query, passed, guided: true)
-            ?? BestOf(query, candidates.Where(c => c.Precheck < Options.PrecheckInliers).Take(alwaysVerified), guided: false);
+            .Take(Options.MaxVerified).ToList();
+        var fallback = candidates.Where(c => c.Precheck < Options.PrecheckInliers).Take(alwaysVerified).ToList();
+        var checks = passed.Select(c => (Candidate: c, Guided: true)).Concat(fallback.Select(c => (Candidate: c, Guided: false))).ToList();
+        var verified = new GeometricVerifier.Verified?[checks.Count];
+        long t = Clock?.Mark() ?? 0;
+        if (checks.Count == 1)
+        {
+            verified[0] = FullCheck(query, checks[0].Candidate, checks[0].Guided);
+        }
+        else if (checks.Count > 1)
+        {
+            Parallel.For(0, checks.Count, i => verified[i] = FullCheck(query, checks[i].Candidate, checks[i].Guided));
+        }
+
+        Clock?.Add(QueryClock.Step.FullCheck, t, checks.Count);
+        return BestOf(passed, verified.AsSpan(0, passed.Count)) ?? BestOf(fallback, verified.AsSpan(passed.Count));
     }
 
-    private (RecognitionMatch Match, TargetFeatures Features)? BestOf(QueryFeatures query, IEnumerable<Candidate> candidates, bool guided)
+    private GeometricVerifier.Verified? FullCheck(QueryFeatures query, Candidate c, bool guided)
+    {
+        // A guide can be wrong where its few correspondences lie, so a refused guided check
+        // is done once more on the whole frame, with the matches already found in the guide's region.
+        var nearest = guided && c.Guide is not null ? new HammingNearest.Memo(query.Count) : null;
+        var v = GeometricVerifier.Verify(query, c.Features, Options, Options.MinInliers, guided ? c.Guide : null, nearest: nearest);
+        if (v is null && nearest is not null)
+        {
+            v = GeometricVerifier.Verify(query, c.Features, Options, Options.MinInliers, nearest: nearest);
+        }
+
+        return v;
+    }
+
+    /// <summary>The candidate with most inliers, in order; the first to reach <see cref="RecognitionOptions.ConfidentInliers"/> ends the reading.</summary>
+    private (RecognitionMatch Match, TargetFeatures Features)? BestOf(List<Candidate> candidates, ReadOnlySpan<GeometricVerifier.Verified?> verified)
     {
         (RecognitionMatch Match, TargetFeatures Features)? best = null;
-        foreach (var c in candidates)
+        for (int i = 0; i < candidates.Count; i++)
         {
+            var c = candidates[i];
             var features = c.Features;
-
-            // A guide can be wrong where its few correspondences lie, so a refused guided check
-            // is done once more on the whole frame.
-            var v = GeometricVerifier.Verify(query, features, Options, Options.MinInliers, guided ? c.Guide : null);
-            if (v is null && guided && c.Guide is not null)
-            {
-                v = GeometricVerifier.Verify(query, features, Options, Options.MinInliers);
-            }
-
-            if (v is not null && (best is null || v.Inliers > best.Value.Match.Inliers))
+            if (verified[i] is { } v && (best is null || v.Inliers > best.Value.Match.Inliers))
             {
                 best = (new RecognitionMatch(c.Id, v.Homography, v.Homography.MapCorners(features.ImageWidth, features.ImageHeight), v.Inliers, v.Matches), features);
             }
 
             // A print confirmed by this many inliers is the one in view; a look-alike never comes
-            // near it, so the other candidates need no full check.
+            // near it, so the other candidates' checks do not count.
             if (best is { } b && b.Match.Inliers >= Options.ConfidentInliers)
             {
                 break;
@@ -426,13 +452,18 @@ public sealed class TargetIndex : IDisposable
 
             // The vote compares the fronts of the descriptors only, so it is counted again for the
             // best-voted triggers on their whole descriptors, read for them alone.
+            var clock = Clock;
+            long t = clock?.Mark() ?? 0;
             var votes = words.Vote(query.Packed, query.Voting, Options.MaxVoteDistance, Options.VoteMargin, hits);
+            t = clock?.Add(QueryClock.Step.Vote, t) ?? 0;
             var recounted = TopSlots(votes, Options.RecountCandidates, Options.MinVotes * Options.RecountMinShare);
             var read = new TargetFeatures[recounted.Count];
             Parallel.For(0, read.Length, i => read[i] = Described(recounted[i])!);
             var described = recounted.Select((slot, i) => (slot, i)).ToDictionary(x => x.slot, x => read[x.i]);
+            t = clock?.Add(QueryClock.Step.Read, t) ?? 0;
 
             var (again, twins) = TwinRecount.Count(query.Packed, hits, described, Options.MaxTwinDistance, Options.TwinMargin, votes.Length);
+            clock?.Add(QueryClock.Step.Recount, t);
             foreach (int slot in TopSlots(again, Options.Candidates, Options.MinVotes))
             {
                 rankOf[slot] = candidates.Count;
@@ -455,11 +486,13 @@ public sealed class TargetIndex : IDisposable
         }
 
         // Each cheap check is seeded and stands alone, so they may run side by side.
+        long cheap = Clock?.Mark() ?? 0;
         Parallel.ForEach(candidates, c =>
         {
             c.Precheck = GeometricVerifier.Precheck(query, c.Features, c.Hits, Options, out var guide);
             c.Guide = guide;
         });
+        Clock?.Add(QueryClock.Step.CheapCheck, cheap);
 
         return candidates;
     }
@@ -476,7 +509,14 @@ public sealed class TargetIndex : IDisposable
             return null;
         }
 
+        if (Clock is { } clock)
+        {
+            clock.SecondLook = true;
+        }
+
+        long t = Clock?.Mark() ?? 0;
         using var close = CutOutFeatures(gray, cut);
+        Clock?.Add(QueryClock.Step.CutOutFeatures, t);
         return SearchCutOut(close, cut);
     }
 
