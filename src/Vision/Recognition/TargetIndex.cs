@@ -494,15 +494,20 @@ public sealed class TargetIndex : IDisposable
             var recounted = TopSlots(votes, Options.RecountCandidates, Options.MinVotes * Options.RecountMinShare);
             var read = new TargetFeatures[recounted.Count];
             Parallel.For(0, read.Length, i => read[i] = Described(recounted[i])!);
-            var described = recounted.Select((slot, i) => (slot, i)).ToDictionary(x => x.slot, x => read[x.i]);
+            var described = new TargetFeatures?[votes.Length];
+            for (int i = 0; i < read.Length; i++)
+            {
+                described[recounted[i]] = read[i];
+            }
+
             t = clock?.Add(QueryClock.Step.Read, t) ?? 0;
 
-            var (again, twins) = TwinRecount.Count(query.Packed, hits, described, Options.MaxTwinDistance, Options.TwinMargin, votes.Length);
+            var (again, twins) = TwinRecount.Count(query.Packed, hits, described, Options.MaxTwinDistance, Options.TwinMargin);
             clock?.Add(QueryClock.Step.Recount, t);
             foreach (int slot in TopSlots(again, Options.Candidates, Options.MinVotes))
             {
                 rankOf[slot] = candidates.Count;
-                candidates.Add(new Candidate(idBySlot[slot]!, described[slot], candidates.Count, again[slot]));
+                candidates.Add(new Candidate(idBySlot[slot]!, described[slot]!, candidates.Count, again[slot]));
             }
 
             hits = twins;
