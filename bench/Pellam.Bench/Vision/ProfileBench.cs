@@ -8,6 +8,38 @@ namespace Pellam.Bench.Vision;
 /// <summary>Where a query's time goes, and how the shown trigger fares in the vote and the cheap check.</summary>
 internal static class ProfileBench
 {
+    /// <summary>Each step's wall time per whole query (features, search, second look), frames with and without a trigger apart.</summary>
+    public static void Steps(TargetSet targets, int size, int queries, RecognitionOptions options)
+    {
+        using var index = targets.Index(size, options);
+        var frames = PerturbationSet.QueryFrames(size, queries, new SyntheticCamera());
+        for (int w = 0; w < 10; w++)
+        {
+            index.Recognize(frames[w % queries].Frame);
+        }
+
+        var clock = new QueryClock();
+        var profile = new StepProfile();
+        index.Clock = clock;
+        var paused = GC.GetTotalPauseDuration();
+        int[] collections = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
+        foreach (var (frame, trigger) in frames)
+        {
+            clock.Reset();
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            using var gray = MatConvert.ToGray(frame);
+            using var q = FeatureExtractor.ExtractQuery(gray, options);
+            double features = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            index.Recognize(q, gray);
+            profile.Add(trigger >= 0, clock, features, System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+
+        index.Clock = null;
+        Console.WriteLine(FormattableString.Invariant($"  garbage collections meanwhile (gen 0 / 1 / 2): {GC.CollectionCount(0) - collections[0]} / {GC.CollectionCount(1) - collections[1]} / {GC.CollectionCount(2) - collections[2]}, paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds / queries:F2} ms a query"));
+        Console.WriteLine($"steps at {size} targets, {queries / 2} frames with a trigger, {queries - (queries / 2)} without:");
+        profile.Print();
+    }
+
     public static void Run(TargetSet targets, int size, int queries, RecognitionOptions options)
     {
         using var index = targets.Index(size, options);

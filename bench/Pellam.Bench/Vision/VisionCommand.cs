@@ -4,7 +4,7 @@ using Pellam.Vision.Recognition;
 namespace Pellam.Bench.Vision;
 
 /// <summary>
-/// <c>vision [latency] [accuracy] [tracking] [profile] [--sizes 100,1000,10000] [--queries N]
+/// <c>vision [latency] [accuracy] [tracking] [profile] [steps] [--sizes 100,1000,10000] [--queries N]
 /// [--build-limit SECONDS] [--triggers N] [--accuracy-index N] [--non-triggers N]</c>,
 /// <c>vision photos [--photo-index N] [--per-photo N] [--repeats N]</c>,
 /// <c>vision startup --store DIRECTORY [--store-triggers N] [--synthetic]</c>, <c>vision scale [--targets N] [--queries N]</c>.
@@ -85,12 +85,12 @@ internal static class VisionCommand
                 case "--set":
                     overrides.Add(Next());
                     break;
-                case "latency" or "accuracy" or "tracking" or "profile" or "photos" or "startup" or "scale":
+                case "latency" or "accuracy" or "tracking" or "profile" or "steps" or "photos" or "startup" or "scale":
                     sections.Add(a);
                     break;
                 default:
                     Console.Error.WriteLine($"vision: unknown argument '{a}'");
-                    Console.Error.WriteLine("usage: vision [latency] [accuracy] [tracking] [profile] [photos] [startup --store DIRECTORY --store-triggers N [--synthetic]] [scale --targets N --queries N] [--photo-index N] [--per-photo N] [--repeats N] [--sizes 100,1000,10000] [--queries N] [--build-limit SECONDS] [--triggers N] [--accuracy-index N] [--non-triggers N] [--frames N] [--set RecognitionOption=value] [--cache DIRECTORY] [--grid-tilts 0,30,60] [--grid-sizes 0.3,1]");
+                    Console.Error.WriteLine("usage: vision [latency] [accuracy] [tracking] [profile] [steps] [photos] [startup --store DIRECTORY --store-triggers N [--synthetic]] [scale --targets N --queries N] [--photo-index N] [--per-photo N] [--repeats N] [--sizes 100,1000,10000] [--queries N] [--build-limit SECONDS] [--triggers N] [--accuracy-index N] [--non-triggers N] [--frames N] [--set RecognitionOption=value] [--cache DIRECTORY] [--grid-tilts 0,30,60] [--grid-sizes 0.3,1]");
                     return 2;
             }
         }
@@ -123,7 +123,7 @@ internal static class VisionCommand
         Console.WriteLine($"# Vision benchmark ({DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} threads)");
 
         TargetSet? targets = null;
-        int needed = Math.Max(all || sections.Contains("latency") || sections.Contains("profile") ? sizes.Max() : 0, all || sections.Contains("accuracy") ? accuracyIndex : 0);
+        int needed = Math.Max(all || sections.Contains("latency") || sections.Contains("profile") || sections.Contains("steps") ? sizes.Max() : 0, all || sections.Contains("accuracy") ? accuracyIndex : 0);
         needed = Math.Max(needed, all || sections.Contains("photos") ? photoIndex : 0);
         if (needed > 0)
         {
@@ -142,6 +142,14 @@ internal static class VisionCommand
             foreach (int size in sizes)
             {
                 ProfileBench.Run(targets!, size, queries, options);
+            }
+        }
+
+        if (sections.Contains("steps"))
+        {
+            foreach (int size in sizes)
+            {
+                ProfileBench.Steps(targets!, size, queries, options);
             }
         }
 

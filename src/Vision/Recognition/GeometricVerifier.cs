@@ -64,7 +64,8 @@ internal static class GeometricVerifier
     /// Returns the trigger-to-original-frame homography, or null when the check fails. With a
     /// <paramref name="guide"/> (trigger to analysed frame, from the cheap check) only frame
     /// features in and around where the guide puts the trigger take part: fewer to match, and
-    /// fewer strays for RANSAC to wade through.
+    /// fewer strays for RANSAC to wade through. <paramref name="nearest"/> keeps the k-NN of
+    /// one frame and trigger for a later check of the same pair.
     /// Where the frame and the print's thumbnail are at hand, a looser check is tried first and
     /// its result counts when the frame, seen through it, looks like the print
     /// (<see cref="AppearanceCheck"/>): many prints the strict check misses pass it, and the
@@ -72,8 +73,11 @@ internal static class GeometricVerifier
     /// print has too little texture in view to tell) the strict check decides alone; a
     /// <paramref name="trace"/> follows the strict check.
     /// </summary>
-    public static Verified? Verify(QueryFeatures query, TargetFeatures target, RecognitionOptions o, int minInliers, Homography? guide = null, VerifyTrace? trace = null)
+    public static Verified? Verify(QueryFeatures query, TargetFeatures target, RecognitionOptions o, int minInliers, Homography? guide = null, VerifyTrace? trace = null, HammingNearest.Memo? nearest = null)
     {
+        // Both checks look as far for the second-best match as the stricter ratio test needs, so
+        // that the nearest matches kept for the pair serve either.
+        int farthest = HammingNearest.RatioBound(o.RatioTest <= o.BackedRatioTest ? o : o with { RatioTest = o.BackedRatioTest });
         if (trace is null && o.MinAppearanceShare > 0 && query.Look is { } look && target.Thumbnail is { } thumbnail)
         {
             var loose = o with
@@ -84,7 +88,7 @@ internal static class GeometricVerifier
                 MinInlierCoverage = Math.Min(o.MinInlierCoverage, o.BackedMinCoverage),
                 MinConfirmedCoverage = Math.Min(o.MinConfirmedCoverage, o.BackedMinCoverage),
             };
-            var v = Check(query, target, loose, Math.Min(minInliers, o.BackedMinInliers), guide, null);
+            var v = Check(query, target, loose, Math.Min(minInliers, o.BackedMinInliers), guide, null, nearest, farthest);
             if (v is not null)
             {
                 var toLook = Homography.Scale((double)look.Width / query.Width, (double)look.Height / query.Height).After(v.Work);
@@ -102,10 +106,10 @@ internal static class GeometricVerifier
             }
         }
 
-        return Check(query, target, o, minInliers, guide, trace);
+        return Check(query, target, o, minInliers, guide, trace, nearest, farthest);
     }
 
-    private static Verified? Check(QueryFeatures query, TargetFeatures target, RecognitionOptions o, int minInliers, Homography? guide, VerifyTrace? trace)
+    private static Verified? Check(QueryFeatures query, TargetFeatures target, RecognitionOptions o, int minInliers, Homography? guide, VerifyTrace? trace, HammingNearest.Memo? nearest, int farthest)
     {
         if (query.Count < 4 || target.Count < 4)
         {
@@ -128,40 +132,8 @@ internal static class GeometricVerifier
                 continue;
             }
 
-            // The three closest trigger descriptors.
-            ulong d0 = packed[4 * q], d1 = packed[(4 * q) + 1], d2 = packed[(4 * q) + 2], d3 = packed[(4 * q) + 3];
-            int b0 = int.MaxValue, b1 = int.MaxValue, b2 = int.MaxValue;
-            int i0 = -1, i1 = -1, i2 = -1;
-            ref ulong t0 = ref MemoryMarshal.GetReference(train);
-            for (int j = 0; j < m; j++)
-            {
-                // Half a descriptor already farther than the third best settles most comparisons.
-                ref ulong e = ref Unsafe.Add(ref t0, 4 * j);
-                int dist = BitOperations.PopCount(e ^ d0) + BitOperations.PopCount(Unsafe.Add(ref e, 1) ^ d1);
-                if (dist >= b2)
-                {
-                    continue;
-                }
-
-                dist += BitOperations.PopCount(Unsafe.Add(ref e, 2) ^ d2) + BitOperations.PopCount(Unsafe.Add(ref e, 3) ^ d3);
-                if (dist >= b2)
-                {
-                    continue;
-                }
-
-                if (dist < b0)
-                {
-                    (b2, i2, b1, i1, b0, i0) = (b1, i1, b0, i0, dist, j);
-                }
-                else if (dist < b1)
-                {
-                    (b2, i2, b1, i1) = (b1, i1, dist, j);
-                }
-                else
-                {
-                    (b2, i2) = (dist, j);
-                }
-            }
+            // The three closest trigger descriptors; one farther than any the ratio test could need is none.
+            var (b0, b1, b2, i0, i1, i2) = nearest?.Find(q, packed, train, m, farthest) ?? HammingNearest.Find(packed.AsSpan(4 * q, 4), train, m, farthest);
 
             if (i0 < 0 || b0 > o.MaxMatchDistance)
             {

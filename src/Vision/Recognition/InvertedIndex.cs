@@ -222,45 +222,47 @@ internal sealed class InvertedIndex
 
         // A large index spends most of a query here, on frame descriptors that are independent of
         // each other: a fixed number of parts (never the machine's core count, so that every
-        // machine adds the shares up alike) runs on several threads, and their votes and
-        // correspondences are joined in order.
+        // machine adds the shares up alike) runs on several threads. Each part notes its
+        // correspondences and their shares in order, and the shares are then added up in that
+        // order, frame descriptor by frame descriptor: the votes come out as the one-thread vote's,
+        // to the last bit, and so does the order of triggers with equal votes.
+        var votes = new float[alive.Count];
         int parts = entries - deadEntries < parallelVoteEntries ? 1 : Math.Min(VoteParts, Math.Max(1, count / 100));
         if (parts == 1)
         {
-            var votes = new float[alive.Count];
-            VoteRange(query, 0, count, group, maxDistance, margin, votes, hits);
+            VoteRange(query, 0, count, group, maxDistance, margin, votes, hits, null);
             return votes;
         }
 
         var copy = query[..(count * 4)].ToArray();
-        var partVotes = new float[parts][];
-        var partHits = new List<VoteHit>?[parts];
+        var partHits = new List<VoteHit>[parts];
+        var partShares = new List<float>[parts];
         Parallel.For(0, parts, p =>
         {
-            partVotes[p] = new float[alive.Count];
-            partHits[p] = hits is null ? null : new List<VoteHit>(1024);
-            VoteRange(copy, p * count / parts, (p + 1) * count / parts, group, maxDistance, margin, partVotes[p], partHits[p]);
+            partHits[p] = new List<VoteHit>(4096);
+            partShares[p] = new List<float>(4096);
+            VoteRange(copy, p * count / parts, (p + 1) * count / parts, group, maxDistance, margin, votes, partHits[p], partShares[p]);
         });
 
-        var all = partVotes[0];
-        hits?.AddRange(partHits[0]!);
-        for (int p = 1; p < parts; p++)
+        for (int p = 0; p < parts; p++)
         {
-            var v = partVotes[p];
-            for (int s = 0; s < all.Length; s++)
+            var partHit = partHits[p];
+            var share = partShares[p];
+            for (int i = 0; i < partHit.Count; i++)
             {
-                all[s] += v[s];
+                votes[partHit[i].Slot] += share[i];
             }
 
-            hits?.AddRange(partHits[p]!);
+            hits?.AddRange(partHit);
         }
 
-        return all;
+        return votes;
     }
 
     private const int VoteParts = 8;
 
-    private void VoteRange(ReadOnlySpan<ulong> query, int from, int to, int group, int maxDistance, int margin, float[] votes, List<VoteHit>? hits)
+    /// <summary>The vote of frame descriptors <paramref name="from"/> to <paramref name="to"/>; with <paramref name="shares"/>, each share is noted beside its correspondence in <paramref name="hits"/> rather than added to <paramref name="votes"/>.</summary>
+    private void VoteRange(ReadOnlySpan<ulong> query, int from, int to, int group, int maxDistance, int margin, float[] votes, List<VoteHit>? hits, List<float>? shares)
     {
         var scratch = Scratch.For(alive.Count);
         var stamp = scratch.Stamp;
@@ -325,7 +327,15 @@ internal sealed class InvertedIndex
             {
                 if (h.Distance <= best + margin)
                 {
-                    votes[h.Slot] += share;
+                    if (shares is null)
+                    {
+                        votes[h.Slot] += share;
+                    }
+                    else
+                    {
+                        shares.Add(share);
+                    }
+
                     hits?.Add(h);
                 }
             }

@@ -139,11 +139,11 @@ public sealed record RecognitionOptions
     public int RecountCandidates { get; init; } = 300;
 
     /// <summary>
-    /// From this many filed features on (about 19,000 triggers), the vote runs in parts on
-    /// several threads: below it one thread is quick enough, and on a busy machine waiting for
-    /// the slowest part costs more than it saves.
+    /// From this many filed features on (about 3,800 triggers), the vote runs in parts on
+    /// several threads (with the one-thread vote's result): below it one thread is quick
+    /// enough, and waiting for the slowest part costs more than it saves.
     /// </summary>
-    public int ParallelVoteFeatures { get; init; } = 20_000_000;
+    public int ParallelVoteFeatures { get; init; } = 4_000_000;
 
     /// <summary>
     /// A trigger is recounted with at least this share of <see cref="MinVotes"/> in the first

@@ -41,6 +41,9 @@ public sealed class TargetIndex : IDisposable
 
     public RecognitionOptions Options { get; }
 
+    /// <summary>When set, each query adds the time of its steps to it (the profile bench).</summary>
+    internal QueryClock? Clock { get; set; }
+
     /// <summary>The description file is copied afresh once it holds at least this many bytes (and more than the filed triggers') of replaced and removed ones.</summary>
     internal long DescriptionCompactionFloor { get; init; } = 256L << 20;
 
@@ -317,21 +320,19 @@ public sealed class TargetIndex : IDisposable
 
         if (frame.CutOut is { } cut)
         {
-            return SearchCutOut(query, cut);
+            return SearchCutOut(query, cut, Clock);
         }
 
-        var candidates = Shortlist(query);
-        var best = BestVerified(query, candidates, Options.AlwaysVerified)?.Match;
+        if (frame.Gray is not null && lookCloserHere)
+        {
+            return Search(query, frame.Gray);
+        }
+
+        var candidates = Shortlist(query, Clock);
+        var best = BestVerified(query, candidates, Options.AlwaysVerified, Clock)?.Match;
         if (best is null && Options.CloseLookCandidates > 0)
         {
-            if (frame.Gray is not null && lookCloserHere)
-            {
-                best = CloseLook(query, frame.Gray, candidates);
-            }
-            else
-            {
-                closerLook = CutOutFor(query, frame.FrameWidth, frame.FrameHeight, candidates);
-            }
+            closerLook = CutOutFor(query, frame.FrameWidth, frame.FrameHeight, candidates);
         }
 
         return best;
@@ -343,59 +344,120 @@ public sealed class TargetIndex : IDisposable
     /// too few usable features at the frame's own resolution, so the spot where the vote saw most
     /// of some trigger is cut out, enlarged and searched again for those few triggers.
     /// </summary>
-    internal RecognitionMatch? Recognize(QueryFeatures query, Mat? gray = null)
+    internal RecognitionMatch? Recognize(QueryFeatures query, Mat? gray = null) => query.Count == 0 ? null : Search(query, gray);
+
+    /// <summary>
+    /// The first search and, where it finds nothing, the second look. The second look depends on
+    /// the vote alone, not on the full checks, so it starts beside them, on a copy of its
+    /// cut-out: a frame without a trigger (every one of which takes both) then waits for the
+    /// longer of the two rather than for both in turn. The answer is the first search's, else the
+    /// second look's, as when one followed the other; a first search that finds the print stops
+    /// the second look at its next step and does not wait for it.
+    /// </summary>
+    private RecognitionMatch? Search(QueryFeatures query, Mat? gray)
     {
-        if (query.Count == 0)
+        var clock = Clock;
+        var candidates = Shortlist(query, clock);
+        var cut = gray is not null && Options.CloseLookCandidates > 0 ? CutOutFor(query, gray.Width, gray.Height, candidates) : null;
+        using var stop = new CancellationTokenSource();
+        Task<RecognitionMatch?>? look = null;
+
+        // Where the cheap check has already found as many inliers as a print needs, the first
+        // search nearly always ends it: the second look would be work thrown away.
+        if (cut is { } c && !candidates.Any(x => x.Precheck >= Options.MinInliers))
+        {
+            var crop = new Mat(gray!, new Rect(c.X, c.Y, c.Width, c.Height) & new Rect(0, 0, gray!.Width, gray.Height)).Clone();
+            var token = stop.Token;
+            look = Task.Run(() =>
+            {
+                using (crop)
+                {
+                    return CloseLook(crop, c, clock?.SecondLook, token);
+                }
+            });
+        }
+
+        var best = BestVerified(query, candidates, Options.AlwaysVerified, clock)?.Match;
+        if (best is not null)
+        {
+            stop.Cancel();
+            look?.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+            return best;
+        }
+
+        if (look is not null)
+        {
+            return look.GetAwaiter().GetResult();
+        }
+
+        if (cut is not { } later)
         {
             return null;
         }
 
-        var candidates = Shortlist(query);
-        var best = BestVerified(query, candidates, Options.AlwaysVerified)?.Match;
-        if (best is null && gray is not null && Options.CloseLookCandidates > 0)
-        {
-            best = CloseLook(query, gray, candidates);
-        }
-
-        return best;
+        using var region = new Mat(gray!, new Rect(later.X, later.Y, later.Width, later.Height) & new Rect(0, 0, gray!.Width, gray.Height));
+        return CloseLook(region, later, clock?.SecondLook, CancellationToken.None);
     }
 
     /// <summary>
-    /// The full check for the candidates that passed the cheap one, most promising first, and
-    /// for the <paramref name="alwaysVerified"/> best-voted ones whatever the cheap check said:
-    /// a steeply tilted print leaves the vote few correspondences to check cheaply.
+    /// The full check for the candidates that passed the cheap one, most promising first, and,
+    /// when none of them passes, for the <paramref name="alwaysVerified"/> best-voted ones whatever
+    /// the cheap check said: a steeply tilted print leaves the vote few correspondences to check
+    /// cheaply. Each check is seeded and stands alone, so all of them run side by side and the
+    /// answer is then read in that order, as if they had run one after another: a frame without
+    /// a trigger, which must check every candidate, waits for the slowest check, not for all.
     /// </summary>
-    private (RecognitionMatch Match, TargetFeatures Features)? BestVerified(QueryFeatures query, List<Candidate> candidates, int alwaysVerified = 0)
+    private (RecognitionMatch Match, TargetFeatures Features)? BestVerified(QueryFeatures query, List<Candidate> candidates, int alwaysVerified, QueryClock? clock)
     {
         var passed = candidates.Where(c => c.Precheck >= Options.PrecheckInliers)
             .OrderByDescending(c => c.Precheck).ThenBy(c => c.Rank)
-            .Take(Options.MaxVerified);
-        return BestOf(query, passed, guided: true)
-            ?? BestOf(query, candidates.Where(c => c.Precheck < Options.PrecheckInliers).Take(alwaysVerified), guided: false);
+            .Take(Options.MaxVerified).ToList();
+        var fallback = candidates.Where(c => c.Precheck < Options.PrecheckInliers).Take(alwaysVerified).ToList();
+        var checks = passed.Select(c => (Candidate: c, Guided: true)).Concat(fallback.Select(c => (Candidate: c, Guided: false))).ToList();
+        var verified = new GeometricVerifier.Verified?[checks.Count];
+        long t = clock?.Mark() ?? 0;
+        if (checks.Count == 1)
+        {
+            verified[0] = FullCheck(query, checks[0].Candidate, checks[0].Guided);
+        }
+        else if (checks.Count > 1)
+        {
+            Parallel.For(0, checks.Count, i => verified[i] = FullCheck(query, checks[i].Candidate, checks[i].Guided));
+        }
+
+        clock?.Add(QueryClock.Step.FullCheck, t, checks.Count);
+        return BestOf(passed, verified.AsSpan(0, passed.Count)) ?? BestOf(fallback, verified.AsSpan(passed.Count));
     }
 
-    private (RecognitionMatch Match, TargetFeatures Features)? BestOf(QueryFeatures query, IEnumerable<Candidate> candidates, bool guided)
+    private GeometricVerifier.Verified? FullCheck(QueryFeatures query, Candidate c, bool guided)
+    {
+        // A guide can be wrong where its few correspondences lie, so a refused guided check
+        // is done once more on the whole frame, with the matches already found in the guide's region.
+        var nearest = guided && c.Guide is not null ? new HammingNearest.Memo(query.Count) : null;
+        var v = GeometricVerifier.Verify(query, c.Features, Options, Options.MinInliers, guided ? c.Guide : null, nearest: nearest);
+        if (v is null && nearest is not null)
+        {
+            v = GeometricVerifier.Verify(query, c.Features, Options, Options.MinInliers, nearest: nearest);
+        }
+
+        return v;
+    }
+
+    /// <summary>The candidate with most inliers, in order; the first to reach <see cref="RecognitionOptions.ConfidentInliers"/> ends the reading.</summary>
+    private (RecognitionMatch Match, TargetFeatures Features)? BestOf(List<Candidate> candidates, ReadOnlySpan<GeometricVerifier.Verified?> verified)
     {
         (RecognitionMatch Match, TargetFeatures Features)? best = null;
-        foreach (var c in candidates)
+        for (int i = 0; i < candidates.Count; i++)
         {
+            var c = candidates[i];
             var features = c.Features;
-
-            // A guide can be wrong where its few correspondences lie, so a refused guided check
-            // is done once more on the whole frame.
-            var v = GeometricVerifier.Verify(query, features, Options, Options.MinInliers, guided ? c.Guide : null);
-            if (v is null && guided && c.Guide is not null)
-            {
-                v = GeometricVerifier.Verify(query, features, Options, Options.MinInliers);
-            }
-
-            if (v is not null && (best is null || v.Inliers > best.Value.Match.Inliers))
+            if (verified[i] is { } v && (best is null || v.Inliers > best.Value.Match.Inliers))
             {
                 best = (new RecognitionMatch(c.Id, v.Homography, v.Homography.MapCorners(features.ImageWidth, features.ImageHeight), v.Inliers, v.Matches), features);
             }
 
             // A print confirmed by this many inliers is the one in view; a look-alike never comes
-            // near it, so the other candidates need no full check.
+            // near it, so the other candidates' checks do not count.
             if (best is { } b && b.Match.Inliers >= Options.ConfidentInliers)
             {
                 break;
@@ -411,7 +473,7 @@ public sealed class TargetIndex : IDisposable
     /// that the expensive matching of the whole frame against a trigger runs for one or two
     /// triggers, not dozens.
     /// </summary>
-    internal List<Candidate> Shortlist(QueryFeatures query)
+    internal List<Candidate> Shortlist(QueryFeatures query, QueryClock? clock = null)
     {
         var hits = new List<VoteHit>(4096);
         var candidates = new List<Candidate>();
@@ -426,17 +488,26 @@ public sealed class TargetIndex : IDisposable
 
             // The vote compares the fronts of the descriptors only, so it is counted again for the
             // best-voted triggers on their whole descriptors, read for them alone.
+            long t = clock?.Mark() ?? 0;
             var votes = words.Vote(query.Packed, query.Voting, Options.MaxVoteDistance, Options.VoteMargin, hits);
+            t = clock?.Add(QueryClock.Step.Vote, t) ?? 0;
             var recounted = TopSlots(votes, Options.RecountCandidates, Options.MinVotes * Options.RecountMinShare);
             var read = new TargetFeatures[recounted.Count];
             Parallel.For(0, read.Length, i => read[i] = Described(recounted[i])!);
-            var described = recounted.Select((slot, i) => (slot, i)).ToDictionary(x => x.slot, x => read[x.i]);
+            var described = new TargetFeatures?[votes.Length];
+            for (int i = 0; i < read.Length; i++)
+            {
+                described[recounted[i]] = read[i];
+            }
 
-            var (again, twins) = TwinRecount.Count(query.Packed, hits, described, Options.MaxTwinDistance, Options.TwinMargin, votes.Length);
+            t = clock?.Add(QueryClock.Step.Read, t) ?? 0;
+
+            var (again, twins) = TwinRecount.Count(query.Packed, hits, described, Options.MaxTwinDistance, Options.TwinMargin);
+            clock?.Add(QueryClock.Step.Recount, t);
             foreach (int slot in TopSlots(again, Options.Candidates, Options.MinVotes))
             {
                 rankOf[slot] = candidates.Count;
-                candidates.Add(new Candidate(idBySlot[slot]!, described[slot], candidates.Count, again[slot]));
+                candidates.Add(new Candidate(idBySlot[slot]!, described[slot]!, candidates.Count, again[slot]));
             }
 
             hits = twins;
@@ -455,35 +526,40 @@ public sealed class TargetIndex : IDisposable
         }
 
         // Each cheap check is seeded and stands alone, so they may run side by side.
+        long cheap = clock?.Mark() ?? 0;
         Parallel.ForEach(candidates, c =>
         {
             c.Precheck = GeometricVerifier.Precheck(query, c.Features, c.Hits, Options, out var guide);
             c.Guide = guide;
         });
+        clock?.Add(QueryClock.Step.CheapCheck, cheap);
 
         return candidates;
     }
 
     /// <summary>
-    /// The second look: the region where the best-voted triggers found their correspondences is
-    /// cut out, enlarged and searched like a frame of its own. Nothing when those correspondences
-    /// are spread over much of the frame: then nothing small was there to be missed.
+    /// The second look: the region where the best-voted triggers found their correspondences
+    /// (<paramref name="crop"/>, cut out of the frame at <paramref name="cut"/>) enlarged and
+    /// searched like a frame of its own. Ends early, with nothing, once <paramref name="stop"/> is set.
     /// </summary>
-    private RecognitionMatch? CloseLook(QueryFeatures query, Mat gray, List<Candidate> candidates)
+    private RecognitionMatch? CloseLook(Mat crop, FrameCutOut cut, QueryClock? clock, CancellationToken stop)
     {
-        if (CutOutFor(query, gray.Width, gray.Height, candidates) is not { } cut)
+        long t = clock?.Mark() ?? 0;
+        using var close = CutOutFeatures(crop, cut with { X = 0, Y = 0 });
+        clock?.Add(QueryClock.Step.CutOutFeatures, t);
+        return stop.IsCancellationRequested ? null : SearchCutOut(close, cut, clock, stop);
+    }
+
+    /// <summary>The second look's search on a cut-out's features; the match in the frame's pixels.</summary>
+    private RecognitionMatch? SearchCutOut(QueryFeatures close, FrameCutOut cut, QueryClock? clock = null, CancellationToken stop = default)
+    {
+        if (close.Count == 0)
         {
             return null;
         }
 
-        using var close = CutOutFeatures(gray, cut);
-        return SearchCutOut(close, cut);
-    }
-
-    /// <summary>The second look's search on a cut-out's features; the match in the frame's pixels.</summary>
-    private RecognitionMatch? SearchCutOut(QueryFeatures close, FrameCutOut cut)
-    {
-        if (close.Count == 0 || BestVerified(close, Shortlist(close), Options.CloseLookVerified) is not var (m, features))
+        var candidates = Shortlist(close, clock);
+        if (stop.IsCancellationRequested || BestVerified(close, candidates, Options.CloseLookVerified, clock) is not var (m, features))
         {
             return null;
         }

@@ -11,10 +11,11 @@ namespace Pellam.Vision.Recognition;
 internal static class TwinRecount
 {
     /// <param name="hits">The vote's correspondences, those of one frame descriptor next to each other.</param>
+    /// <param name="described">By slot, the whole description of each trigger counted again; null for the others.</param>
     /// <returns>Votes by slot (of the described slots only) and the correspondences that share them, with their whole distances.</returns>
-    public static (float[] Votes, List<VoteHit> Twins) Count(ulong[] query, List<VoteHit> hits, Dictionary<int, TargetFeatures> described, int maxDistance, int margin, int slots)
+    public static (float[] Votes, List<VoteHit> Twins) Count(ulong[] query, List<VoteHit> hits, TargetFeatures?[] described, int maxDistance, int margin)
     {
-        var votes = new float[slots];
+        var votes = new float[described.Length];
         var twins = new List<VoteHit>(hits.Count / 2);
         var group = new List<VoteHit>(16);
         for (int start = 0; start < hits.Count;)
@@ -26,7 +27,7 @@ internal static class TwinRecount
             for (; end < hits.Count && hits[end].Query == q; end++)
             {
                 var h = hits[end];
-                if (!described.TryGetValue(h.Slot, out var f))
+                if (described[h.Slot] is not { } f)
                 {
                     continue;
                 }
@@ -39,7 +40,15 @@ internal static class TwinRecount
                 }
             }
 
-            int sharing = group.Count(h => h.Distance <= best + margin);
+            int sharing = 0;
+            foreach (var h in group)
+            {
+                if (h.Distance <= best + margin)
+                {
+                    sharing++;
+                }
+            }
+
             foreach (var h in group)
             {
                 if (h.Distance <= best + margin)
