@@ -17,6 +17,9 @@ public sealed class TargetIndex : IDisposable
 
     // Held by preparing batches while they write descriptions, and by a compaction of the file.
     private readonly ReaderWriterLockSlim storeLock = new();
+
+    // Second looks stopped by a first search that found the print, until they have ended.
+    private readonly HashSet<Task> unfinished = [];
     private readonly InvertedIndex words;
     private readonly Dictionary<string, int> slotById = new(StringComparer.Ordinal);
     private readonly List<string?> idBySlot = [];
@@ -381,7 +384,11 @@ public sealed class TargetIndex : IDisposable
         if (best is not null)
         {
             stop.Cancel();
-            look?.ContinueWith(t => _ = t.Exception, TaskScheduler.Default);
+            if (look is not null)
+            {
+                Unfinished(look);
+            }
+
             return best;
         }
 
@@ -403,9 +410,10 @@ public sealed class TargetIndex : IDisposable
     /// The full check for the candidates that passed the cheap one, most promising first, and,
     /// when none of them passes, for the <paramref name="alwaysVerified"/> best-voted ones whatever
     /// the cheap check said: a steeply tilted print leaves the vote few correspondences to check
-    /// cheaply. Each check is seeded and stands alone, so all of them run side by side and the
-    /// answer is then read in that order, as if they had run one after another: a frame without
-    /// a trigger, which must check every candidate, waits for the slowest check, not for all.
+    /// cheaply. Each check is seeded and stands alone, so all of them start at once and are read
+    /// in that order, as if one followed the other: a frame without a trigger, which must check
+    /// every candidate, waits for the slowest check, not for all in turn, and reading stops (the
+    /// checks left run out unread) as soon as the answer is settled.
     /// </summary>
     private (RecognitionMatch Match, TargetFeatures Features)? BestVerified(QueryFeatures query, List<Candidate> candidates, int alwaysVerified, QueryClock? clock)
     {
@@ -414,28 +422,36 @@ public sealed class TargetIndex : IDisposable
             .Take(Options.MaxVerified).ToList();
         var fallback = candidates.Where(c => c.Precheck < Options.PrecheckInliers).Take(alwaysVerified).ToList();
         var checks = passed.Select(c => (Candidate: c, Guided: true)).Concat(fallback.Select(c => (Candidate: c, Guided: false))).ToList();
-        var verified = new GeometricVerifier.Verified?[checks.Count];
-        long t = clock?.Mark() ?? 0;
-        if (checks.Count == 1)
+        if (checks.Count == 0)
         {
-            verified[0] = FullCheck(query, checks[0].Candidate, checks[0].Guided);
+            return null;
         }
-        else if (checks.Count > 1)
+
+        long t = clock?.Mark() ?? 0;
+        using var stop = new CancellationTokenSource();
+        var token = stop.Token;
+        var later = checks.Skip(1).Select(x => Task.Run(() => FullCheck(query, x.Candidate, x.Guided, token))).ToArray();
+        var first = FullCheck(query, checks[0].Candidate, checks[0].Guided, token);
+        GeometricVerifier.Verified? Result(int i) => i == 0 ? first : later[i - 1].GetAwaiter().GetResult();
+
+        var best = BestOf(passed, 0, Result) ?? BestOf(fallback, passed.Count, Result);
+        stop.Cancel();
+        foreach (var task in later.Where(x => !x.IsCompleted))
         {
-            Parallel.For(0, checks.Count, i => verified[i] = FullCheck(query, checks[i].Candidate, checks[i].Guided));
+            _ = task.ContinueWith(x => _ = x.Exception, TaskScheduler.Default);
         }
 
         clock?.Add(QueryClock.Step.FullCheck, t, checks.Count);
-        return BestOf(passed, verified.AsSpan(0, passed.Count)) ?? BestOf(fallback, verified.AsSpan(passed.Count));
+        return best;
     }
 
-    private GeometricVerifier.Verified? FullCheck(QueryFeatures query, Candidate c, bool guided)
+    private GeometricVerifier.Verified? FullCheck(QueryFeatures query, Candidate c, bool guided, CancellationToken stop)
     {
         // A guide can be wrong where its few correspondences lie, so a refused guided check
         // is done once more on the whole frame, with the matches already found in the guide's region.
         var nearest = guided && c.Guide is not null ? new HammingNearest.Memo(query.Count) : null;
         var v = GeometricVerifier.Verify(query, c.Features, Options, Options.MinInliers, guided ? c.Guide : null, nearest: nearest);
-        if (v is null && nearest is not null)
+        if (v is null && nearest is not null && !stop.IsCancellationRequested)
         {
             v = GeometricVerifier.Verify(query, c.Features, Options, Options.MinInliers, nearest: nearest);
         }
@@ -443,21 +459,25 @@ public sealed class TargetIndex : IDisposable
         return v;
     }
 
-    /// <summary>The candidate with most inliers, in order; the first to reach <see cref="RecognitionOptions.ConfidentInliers"/> ends the reading.</summary>
-    private (RecognitionMatch Match, TargetFeatures Features)? BestOf(List<Candidate> candidates, ReadOnlySpan<GeometricVerifier.Verified?> verified)
+    /// <summary>
+    /// The candidate with most inliers, read in order (candidate <c>i</c>'s check is
+    /// <paramref name="verified"/>(<paramref name="offset"/> + i)); the first to reach
+    /// <see cref="RecognitionOptions.ConfidentInliers"/> ends the reading.
+    /// </summary>
+    private (RecognitionMatch Match, TargetFeatures Features)? BestOf(List<Candidate> candidates, int offset, Func<int, GeometricVerifier.Verified?> verified)
     {
         (RecognitionMatch Match, TargetFeatures Features)? best = null;
         for (int i = 0; i < candidates.Count; i++)
         {
             var c = candidates[i];
             var features = c.Features;
-            if (verified[i] is { } v && (best is null || v.Inliers > best.Value.Match.Inliers))
+            if (verified(offset + i) is { } v && (best is null || v.Inliers > best.Value.Match.Inliers))
             {
                 best = (new RecognitionMatch(c.Id, v.Homography, v.Homography.MapCorners(features.ImageWidth, features.ImageHeight), v.Inliers, v.Matches), features);
             }
 
             // A print confirmed by this many inliers is the one in view; a look-alike never comes
-            // near it, so the other candidates' checks do not count.
+            // near it, so the other candidates' checks are not read.
             if (best is { } b && b.Match.Inliers >= Options.ConfidentInliers)
             {
                 break;
@@ -626,8 +646,46 @@ public sealed class TargetIndex : IDisposable
         return new Rect((int)(mx - hx), (int)(my - hy), (int)Math.Ceiling(2 * hx), (int)Math.Ceiling(2 * hy));
     }
 
+    /// <summary>
+    /// A second look stopped but not waited for ends at its next step; until then it may hold the
+    /// read lock, so disposing the index waits for it.
+    /// </summary>
+    private void Unfinished(Task look)
+    {
+        lock (unfinished)
+        {
+            unfinished.Add(look);
+        }
+
+        look.ContinueWith(
+            t =>
+            {
+                _ = t.Exception;
+                lock (unfinished)
+                {
+                    unfinished.Remove(t);
+                }
+            },
+            TaskScheduler.Default);
+    }
+
     public void Dispose()
     {
+        Task[] running;
+        lock (unfinished)
+        {
+            running = [.. unfinished];
+        }
+
+        try
+        {
+            Task.WaitAll(running);
+        }
+        catch (AggregateException)
+        {
+            // A stopped second look's failure concerns no caller: its answer was not wanted.
+        }
+
         @lock.Dispose();
         storeLock.Dispose();
         descriptions.Dispose();
