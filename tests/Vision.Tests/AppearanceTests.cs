@@ -77,7 +77,7 @@ public sealed class AppearanceTests
     private static AppearanceCheck.Score Compare(ImageFrame frame, Homography triggerToFrame, ImageFrame print)
     {
         using var gray = MatConvert.ToGray(frame);
-        using var look = AppearanceCheck.LookOf(gray);
+        var look = AppearanceCheck.LookOf(gray);
         using var printGray = MatConvert.ToGray(print);
         var toLook = Homography.Scale((double)look.Width / gray.Width, (double)look.Height / gray.Height).After(triggerToFrame);
         return AppearanceCheck.Compare(look, toLook, print.Width, print.Height, AppearanceCheck.Thumbnail(printGray));

@@ -14,7 +14,7 @@ internal sealed class AppearanceScores
     {
         // As the search compares: on the frame's small grey copy.
         using var gray = MatConvert.ToGray(frame);
-        using var look = AppearanceCheck.LookOf(gray);
+        var look = AppearanceCheck.LookOf(gray);
         using var printGray = MatConvert.ToGray(print);
         var toLook = Pellam.Vision.Geometry.Homography.Scale((double)look.Width / gray.Width, (double)look.Height / gray.Height).After(match.Homography);
         return AppearanceCheck.Compare(look, toLook, print.Width, print.Height, AppearanceCheck.Thumbnail(printGray));

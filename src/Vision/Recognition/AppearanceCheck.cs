@@ -53,11 +53,18 @@ internal static class AppearanceCheck
     /// <summary>Longer side of the frame picture the check reads: enough for a print a fifth of the frame wide to cover the thumbnail.</summary>
     public const int LookSide = 320;
 
-    /// <summary>The grey frame shrunk for the check (a copy, at most <see cref="LookSide"/> on its longer side): small enough to send with a frame's features.</summary>
-    public static Mat LookOf(Mat gray)
+    /// <summary>
+    /// A small grey picture held on the managed heap: a frame's features may outlive the checks
+    /// begun on them (a check that cannot change the answer is not waited for), so nothing native
+    /// is left for them to read after the features are freed.
+    /// </summary>
+    public sealed record Picture(byte[] Pixels, int Width, int Height);
+
+    /// <summary>The grey frame shrunk for the check (at most <see cref="LookSide"/> on its longer side): small enough to send with a frame's features.</summary>
+    public static Picture LookOf(Mat gray)
     {
         double k = Math.Min(1.0, (double)LookSide / Math.Max(gray.Width, gray.Height));
-        var look = new Mat();
+        using var look = new Mat();
         if (k < 1)
         {
             Cv2.Resize(gray, look, new Size(Math.Max(1, (int)Math.Round(gray.Width * k)), Math.Max(1, (int)Math.Round(gray.Height * k))), 0, 0, InterpolationFlags.Area);
@@ -67,7 +74,8 @@ internal static class AppearanceCheck
             gray.CopyTo(look);
         }
 
-        return look;
+        look.GetArray(out byte[] pixels);
+        return new Picture(pixels, look.Width, look.Height);
     }
 
     /// <summary>The thumbnail of a grey trigger image (any size).</summary>
@@ -85,17 +93,19 @@ internal static class AppearanceCheck
     public static bool IsBlank(ReadOnlySpan<byte> thumbnail) => thumbnail.IndexOfAnyExcept((byte)0) < 0;
 
     /// <summary>
-    /// Compares <paramref name="frame"/> (grey) with the thumbnail of a
+    /// Compares <paramref name="look"/> (grey) with the thumbnail of a
     /// <paramref name="width"/> × <paramref name="height"/> print placed by
-    /// <paramref name="triggerToFrame"/> (print pixels to <paramref name="frame"/>'s pixels).
+    /// <paramref name="triggerToFrame"/> (print pixels to <paramref name="look"/>'s pixels).
     /// </summary>
     /// <param name="minCrossDetail">Smaller over larger eigenvalue of a cell's structure tensor for the cell to count (0: every textured cell).</param>
-    public static Score Compare(Mat frame, Homography triggerToFrame, int width, int height, byte[] thumbnail, double threshold = 0.5, double minCrossDetail = 0)
+    public static Score Compare(Picture look, Homography triggerToFrame, int width, int height, byte[] thumbnail, double threshold = 0.5, double minCrossDetail = 0)
     {
         if (thumbnail.Length != ThumbnailBytes || IsBlank(thumbnail))
         {
             return Score.None;
         }
+
+        using var frame = Mat.FromPixelData(look.Height, look.Width, MatType.CV_8UC1, look.Pixels);
 
         // Warped-grid pixels to frame pixels.
         int big = Side * Oversample;

@@ -82,10 +82,9 @@ public sealed class FrameDescription : IDisposable
 
             if (look is not null)
             {
-                look.GetArray(out byte[] pixels);
                 w.Write(look.Width);
                 w.Write(look.Height);
-                w.Write(pixels);
+                w.Write(look.Pixels);
             }
         }
 
@@ -140,7 +139,7 @@ public sealed class FrameDescription : IDisposable
                 }
             }
 
-            OpenCvSharp.Mat? look = null;
+            AppearanceCheck.Picture? look = null;
             if (magic == MagicWithLook)
             {
                 int lw = r.ReadInt32(), lh = r.ReadInt32();
@@ -150,8 +149,7 @@ public sealed class FrameDescription : IDisposable
                     return null;
                 }
 
-                look = new OpenCvSharp.Mat(lh, lw, OpenCvSharp.MatType.CV_8UC1);
-                look.SetArray(r.ReadBytes(lw * lh));
+                look = new AppearanceCheck.Picture(r.ReadBytes(lw * lh), lw, lh);
             }
 
             error = null;

@@ -5,7 +5,7 @@ namespace Pellam.Vision.Recognition;
 /// <summary>Features of one camera frame, in the (possibly shrunk) analysed frame's pixels.</summary>
 internal sealed class QueryFeatures : IDisposable
 {
-    public QueryFeatures(Mat descriptors, Point2f[] points, double scale, int width, int height, int? voting = null, Mat? look = null)
+    public QueryFeatures(Mat descriptors, Point2f[] points, double scale, int width, int height, int? voting = null, AppearanceCheck.Picture? look = null)
     {
         Look = look;
         Voting = Math.Clamp(voting ?? points.Length, 0, points.Length);
@@ -38,14 +38,10 @@ internal sealed class QueryFeatures : IDisposable
     public int Voting { get; }
 
     /// <summary>
-    /// The analysed frame, grey and shrunk for the appearance check (<see cref="AppearanceCheck.LookOf"/>;
-    /// owned); null for features received without it.
+    /// The analysed frame, grey and shrunk for the appearance check (<see cref="AppearanceCheck.LookOf"/>);
+    /// null for features received without it.
     /// </summary>
-    public Mat? Look { get; }
+    public AppearanceCheck.Picture? Look { get; }
 
-    public void Dispose()
-    {
-        Descriptors.Dispose();
-        Look?.Dispose();
-    }
+    public void Dispose() => Descriptors.Dispose();
 }
